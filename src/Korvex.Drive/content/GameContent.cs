@@ -1,0 +1,18 @@
+using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Game;
+using Korvex.Runtime;
+
+namespace Korvex.Drive.Content;
+
+/// <summary>Registers every scene and template of the game with an engine.</summary>
+public static class GameContent
+{
+    public static void Register(Engine engine)
+    {
+        // The first registered scene is the one started at launch.
+        engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
+        engine.Scenes.Register(SceneNames.MainUI, static _ => { });
+        engine.Scenes.Register(SceneNames.Store, static _ => { });
+        engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+    }
+}

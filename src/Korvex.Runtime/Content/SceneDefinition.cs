@@ -1,0 +1,23 @@
+namespace Korvex.Runtime.Content;
+
+/// <summary>
+/// A scene as content: its name and the builder that creates its nodes.
+/// <see cref="LoadSeconds"/> is how long a background load of it takes (content that streams
+/// assets sets it; tests use it to model a slow load).
+/// </summary>
+public sealed class SceneDefinition
+{
+    public SceneDefinition(string name, Action<Engine> build, float loadSeconds = 0f)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a scene needs a name", nameof(name));
+        Name = name;
+        Build = build ?? throw new ArgumentNullException(nameof(build));
+        LoadSeconds = float.IsFinite(loadSeconds) ? MathF.Max(0f, loadSeconds) : 0f;
+    }
+
+    public string Name { get; }
+
+    public Action<Engine> Build { get; }
+
+    public float LoadSeconds { get; set; }
+}

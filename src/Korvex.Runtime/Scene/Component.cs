@@ -1,0 +1,124 @@
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Timing;
+
+namespace Korvex.Runtime.Scene;
+
+/// <summary>
+/// Behaviour attached to a scene node. The engine calls the <c>On…</c> methods:
+/// <see cref="OnCreated"/> once when the node is first live and shown, <see cref="OnActivated"/>
+/// and <see cref="OnDeactivated"/> as the component becomes active (enabled, on a live shown node)
+/// or stops being so, <see cref="OnBegin"/> once before its first frame or physics step,
+/// <see cref="OnPhysicsStep"/>, <see cref="OnFrame"/> and <see cref="OnAfterFrame"/> while active,
+/// and <see cref="OnRemoved"/> when it or its node is removed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The node this component is attached to; set by <see cref="SceneNode.Attach{T}(T)"/>.</summary>
+    public SceneNode Node { get; internal set; } = null!;
+
+    /// <summary>The engine of the node, or null while detached.</summary>
+    public Engine? Engine => Node?.Engine;
+
+    /// <summary>The engine, for use inside callbacks (which only run while live).</summary>
+    protected Engine Runtime => Node.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Node?.Name}' is not live");
+
+    protected Logger Log => Runtime.Log;
+
+    protected Clock Clock => Runtime.Clock;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Node?.Engine?.RefreshActive(this);
+        }
+    }
+
+    /// <summary>Enabled, created, and on a live node that is shown in its tree.</summary>
+    public bool IsActive { get; internal set; }
+
+    public bool IsCreated { get; internal set; }
+
+    public bool HasBegun { get; internal set; }
+
+    public bool IsRemoved { get; internal set; }
+
+    internal bool RemovalQueued;
+
+    // Engine bookkeeping for the per-step lists.
+    internal bool Listed;
+    internal bool InLists;
+    internal bool PendingBegin;
+    internal readonly ComponentCallbacks Callbacks;
+
+    protected Component()
+    {
+        Callbacks = ComponentCallbacks.For(GetType());
+    }
+
+    // ---- Callbacks ----------------------------------------------------------------------
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnBegin() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnAfterFrame() { }
+    protected internal virtual void OnRemoved() { }
+
+    /// <summary>A new contact between this node's body (or collider) and another.</summary>
+    protected internal virtual void OnContactBegan(Contact contact) { }
+
+    /// <summary><paramref name="other"/> (a collider) entered a trigger on this node, or this node's collider entered one.</summary>
+    protected internal virtual void OnTriggerEntered(Component other) { }
+
+    internal void InvokeContact(Contact c) => OnContactBegan(c);
+    internal void InvokeTriggerEntered(Component other) => OnTriggerEntered(other);
+
+    // ---- Neighbours ---------------------------------------------------------------------
+
+    public T? Get<T>() where T : class => Node.Get<T>();
+
+    public T? FindInChildren<T>(bool includeHidden = false) where T : class => Node.FindInChildren<T>(includeHidden);
+
+    public T? FindInAncestors<T>() where T : class => Node.FindInAncestors<T>();
+
+    // ---- Routines and delayed calls -------------------------------------------------------
+
+    /// <summary>Starts a routine: its first step runs now, up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerable<Wait> steps) => StartRoutine(steps.GetEnumerator());
+
+    public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.StartRoutine(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Engine?.StopRoutinesOf(this);
+
+    /// <summary>Calls the parameterless method <paramref name="method"/> of this component after <paramref name="seconds"/> of game time.</summary>
+    public void CallLater(string method, float seconds) => Runtime.CallLater(this, method, seconds);
+
+    public void CancelCall(string method) => Engine?.CancelCalls(this, method);
+
+    public void CancelAllCalls() => Engine?.CancelCalls(this, null);
+
+    public bool IsCallPending(string method) => Engine?.IsCallPending(this, method) ?? false;
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Remove()
+    {
+        if (Node?.Engine is { } e) e.RemoveComponent(this);
+        else if (Node is not null)
+        {
+            Node.ForgetComponent(this);
+            IsRemoved = true;
+        }
+    }
+
+    public override string ToString() => Node is null ? GetType().Name : $"{Node.Name}/{GetType().Name}";
+}

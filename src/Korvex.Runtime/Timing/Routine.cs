@@ -1,0 +1,80 @@
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Runtime.Timing;
+
+/// <summary>
+/// A timed sequence owned by a component. Its first step runs when started; each later step
+/// resumes on the main thread in the routine phase of a frame. It ends when its steps run out,
+/// when stopped, or when its owner is removed.
+/// </summary>
+public sealed class Routine
+{
+    private readonly IEnumerator<Wait> _steps;
+    internal Wait.WaitKind WaitingFor;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        _steps = steps;
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Runs one step; returns false once the routine has ended.</summary>
+    internal bool Step(Engine engine)
+    {
+        if (!IsRunning) return false;
+        bool more;
+        try
+        {
+            more = _steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"routine of {Owner.GetType().Name} failed: {e.GetType().Name}: {e.Message}", Owner);
+            more = false;
+        }
+        if (!more)
+        {
+            Stop();
+            return false;
+        }
+        var wait = _steps.Current;
+        WaitingFor = wait.Kind;
+        var clock = engine.Clock;
+        switch (wait.Kind)
+        {
+            case Wait.WaitKind.Frame:
+                ResumeFrame = clock.Frame + 1;
+                break;
+            case Wait.WaitKind.Scaled:
+                ResumeAt = clock.Time + wait.Seconds;
+                ResumeFrame = clock.Frame + 1;
+                break;
+            default:
+                ResumeAt = clock.UnscaledTime + wait.Seconds;
+                ResumeFrame = clock.Frame + 1;
+                break;
+        }
+        return true;
+    }
+
+    internal bool IsDue(Clock clock) => clock.Frame >= ResumeFrame && WaitingFor switch
+    {
+        Wait.WaitKind.Frame => true,
+        // A tiny tolerance so that 5 s made of 0.02 s frames is 250 frames, not 251.
+        Wait.WaitKind.Scaled => clock.Time + 1e-9 >= ResumeAt,
+        _ => clock.UnscaledTime + 1e-9 >= ResumeAt,
+    };
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _steps.Dispose();
+    }
+}
