@@ -458,7 +458,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var call = _calls[i];
-                if (call.Cancelled || call.ScheduledFrame >= Clock.Frame || Clock.Time + 1e-9 < call.Due) continue;
+                if (call.Cancelled || call.ScheduledFrame >= Clock.Frame || Clock.Time + Clock.TimeTolerance < call.Due) continue;
                 call.Cancelled = true;
                 try { call.Method(); }
                 catch (Exception e) { ReportException(call.Owner, call.Name, e); }
@@ -470,7 +470,7 @@ public sealed class Engine : IDisposable
         {
             var (node, due) = _timedRemovals[i];
             if (node.IsRemoved) { _timedRemovals.RemoveAt(i); continue; }
-            if (Clock.Time + 1e-9 < due) continue;
+            if (Clock.Time + Clock.TimeTolerance < due) continue;
             _timedRemovals.RemoveAt(i);
             Remove(node);
         }
@@ -533,8 +533,8 @@ public sealed class Engine : IDisposable
     {
         if (c.IsCreated || c.IsRemoved) return;
         c.IsCreated = true;
-        try { c.OnCreated(); }
-        catch (Exception e) { ReportException(c, nameof(Component.OnCreated), e); }
+        try { c.InvokeCreated(); }
+        catch (Exception e) { ReportException(c, "OnCreated", e); }
     }
 
     internal void ComponentAttached(Component c)
@@ -570,8 +570,8 @@ public sealed class Engine : IDisposable
         c.IsActive = want;
         if (want)
         {
-            try { c.OnActivated(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnActivated), e); }
+            try { c.InvokeActivated(); }
+            catch (Exception e) { ReportException(c, "OnActivated", e); }
             if (!c.HasBegun)
             {
                 if (!c.PendingBegin)
@@ -589,8 +589,8 @@ public sealed class Engine : IDisposable
                 c.Listed = false;
                 _listsDirty = true;
             }
-            try { c.OnDeactivated(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnDeactivated), e); }
+            try { c.InvokeDeactivated(); }
+            catch (Exception e) { ReportException(c, "OnDeactivated", e); }
         }
     }
 
@@ -613,8 +613,8 @@ public sealed class Engine : IDisposable
             c.PendingBegin = false;
             if (!c.IsActive || c.HasBegun) continue;
             c.HasBegun = true;
-            try { c.OnBegin(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnBegin), e); }
+            try { c.InvokeBegin(); }
+            catch (Exception e) { ReportException(c, "OnBegin", e); }
             if (c.IsActive && c.Callbacks.AnyStep) List(c);
         }
         _pendingBegin.Clear();
@@ -632,14 +632,14 @@ public sealed class Engine : IDisposable
             {
                 switch (phase)
                 {
-                    case Phase.Physics: c.OnPhysicsStep(); break;
-                    case Phase.Frame: c.OnFrame(); break;
-                    default: c.OnAfterFrame(); break;
+                    case Phase.Physics: c.InvokePhysicsStep(); break;
+                    case Phase.Frame: c.InvokeFrame(); break;
+                    default: c.InvokeAfterFrame(); break;
                 }
             }
             catch (Exception e)
             {
-                ReportException(c, phase switch { Phase.Physics => nameof(Component.OnPhysicsStep), Phase.Frame => nameof(Component.OnFrame), _ => nameof(Component.OnAfterFrame) }, e);
+                ReportException(c, phase switch { Phase.Physics => "OnPhysicsStep", Phase.Frame => "OnFrame", _ => "OnAfterFrame" }, e);
             }
         }
     }
@@ -695,8 +695,8 @@ public sealed class Engine : IDisposable
             if (!c.IsActive) continue;
             c.IsActive = false;
             if (c.Listed) { c.Listed = false; _listsDirty = true; }
-            try { c.OnDeactivated(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnDeactivated), e); }
+            try { c.InvokeDeactivated(); }
+            catch (Exception e) { ReportException(c, "OnDeactivated", e); }
         }
         foreach (var child in node.Children) DeactivateTree(child);
     }
@@ -716,16 +716,16 @@ public sealed class Engine : IDisposable
         {
             c.IsActive = false;
             if (c.Listed) { c.Listed = false; _listsDirty = true; }
-            try { c.OnDeactivated(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnDeactivated), e); }
+            try { c.InvokeDeactivated(); }
+            catch (Exception e) { ReportException(c, "OnDeactivated", e); }
         }
         c.IsRemoved = true;
         StopRoutinesOf(c);
         CancelCalls(c, null);
         if (c.IsCreated)
         {
-            try { c.OnRemoved(); }
-            catch (Exception e) { ReportException(c, nameof(Component.OnRemoved), e); }
+            try { c.InvokeRemoved(); }
+            catch (Exception e) { ReportException(c, "OnRemoved", e); }
         }
         if (c.Listed) { c.Listed = false; _listsDirty = true; }
         if (detach) c.Node.ForgetComponent(c);

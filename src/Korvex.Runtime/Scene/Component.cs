@@ -63,21 +63,30 @@ public abstract class Component
 
     // ---- Callbacks ----------------------------------------------------------------------
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnBegin() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnRemoved() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnBegin() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnRemoved() { }
 
     /// <summary>A new contact between this node's body (or collider) and another.</summary>
-    protected internal virtual void OnContactBegan(Contact contact) { }
+    protected virtual void OnContactBegan(Contact contact) { }
 
     /// <summary><paramref name="other"/> (a collider) entered a trigger on this node, or this node's collider entered one.</summary>
-    protected internal virtual void OnTriggerEntered(Component other) { }
+    protected virtual void OnTriggerEntered(Component other) { }
 
+    // The engine calls the protected callbacks through these.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeActivated() => OnActivated();
+    internal void InvokeDeactivated() => OnDeactivated();
+    internal void InvokeBegin() => OnBegin();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokeRemoved() => OnRemoved();
     internal void InvokeContact(Contact c) => OnContactBegan(c);
     internal void InvokeTriggerEntered(Component other) => OnTriggerEntered(other);
 

@@ -16,9 +16,9 @@ internal sealed class ComponentCallbacks
 
     public static ComponentCallbacks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentCallbacks
     {
-        Frame = Overrides(t, nameof(Component.OnFrame)),
-        PhysicsStep = Overrides(t, nameof(Component.OnPhysicsStep)),
-        AfterFrame = Overrides(t, nameof(Component.OnAfterFrame)),
+        Frame = Overrides(t, "OnFrame"),
+        PhysicsStep = Overrides(t, "OnPhysicsStep"),
+        AfterFrame = Overrides(t, "OnAfterFrame"),
     });
 
     private static bool Overrides(Type t, string name)

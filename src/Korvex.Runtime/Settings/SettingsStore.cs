@@ -102,7 +102,7 @@ public sealed class SettingsStore
                 if (ints.ValueKind != JsonValueKind.Object) { error = "\"ints\" is not an object"; return false; }
                 foreach (var p in ints.EnumerateObject())
                 {
-                    if (!p.Value.TryGetInt32(out int v)) { error = $"\"{p.Name}\" is not a 32-bit integer"; return false; }
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) { error = $"\"{p.Name}\" is not a 32-bit integer"; return false; }
                     _ints[p.Name] = v;
                 }
             }

@@ -11,6 +11,12 @@ public sealed class Clock
     /// <summary>Frames longer than this are cut short so a stall cannot trigger a burst of physics steps.</summary>
     public const float MaxFrameDelta = 0.25f;
 
+    /// <summary>
+    /// Slack when comparing a due time with the clock: frame times are single precision, so
+    /// 0.1 s of 0.02 s frames would otherwise come one frame late.
+    /// </summary>
+    public const double TimeTolerance = 1e-5;
+
     private float _scale = 1f;
 
     public Clock(float fixedStep = DefaultFixedStep)

@@ -66,9 +66,8 @@ public sealed class Routine
     internal bool IsDue(Clock clock) => clock.Frame >= ResumeFrame && WaitingFor switch
     {
         Wait.WaitKind.Frame => true,
-        // A tiny tolerance so that 5 s made of 0.02 s frames is 250 frames, not 251.
-        Wait.WaitKind.Scaled => clock.Time + 1e-9 >= ResumeAt,
-        _ => clock.UnscaledTime + 1e-9 >= ResumeAt,
+        Wait.WaitKind.Scaled => clock.Time + Clock.TimeTolerance >= ResumeAt,
+        _ => clock.UnscaledTime + Clock.TimeTolerance >= ResumeAt,
     };
 
     public void Stop()
