@@ -46,7 +46,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _afterList = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
-    private readonly List<(SceneNode Node, double Due)> _timedRemovals = new();
+    private readonly List<SceneNode> _timedRemovals = new();
     private readonly List<SceneNode> _removeQueue = new();
     private readonly List<Component> _componentRemoveQueue = new();
     private readonly List<SceneLoad> _loads = new();
@@ -287,11 +287,15 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Removes a node after <paramref name="seconds"/> of scaled game time.</summary>
+    /// <remarks>Only the earliest request per node is kept, so asking again every frame costs nothing.</remarks>
     public void RemoveAfter(SceneNode node, float seconds)
     {
         if (!node.IsLive || node.Engine != this) return;
         if (!(seconds > 0f)) { Remove(node); return; }
-        _timedRemovals.Add((node, Clock.Time + seconds));
+        double due = Clock.Time + seconds;
+        if (due >= node.RemovalDue) return;
+        if (double.IsPositiveInfinity(node.RemovalDue)) _timedRemovals.Add(node);
+        node.RemovalDue = due;
     }
 
     /// <summary>Keeps a root node (and its subtree) when the scene changes.</summary>
@@ -468,10 +472,10 @@ public sealed class Engine : IDisposable
 
         for (int i = _timedRemovals.Count - 1; i >= 0; i--)
         {
-            var (node, due) = _timedRemovals[i];
-            if (node.IsRemoved) { _timedRemovals.RemoveAt(i); continue; }
-            if (Clock.Time + Clock.TimeTolerance < due) continue;
+            var node = _timedRemovals[i];
+            if (!node.IsRemoved && Clock.Time + Clock.TimeTolerance < node.RemovalDue) continue;
             _timedRemovals.RemoveAt(i);
+            node.RemovalDue = double.PositiveInfinity;
             Remove(node);
         }
     }

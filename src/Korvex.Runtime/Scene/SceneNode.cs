@@ -51,6 +51,7 @@ public sealed class SceneNode
     public bool IsRemoved { get; internal set; }
 
     internal bool RemovalQueued;
+    internal double RemovalDue = double.PositiveInfinity;
 
     // Live but built inside a batch (scene or template) whose components are created when it ends.
     internal bool AwaitingCreation;

@@ -108,10 +108,17 @@ public class TimingTests
         using var engine = TestEngine.Started();
         var n = engine.Create("Trail");
         n.Remove(0.1f);
+        n.Remove(5f); // a later request does not postpone an earlier one
         engine.Frames(4);
         Assert.True(n.IsLive);
         engine.Frames(1);
         Assert.True(n.IsRemoved);
+
+        var m = engine.Create("Other");
+        m.Remove(5f);
+        m.Remove(0.04f); // an earlier request wins
+        engine.Frames(2);
+        Assert.True(m.IsRemoved);
     }
 
     [Theory]
