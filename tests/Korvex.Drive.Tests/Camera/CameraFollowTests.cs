@@ -1,0 +1,54 @@
+using System.Numerics;
+using Korvex.Drive.Camera;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
+
+namespace Korvex.Drive.Tests.Camera;
+
+public class CameraFollowTests
+{
+    private static Engine Started()
+    {
+        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        engine.Scenes.Register("Test", _ => { });
+        engine.Start();
+        return engine;
+    }
+
+    [Fact]
+    public void Without_damping_the_camera_keeps_yaw_and_height_and_follows_horizontally()
+    {
+        using var engine = Started();
+        var car = engine.Create("Car", new Vector3(0, 1, 0));
+        var cam = engine.Create("Cam", new Vector3(0, 6, -10));
+        cam.Attach(new CameraFollow { target = car });
+        engine.RunFrame(0.02f);
+        car.Position = new Vector3(20, 1, 5);
+        car.EulerAngles = new Vector3(0, 90, 0);
+        engine.RunFrame(0.02f);
+        Assert.True(Vector3.Distance(new Vector3(20, 6, -5), cam.Position) < 1e-3f, cam.Position.ToString());
+        var toTarget = Vector3.Normalize(car.Position - cam.Position);
+        Assert.True(Vector3.Dot(toTarget, cam.Forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void With_damping_the_camera_swings_behind_along_the_shorter_arc_and_stops_when_the_target_goes()
+    {
+        using var engine = Started();
+        var car = engine.Create("Car");
+        car.EulerAngles = new Vector3(0, 350, 0);
+        var cam = engine.Create("Cam");
+        cam.EulerAngles = new Vector3(0, 10, 0);
+        cam.Attach(new CameraFollow { target = car, rotationDamping = 3f, heightDamping = 2f });
+        for (int i = 0; i < 200; i++) engine.RunFrame(0.02f);
+        // 10 -> 350 through 0, not through 180.
+        Assert.InRange(Korvex.Runtime.Maths.Rotations.Wrap180(cam.EulerAngles.Y), -20f, 0f);
+        Assert.Equal(5f, cam.Position.Y, 2);
+
+        car.Remove();
+        engine.RunFrame(0.02f);
+        var pose = cam.Position;
+        engine.RunFrame(0.02f);
+        Assert.Equal(pose, cam.Position);
+    }
+}
