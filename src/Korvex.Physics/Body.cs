@@ -31,6 +31,7 @@ public sealed class Body : Component
     internal readonly List<SuspensionWheel> Wheels = new();
     internal bool ShapesDirty;
     internal int PoseVersion;
+    internal float RestTime; // seconds a car on wheels has stood still
 
     // Pushes given since the last step, spread over the next one.
     internal Vector3 PendingForce;
@@ -139,7 +140,14 @@ public sealed class Body : Component
 
     public bool IsSleeping => Rigid is { } r && !r.IsActive;
 
-    public void WakeUp() => Rigid?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Rigid is not { } r) return;
+        r.SetActivationState(true); // takes effect when the world next steps
+        WakeRequested = true;
+    }
+
+    internal bool WakeRequested;
 
     public void AddForce(Vector3 force, Push mode = Push.Force)
     {
@@ -200,11 +208,21 @@ public sealed class Body : Component
         return 1f / _mass + Vector3.Dot(arm, InverseInertiaTimes(arm));
     }
 
+    /// <summary>An impulse from the wheels: it must not keep a resting car from falling asleep.</summary>
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {
         var r = Rigid!;
-        r.Velocity += impulse / _mass;
-        r.AngularVelocity += InverseInertiaTimes(Vector3.Cross(point - (Vector3)r.Position, impulse));
+        if (r.IsActive)
+        {
+            JVector i = impulse, p = point;
+            r.ApplyImpulse(i, p, wakeup: false);
+        }
+        else
+        {
+            // Jitter drops impulses on a body that is still waking up.
+            r.Velocity = (Vector3)r.Velocity + impulse / _mass;
+            r.AngularVelocity = (Vector3)r.AngularVelocity + InverseInertiaTimes(Vector3.Cross(point - (Vector3)r.Position, impulse));
+        }
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

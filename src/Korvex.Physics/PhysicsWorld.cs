@@ -381,6 +381,7 @@ public sealed class PhysicsWorld : EngineSystem
                 if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h);
             }
             _world.Step(h, multiThread: false);
+            foreach (var b in _bodies) b.WakeRequested = false;
         }
 
         foreach (var b in _bodies)

@@ -14,6 +14,8 @@ internal static class WheelSolver
 {
     private const int Passes = 4;
     private const float RollingResistance = 0.015f;
+    private const float RestSpeed = 0.05f;
+    private const float RestBeforeSleep = 1f;
 
     private struct Work
     {
@@ -38,7 +40,7 @@ internal static class WheelSolver
         var work = _work;
 
         bool dynamic = rb.MotionType == MotionType.Dynamic;
-        if (dynamic && !rb.IsActive)
+        if (dynamic && !rb.IsActive && !car.WakeRequested)
         {
             // Asleep: stay asleep until someone touches the controls.
             bool wake = false;
@@ -222,6 +224,19 @@ internal static class WheelSolver
             wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
         }
         for (int i = 0; i < count; i++) work[i] = default;
+
+        // Jitter never puts a body to sleep that touches nothing while gravity pulls it, and a
+        // car on ray wheels touches nothing: send it to sleep once it has stood still a while.
+        bool still = dynamic && count == wheels.Count
+            && ((Vector3)rb.Velocity + gravityStep).LengthSquared() < RestSpeed * RestSpeed
+            && ((Vector3)rb.AngularVelocity).LengthSquared() < RestSpeed * RestSpeed;
+        foreach (var wheel in wheels) still &= wheel.MotorTorque == 0f && MathF.Abs(wheel.Omega) < RestSpeed;
+        car.RestTime = still ? car.RestTime + h : 0f;
+        if (car.RestTime >= RestBeforeSleep)
+        {
+            car.RestTime = 0f;
+            rb.SetActivationState(false);
+        }
     }
 
     private static float Wrap(float angle)

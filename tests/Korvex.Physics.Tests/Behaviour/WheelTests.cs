@@ -46,6 +46,11 @@ public sealed class WheelTests : IDisposable
         Assert.InRange(ground.Force, 2000f, 4000f); // about a quarter of the car's weight
         Assert.Equal(Vector3.UnitY, ground.Normal);
         Assert.Same(_scene.Ground!.Get<ColliderMesh>(), ground.Collider);
+        Assert.True(car.Body.IsSleeping, "a parked car falls asleep");
+
+        car.Drive(0.5f);
+        _scene.RunSeconds(1f);
+        Assert.True(car.ForwardSpeed > 1f, "and wakes when driven");
     }
 
     [Fact]
