@@ -113,8 +113,7 @@ public sealed class PhysicsWorld : EngineSystem
     private bool AcceptForRay(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape
         && shape.RigidBody != _rayIgnore
-        && _shapeOwners.TryGetValue(shape.ShapeId, out var c)
-        && (_rayMask & (1 << c.Node.Layer)) != 0;
+        && (_rayMask == Layers.AllMask || (_shapeOwners.TryGetValue(shape.ShapeId, out var c) && (_rayMask & (1 << c.Node.Layer)) != 0));
 
     internal Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? ColliderOfShape(shape.ShapeId) : null;
 
@@ -378,7 +377,7 @@ public sealed class PhysicsWorld : EngineSystem
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
-                if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h);
+                if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
             }
             _world.Step(h, multiThread: false);
             foreach (var b in _bodies) b.WakeRequested = false;

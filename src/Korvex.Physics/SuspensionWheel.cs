@@ -10,14 +10,15 @@ namespace Korvex.Physics;
 /// act on the car body in every substep.
 /// </summary>
 /// <remarks>
-/// Slips, as reported in <see cref="WheelGround"/> (v is the tyre's contact point velocity over
-/// the ground, split along the wheel's forward and right directions on the ground plane; ω·r is
-/// the tyre surface speed; 1.5 m/s keeps the ratios calm near standstill):
+/// Slips, as reported in <see cref="WheelGround"/>. v is the velocity of the tyre's contact
+/// point over the ground, split along the wheel's forward and right directions on the ground;
+/// ω·r is the tyre's surface speed; speeds below 1.5 m/s count as 1.5 so that the ratios stay
+/// calm near standstill:
 /// <list type="bullet">
-/// <item>forward slip = (ω·r − v_forward) / max(|v_forward|, 1.5 m/s): 0 when rolling,
-/// positive when spinning under power, −1 when locked while moving;</item>
-/// <item>sideways slip = v_right / max(|v_forward|, 1.5 m/s): the tangent of the slip angle at
-/// speed; positive when the tyre slides toward the wheel's right.</item>
+/// <item>forward slip = (ω·r − v_forward) / max(|ω·r|, |v_forward|, 1.5 m/s): 0 while rolling,
+/// toward +1 when the wheel spins under power, −1 when it is locked on a moving car;</item>
+/// <item>sideways slip = v_right / max(|v|, 1.5 m/s), the sine of the slip angle: positive when
+/// the tyre slides toward the wheel's right, ±1 when it slides straight sideways.</item>
 /// </list>
 /// A tyre grips without slipping until it needs more than its curve's peak, so in normal driving
 /// both slips stay near 0; wheel spin, locked wheels and slides show as |slip| well above 0.3.

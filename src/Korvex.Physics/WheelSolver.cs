@@ -32,7 +32,8 @@ internal static class WheelSolver
     // Each engine steps on its own thread.
     [ThreadStatic] private static Work[]? _work;
 
-    public static void Solve(PhysicsWorld world, Body car, float h)
+    /// <param name="reuseGround">Later substeps of a fixed step: measure against the ground plane found in the first.</param>
+    public static void Solve(PhysicsWorld world, Body car, float h, bool reuseGround)
     {
         var rb = car.Rigid!;
         var wheels = car.Wheels;
@@ -80,19 +81,29 @@ internal static class WheelSolver
             }
             else wheel.Omega -= MathF.Sign(wheel.Omega) * brake / inertia;
 
-            // Start the ray as far above the anchor as the car falls in this substep, so a car
-            // coming down fast finds the ground before passing it.
-            float falling = MathF.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
-            if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out var collider, out var normal, out float dist))
+            Collider? collider;
+            Vector3 normal;
+            float dist;
+            if (reuseGround && OnLastGround(wheel, anchor, up, travel + r, out dist))
             {
-                wheel.Grounded = false;
-                wheel.Ground = default;
-                wheel.Offset = travel;
-                wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
-                continue;
+                collider = wheel.Ground.Collider;
+                normal = wheel.Ground.Normal;
             }
-
-            dist -= falling;
+            else
+            {
+                // Start the ray as far above the anchor as the car falls in this substep, so a
+                // car coming down fast finds the ground before passing it.
+                float falling = MathF.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
+                if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out collider, out normal, out dist))
+                {
+                    wheel.Grounded = false;
+                    wheel.Ground = default;
+                    wheel.Offset = travel;
+                    wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
+                    continue;
+                }
+                dist -= falling;
+            }
             wheel.Offset = Math.Clamp(dist - r, 0f, travel);
             float compression = travel + r - dist;
             Vector3 point = anchor - up * dist;
@@ -216,9 +227,11 @@ internal static class WheelSolver
             var wheel = wk.Wheel;
             Vector3 v = car.PointVelocity(wk.Point) - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
             float along = Vector3.Dot(v, wk.Forward);
-            float speed = MathF.Max(MathF.Abs(along), SuspensionWheel.SlipSpeedFloor);
-            float forwardSlip = (wheel.Omega * wheel.Radius - along) / speed;
-            float sidewaysSlip = Vector3.Dot(v, wk.Right) / speed;
+            float across = Vector3.Dot(v, wk.Right);
+            float surface = wheel.Omega * wheel.Radius;
+            const float floor = SuspensionWheel.SlipSpeedFloor;
+            float forwardSlip = (surface - along) / MathF.Max(MathF.Max(MathF.Abs(surface), MathF.Abs(along)), floor);
+            float sidewaysSlip = across / MathF.Max(MathF.Sqrt(along * along + across * across), floor);
             var g = wheel.Ground;
             wheel.Ground = new WheelGround(g.Point, g.Normal, forwardSlip, sidewaysSlip, g.Force, g.Collider);
             wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
@@ -237,6 +250,21 @@ internal static class WheelSolver
             car.RestTime = 0f;
             rb.SetActivationState(false);
         }
+    }
+
+    /// <summary>
+    /// Distance along the suspension to the plane of the static ground found earlier in this
+    /// fixed step: rays are the dearest part of a wheel, and within 0.02 s a road is flat.
+    /// </summary>
+    private static bool OnLastGround(SuspensionWheel wheel, Vector3 anchor, Vector3 up, float reach, out float dist)
+    {
+        dist = 0f;
+        var g = wheel.Ground;
+        if (!wheel.Grounded || g.Collider is not { Owner: null }) return false;
+        float cos = Vector3.Dot(up, g.Normal);
+        if (cos < 0.5f) return false;
+        dist = Vector3.Dot(anchor - g.Point, g.Normal) / cos;
+        return dist <= reach;
     }
 
     private static float Wrap(float angle)

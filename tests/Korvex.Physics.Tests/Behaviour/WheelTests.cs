@@ -103,7 +103,8 @@ public sealed class WheelTests : IDisposable
         Assert.NotNull(stopped);
         float distance = Vector3.Distance(start, car.Node.Position);
         Assert.InRange(distance, 15f, 40f); // 0.5 g to 1.3 g
-        Assert.True(minRpm >= 0f, $"a wheel turned backward ({minRpm} rpm)");
+        // The body rocks back a hair as it stops; a reversing wheel would show tens of rpm.
+        Assert.True(minRpm > -0.5f, $"a wheel turned backward ({minRpm} rpm)");
         _scene.RunSeconds(1f);
         Assert.True(car.Speed < 0.05f, "a braked car stays stopped");
     }

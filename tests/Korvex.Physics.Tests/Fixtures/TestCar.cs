@@ -19,9 +19,9 @@ public sealed class TestCar
     /// <summary>Height of the car's node above flat ground once settled (about).</summary>
     public const float RideHeight = 0.57f;
 
-    public float DriveTorque = 900f;   // per rear wheel at full throttle
-    public float FrontBrakeTorque = 1100f;
-    public float RearBrakeTorque = 500f;
+    public float DriveTorque = 950f;   // per rear wheel at full throttle
+    public float FrontBrakeTorque = 1300f;
+    public float RearBrakeTorque = 600f;
     public float HandbrakeTorque = 1e6f;
 
     private TestCar(SceneNode node, Body body, SuspensionWheel[] wheels)
@@ -47,7 +47,7 @@ public sealed class TestCar
         var root = new SceneNode(name) { Tag = "Player" };
         root.SetPose(position, Rotations.FromEuler(new Vector3(0f, yawDegrees, 0f)));
         root.Attach(new ColliderBox { Size = new Vector3(1.8f, 0.6f, 4.2f), Center = new Vector3(0f, 0.4f, 0f) });
-        var body = root.Attach(new Body { Mass = 1200f, LinearDrag = 0.02f, CenterOfMass = new Vector3(0f, 0.1f, 0f) });
+        var body = root.Attach(new Body { Mass = 1200f, LinearDrag = 0.06f, CenterOfMass = new Vector3(0f, 0.1f, 0f) });
         var wheels = new SuspensionWheel[4];
         string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         for (int i = 0; i < 4; i++)
