@@ -1,0 +1,139 @@
+using System.Numerics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Physics;
+
+/// <summary>
+/// A wheel on a node below a car <see cref="Body"/>. The node marks the top of the suspension:
+/// the wheel's centre hangs up to <see cref="SuspensionTravel"/> below it along the car's down
+/// axis, found by a ray against everything but the car itself. Spring, damper and tyre forces
+/// act on the car body in every substep.
+/// </summary>
+/// <remarks>
+/// Slips, as reported in <see cref="WheelGround"/>. v is the velocity of the tyre's contact
+/// point over the ground, split along the wheel's forward and right directions on the ground;
+/// ω·r is the tyre's surface speed; speeds below 1.5 m/s count as 1.5 so that the ratios stay
+/// calm near standstill:
+/// <list type="bullet">
+/// <item>forward slip = (ω·r − v_forward) / max(|ω·r|, |v_forward|, 1.5 m/s): 0 while rolling,
+/// toward +1 when the wheel spins under power, −1 when it is locked on a moving car;</item>
+/// <item>sideways slip = v_right / max(|v|, 1.5 m/s), the sine of the slip angle: positive when
+/// the tyre slides toward the wheel's right, ±1 when it slides straight sideways.</item>
+/// </list>
+/// A tyre grips without slipping until it needs more than its curve's peak, so in normal driving
+/// both slips stay near 0; wheel spin, locked wheels and slides show as |slip| well above 0.3.
+/// </remarks>
+public sealed class SuspensionWheel : Component
+{
+    internal const float SlipSpeedFloor = 1.5f;
+
+    private float _radius = 0.35f;
+    private float _wheelMass = 20f;
+    private float _motorTorque;
+    private float _brakeTorque;
+    private float _steerAngle;
+
+    internal PhysicsWorld? World;
+    internal Body? Car;
+
+    // Wheel state.
+    internal float Omega;          // rad/s, positive rolling forward
+    internal float SpinAngle;      // rad
+    internal float Offset;         // wheel centre below the node, metres
+    internal WheelGround Ground;
+    internal bool Grounded;
+    internal bool InputsChanged = true;
+
+    public float Radius
+    {
+        get => _radius;
+        set => _radius = Positive(value, _radius);
+    }
+
+    /// <summary>Metres the wheel can move below the node.</summary>
+    public float SuspensionTravel { get; set; } = 0.3f;
+
+    /// <summary>N/m.</summary>
+    public float Spring { get; set; } = 35000f;
+
+    /// <summary>N·s/m.</summary>
+    public float Damper { get; set; } = 4500f;
+
+    /// <summary>kg; sets how quickly torques change the wheel's spin.</summary>
+    public float WheelMass
+    {
+        get => _wheelMass;
+        set => _wheelMass = Positive(value, _wheelMass);
+    }
+
+    public TireCurve ForwardGrip { get; set; } = TireCurve.DefaultForward;
+
+    public TireCurve SidewaysGrip { get; set; } = TireCurve.DefaultSideways;
+
+    /// <summary>Degrees about the wheel node's up axis; positive steers right.</summary>
+    public float SteerAngle
+    {
+        get => _steerAngle;
+        set { float v = float.IsFinite(value) ? value : 0f; if (v != _steerAngle) { _steerAngle = v; InputsChanged = true; } }
+    }
+
+    /// <summary>N·m; positive drives forward.</summary>
+    public float MotorTorque
+    {
+        get => _motorTorque;
+        set { float v = float.IsFinite(value) ? value : 0f; if (v != _motorTorque) { _motorTorque = v; InputsChanged = true; } }
+    }
+
+    /// <summary>N·m, never negative; slows the wheel's spin toward zero without reversing it.</summary>
+    public float BrakeTorque
+    {
+        get => _brakeTorque;
+        set { float v = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (v != _brakeTorque) { _brakeTorque = v; InputsChanged = true; } }
+    }
+
+    /// <summary>Revolutions per minute; positive rolling forward.</summary>
+    public float Rpm => Omega * (60f / (2f * MathF.PI));
+
+    public bool IsGrounded => Grounded;
+
+    public Body? AttachedBody => Car ?? (Node is null ? null : ResolveBody());
+
+    internal float Inertia => 0.5f * _wheelMass * _radius * _radius;
+
+    /// <summary>The ground contact of the last substep; false and default while in the air.</summary>
+    public bool TryGetGround(out WheelGround ground)
+    {
+        ground = Grounded ? Ground : default;
+        return Grounded;
+    }
+
+    /// <summary>World pose of the visible wheel: suspension, steer and spin.</summary>
+    public void GetModelPose(out Vector3 position, out Quaternion rotation)
+    {
+        var node = Node;
+        var down = -(Car?.Node.Up ?? node.Up);
+        position = node.Position + down * Offset;
+        rotation = node.Rotation
+                 * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * (MathF.PI / 180f))
+                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+    }
+
+    internal Body? ResolveBody()
+    {
+        for (var n = Node; n is not null; n = n.Parent)
+            if (n.Get<Body>() is { } b) return b.IsActive ? b : null;
+        return null;
+    }
+
+    private static float Positive(float value, float fallback) => value > 0f && float.IsFinite(value) ? value : fallback;
+
+    protected override void OnActivated()
+    {
+        Offset = SuspensionTravel;
+        PhysicsWorld.Of(Runtime).AddWheel(this);
+    }
+
+    protected override void OnDeactivated() => World?.RemoveWheel(this);
+
+    protected override void OnRemoved() => World?.RemoveWheel(this);
+}

@@ -1,0 +1,49 @@
+namespace Korvex.Physics;
+
+/// <summary>
+/// Grip of a tyre against slip, as a coefficient of the wheel's load: rising to
+/// (<see cref="PeakSlip"/>, <see cref="PeakForce"/>), falling to (<see cref="TailSlip"/>,
+/// <see cref="TailForce"/>) and flat beyond. <see cref="Stiffness"/> scales the whole curve
+/// (a surface or tyre grip factor).
+/// </summary>
+/// <remarks>
+/// The tyre holds without slipping up to the peak force; slips below <see cref="PeakSlip"/> only
+/// show while it is close to its limit. Past the peak (wheel spin, a locked wheel, a slide) the
+/// available force follows the falling part of the curve.
+/// </remarks>
+public struct TireCurve
+{
+    public float PeakSlip;
+    public float PeakForce;
+    public float TailSlip;
+    public float TailForce;
+    public float Stiffness;
+
+    public TireCurve(float peakSlip, float peakForce, float tailSlip, float tailForce, float stiffness = 1f)
+    {
+        PeakSlip = peakSlip;
+        PeakForce = peakForce;
+        TailSlip = tailSlip;
+        TailForce = tailForce;
+        Stiffness = stiffness;
+    }
+
+    public static TireCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f);
+
+    public static TireCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f);
+
+    /// <summary>Force coefficient at <paramref name="slip"/> (sign ignored), stiffness applied.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float k;
+        if (s <= PeakSlip) k = PeakSlip > 0f ? PeakForce * s / PeakSlip : PeakForce;
+        else if (s >= TailSlip) k = TailForce;
+        else k = PeakForce + (TailForce - PeakForce) * (s - PeakSlip) / (TailSlip - PeakSlip);
+        return MathF.Max(0f, k * Stiffness);
+    }
+
+    /// <summary>The most force the tyre can give at <paramref name="slip"/>: the peak while gripping.</summary>
+    internal readonly float Limit(float slip) =>
+        MathF.Abs(slip) <= PeakSlip ? MathF.Max(0f, PeakForce * Stiffness) : Evaluate(slip);
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Physics;
+
+/// <summary>
+/// One substep of a car's wheels: suspension springs first, then a few passes of tyre impulses
+/// shared between the wheels. Each tyre cancels the slip at its contact (gravity's pull over the
+/// substep included, so a braked car on a slope stays put) within the force its grip curve allows
+/// at the wheel's load; a friction ellipse shares that force between forward and sideways.
+/// </summary>
+internal static class WheelSolver
+{
+    private const int Passes = 4;
+    private const float RollingResistance = 0.015f;
+    private const float RestSpeed = 0.05f;
+    private const float RestBeforeSleep = 1f;
+
+    private struct Work
+    {
+        public SuspensionWheel Wheel;
+        public Vector3 Point, Forward, Right;
+        public Body? GroundBody;
+        public float InvMassForward, InvMassRight;
+        public float LimitForward, LimitRight; // impulse, N·s
+        public float ImpulseForward, ImpulseRight;
+        public bool Locked;
+        public float LockReserve;              // brake angular impulse left over while locked
+    }
+
+    // Each engine steps on its own thread.
+    [ThreadStatic] private static Work[]? _work;
+
+    /// <param name="reuseGround">Later substeps of a fixed step: measure against the ground plane found in the first.</param>
+    public static void Solve(PhysicsWorld world, Body car, float h, bool reuseGround)
+    {
+        var rb = car.Rigid!;
+        var wheels = car.Wheels;
+        if (_work is null || _work.Length < wheels.Count) _work = new Work[Math.Max(8, wheels.Count)];
+        var work = _work;
+
+        bool dynamic = rb.MotionType == MotionType.Dynamic;
+        if (dynamic && !rb.IsActive && !car.WakeRequested)
+        {
+            // Asleep: stay asleep until someone touches the controls.
+            bool wake = false;
+            foreach (var wheel in wheels) wake |= wheel.InputsChanged || wheel.MotorTorque != 0f;
+            if (!wake) return;
+            car.WakeUp();
+        }
+
+        Quaternion rot = rb.Orientation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        Vector3 origin = (Vector3)rb.Position - Vector3.Transform(car.CenterOfMass, rot);
+        var carNode = car.Node;
+        var toCar = Quaternion.Conjugate(carNode.Rotation);
+        Vector3 gravityStep = car.UseGravity ? world.Gravity * h : Vector3.Zero;
+
+        int count = 0;
+        foreach (var wheel in wheels)
+        {
+            wheel.InputsChanged = false;
+            var node = wheel.Node;
+            float r = wheel.Radius, travel = MathF.Max(0f, wheel.SuspensionTravel);
+            Quaternion wheelRot = rot * (toCar * node.Rotation);
+            Vector3 anchor = origin + Vector3.Transform(Vector3.Transform(node.Position - carNode.Position, toCar), rot);
+            float inertia = wheel.Inertia;
+
+            // Motor and brake act on the wheel's spin whether or not it touches anything.
+            if (dynamic) wheel.Omega += wheel.MotorTorque * h / inertia;
+            // Rolling resistance acts like a light brake; it is what lets a coasting car come to rest.
+            float brake = (wheel.BrakeTorque + RollingResistance * wheel.Ground.Force * r) * h;
+            bool locked = false;
+            float reserve = 0f;
+            if (MathF.Abs(wheel.Omega) * inertia <= brake)
+            {
+                reserve = brake - MathF.Abs(wheel.Omega) * inertia;
+                wheel.Omega = 0f;
+                locked = true;
+            }
+            else wheel.Omega -= MathF.Sign(wheel.Omega) * brake / inertia;
+
+            Collider? collider;
+            Vector3 normal;
+            float dist;
+            if (reuseGround && OnLastGround(wheel, anchor, up, travel + r, out dist))
+            {
+                collider = wheel.Ground.Collider;
+                normal = wheel.Ground.Normal;
+            }
+            else
+            {
+                // Start the ray as far above the anchor as the car falls in this substep, so a
+                // car coming down fast finds the ground before passing it.
+                float falling = MathF.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
+                if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out collider, out normal, out dist))
+                {
+                    wheel.Grounded = false;
+                    wheel.Ground = default;
+                    wheel.Offset = travel;
+                    wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
+                    continue;
+                }
+                dist -= falling;
+            }
+            wheel.Offset = Math.Clamp(dist - r, 0f, travel);
+            float compression = travel + r - dist;
+            Vector3 point = anchor - up * dist;
+            Vector3 n = normal.LengthSquared() > 1e-6f ? Vector3.Normalize(normal) : up;
+            var groundBody = collider!.Owner is { Rigid.MotionType: MotionType.Dynamic } gb && gb != car ? gb : null;
+            Vector3 ground = groundBody?.PointVelocity(point) ?? Vector3.Zero;
+            Vector3 relative = car.PointVelocity(point) - ground;
+
+            float load = 0f;
+            if (dynamic)
+            {
+                // Spring and damper along the car's up, a stiff stop once the travel is used up.
+                // The ground pushes along its normal: the strut carries the rest, and pushing
+                // along a tilted car's up would make a parked car creep.
+                float closing = -Vector3.Dot(relative, up);
+                float spring = wheel.Spring * compression + (compression > travel ? 10f * wheel.Spring * (compression - travel) : 0f);
+                load = MathF.Max(0f, spring + wheel.Damper * closing);
+                var lift = n * (load * h);
+                car.ApplyImpulseAt(lift, point);
+                groundBody?.ApplyImpulseAt(-lift, point);
+
+                // Hard stop: the wheel may not pass full compression within this substep.
+                float approach = -Vector3.Dot(car.PointVelocity(point) - ground, n);
+                float allowed = MathF.Max(0f, dist - r) / h;
+                if (approach > allowed)
+                {
+                    float stop = (approach - allowed) / car.InverseMassAlong(point, n);
+                    car.ApplyImpulseAt(n * stop, point);
+                    groundBody?.ApplyImpulseAt(-n * stop, point);
+                    load += stop / h;
+                }
+            }
+
+            Vector3 steered = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngle * (MathF.PI / 180f)));
+            Vector3 forward = steered - n * Vector3.Dot(steered, n);
+            forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n));
+            Vector3 right = Vector3.Cross(n, forward);
+
+            wheel.Grounded = true;
+            wheel.Ground = new WheelGround(point, n, wheel.Ground.ForwardSlip, wheel.Ground.SidewaysSlip, load, collider);
+            if (!dynamic) continue;
+
+            ref var wk = ref work[count++];
+            wk = new Work
+            {
+                Wheel = wheel,
+                Point = point,
+                Forward = forward,
+                Right = right,
+                GroundBody = groundBody,
+                InvMassForward = car.InverseMassAlong(point, forward),
+                InvMassRight = car.InverseMassAlong(point, right),
+                LimitForward = wheel.ForwardGrip.Limit(wheel.Ground.ForwardSlip) * load * h,
+                LimitRight = wheel.SidewaysGrip.Limit(wheel.Ground.SidewaysSlip) * load * h,
+                Locked = locked,
+                LockReserve = reserve,
+            };
+        }
+
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var wk = ref work[i];
+                var wheel = wk.Wheel;
+                if (wk.LimitForward <= 0f && wk.LimitRight <= 0f) continue;
+                Vector3 v = car.PointVelocity(wk.Point) + gravityStep - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
+                float r = wheel.Radius, inertia = wheel.Inertia;
+
+                float slide = Vector3.Dot(v, wk.Right);
+                float newRight = wk.ImpulseRight - slide / wk.InvMassRight;
+
+                float surface = wheel.Omega * r - Vector3.Dot(v, wk.Forward);
+                float spinInvMass = wk.Locked ? 0f : r * r / inertia;
+                float newForward = wk.ImpulseForward + surface / (spinInvMass + wk.InvMassForward);
+                bool giveWay = false;
+                if (wk.Locked && MathF.Abs(newForward) * r > wk.LockReserve)
+                {
+                    // More than the brake can hold: it passes on its torque and the wheel turns.
+                    newForward = MathF.CopySign(wk.LockReserve / r, newForward);
+                    giveWay = true;
+                }
+
+                float ex = wk.LimitForward > 0f ? newForward / wk.LimitForward : (newForward != 0f ? float.PositiveInfinity : 0f);
+                float ey = wk.LimitRight > 0f ? newRight / wk.LimitRight : (newRight != 0f ? float.PositiveInfinity : 0f);
+                float e = ex * ex + ey * ey;
+                if (e > 1f)
+                {
+                    if (float.IsInfinity(e))
+                    {
+                        if (wk.LimitForward <= 0f) newForward = 0f;
+                        if (wk.LimitRight <= 0f) newRight = 0f;
+                        ex = wk.LimitForward > 0f ? newForward / wk.LimitForward : 0f;
+                        ey = wk.LimitRight > 0f ? newRight / wk.LimitRight : 0f;
+                        e = ex * ex + ey * ey;
+                    }
+                    if (e > 1f)
+                    {
+                        float scale = 1f / MathF.Sqrt(e);
+                        newForward *= scale;
+                        newRight *= scale;
+                    }
+                }
+
+                float dForward = newForward - wk.ImpulseForward;
+                float dRight = newRight - wk.ImpulseRight;
+                wk.ImpulseForward = newForward;
+                wk.ImpulseRight = newRight;
+                var impulse = wk.Forward * dForward + wk.Right * dRight;
+                car.ApplyImpulseAt(impulse, wk.Point);
+                wk.GroundBody?.ApplyImpulseAt(-impulse, wk.Point);
+
+                if (!wk.Locked) wheel.Omega -= dForward * r / inertia;
+                if (giveWay) wk.Locked = false;
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            ref var wk = ref work[i];
+            var wheel = wk.Wheel;
+            Vector3 v = car.PointVelocity(wk.Point) - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
+            float along = Vector3.Dot(v, wk.Forward);
+            float across = Vector3.Dot(v, wk.Right);
+            float surface = wheel.Omega * wheel.Radius;
+            const float floor = SuspensionWheel.SlipSpeedFloor;
+            float forwardSlip = (surface - along) / MathF.Max(MathF.Max(MathF.Abs(surface), MathF.Abs(along)), floor);
+            float sidewaysSlip = across / MathF.Max(MathF.Sqrt(along * along + across * across), floor);
+            var g = wheel.Ground;
+            wheel.Ground = new WheelGround(g.Point, g.Normal, forwardSlip, sidewaysSlip, g.Force, g.Collider);
+            wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
+        }
+        for (int i = 0; i < count; i++) work[i] = default;
+
+        // Jitter never puts a body to sleep that touches nothing while gravity pulls it, and a
+        // car on ray wheels touches nothing: send it to sleep once it has stood still a while.
+        bool still = dynamic && count == wheels.Count
+            && ((Vector3)rb.Velocity + gravityStep).LengthSquared() < RestSpeed * RestSpeed
+            && ((Vector3)rb.AngularVelocity).LengthSquared() < RestSpeed * RestSpeed;
+        foreach (var wheel in wheels) still &= wheel.MotorTorque == 0f && MathF.Abs(wheel.Omega) < RestSpeed;
+        car.RestTime = still ? car.RestTime + h : 0f;
+        if (car.RestTime >= RestBeforeSleep)
+        {
+            car.RestTime = 0f;
+            rb.SetActivationState(false);
+        }
+    }
+
+    /// <summary>
+    /// Distance along the suspension to the plane of the static ground found earlier in this
+    /// fixed step: rays are the dearest part of a wheel, and within 0.02 s a road is flat.
+    /// </summary>
+    private static bool OnLastGround(SuspensionWheel wheel, Vector3 anchor, Vector3 up, float reach, out float dist)
+    {
+        dist = 0f;
+        var g = wheel.Ground;
+        if (!wheel.Grounded || g.Collider is not { Owner: null }) return false;
+        float cos = Vector3.Dot(up, g.Normal);
+        if (cos < 0.5f) return false;
+        dist = Vector3.Dot(anchor - g.Point, g.Normal) / cos;
+        return dist <= reach;
+    }
+
+    private static float Wrap(float angle)
+    {
+        const float TwoPi = 2f * MathF.PI;
+        angle %= TwoPi;
+        return angle < 0f ? angle + TwoPi : angle;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Physics.Tests.Fixtures;
+
+/// <summary>A started engine with a physics world and, unless asked otherwise, a wide flat mesh ground at y = 0.</summary>
+public sealed class PhysicsScene : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public PhysicsScene(bool ground = true)
+    {
+        Log = new Logger { WriteToStandardError = false };
+        Engine = new Engine(new EngineOptions { Log = Log });
+        World = Engine.AddSystem(new PhysicsWorld());
+        Engine.Scenes.Register("Test", _ => { });
+        Engine.Start();
+        if (ground)
+        {
+            Ground = Engine.Create("Ground");
+            Ground.Attach(ColliderMesh.FlatGround(4000f, 40));
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public Logger Log { get; }
+
+    public PhysicsWorld World { get; }
+
+    public SceneNode? Ground { get; }
+
+    /// <summary>Runs whole fixed steps (one 0.02 s frame each).</summary>
+    public void Run(int steps)
+    {
+        for (int i = 0; i < steps; i++) Engine.RunFrame(Step);
+    }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Step));
+
+    /// <summary>Runs until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; returns the seconds taken or null.</summary>
+    public float? RunUntil(Func<bool> done, float maxSeconds)
+    {
+        int max = (int)MathF.Round(maxSeconds / Step);
+        for (int i = 0; i < max; i++)
+        {
+            if (done()) return i * Step;
+            Engine.RunFrame(Step);
+        }
+        return done() ? max * Step : null;
+    }
+
+    public SceneNode AddBox(string name, Vector3 position, Vector3 size, float mass = 1f)
+    {
+        var node = Engine.Create(name, position);
+        node.Attach(new ColliderBox { Size = size });
+        node.Attach(new Body { Mass = mass });
+        return node;
+    }
+
+    public SceneNode AddSphere(string name, Vector3 position, float radius, float mass = 1f)
+    {
+        var node = Engine.Create(name, position);
+        node.Attach(new ColliderSphere { Radius = radius });
+        node.Attach(new Body { Mass = mass });
+        return node;
+    }
+
+    public SceneNode AddStaticBox(string name, Vector3 position, Vector3 size, int layer = Layers.Default)
+    {
+        var node = Engine.Create(name, position);
+        node.Layer = layer;
+        node.Attach(new ColliderBox { Size = size });
+        return node;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
