@@ -1,4 +1,6 @@
 using Korvex.Drive.Content;
+using Korvex.Media.Hosting;
+using Korvex.Media.Input;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -14,11 +16,12 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs;
+    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs);
 
     public static int Run(string[] args)
     {
-        if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error))
+        if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
+            || !WindowOptions.TryFrom(line, options.Frames, out var window, out error))
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
@@ -29,10 +32,16 @@ public static class Launcher
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
+        MediaSystems.Install(engine);
         GameContent.Register(engine);
 
-        if (!options.Headless)
-            return Fail("the game window is not available in this build; run with --headless", exitCode: 1);
+        if (window.InputPath is { } inputPath)
+        {
+            var input = engine.GetSystem<InputSystem>()!;
+            if (!InputScript.TryLoad(inputPath, input.AxisNames, out var script, out error)) return Fail(error, exitCode: 2);
+            input.Script = script;
+        }
+        if (!options.Headless && !WindowHost.DisplayAvailable(out var reason)) return Fail(reason, exitCode: 1);
 
         try
         {
@@ -42,7 +51,15 @@ public static class Launcher
         {
             return Fail(e.Message, exitCode: 1);
         }
-        return new HeadlessHost(engine, options.Fps).Run(options.Frames);
+        if (options.Headless) return new HeadlessHost(engine, options.Fps).Run(options.Frames);
+        try
+        {
+            return new WindowHost(engine, window).Run(options.Frames);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(e.Message, exitCode: 1);
+        }
     }
 
     private static int Fail(string message, int exitCode)

@@ -14,5 +14,6 @@ public static class GameContent
         engine.Scenes.Register(SceneNames.MainUI, static _ => { });
         engine.Scenes.Register(SceneNames.Store, static _ => { });
         engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+        engine.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }

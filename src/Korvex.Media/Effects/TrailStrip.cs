@@ -1,0 +1,81 @@
+using System.Numerics;
+using Korvex.Media.Rendering;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Media.Effects;
+
+/// <summary>
+/// Leaves a flat strip along its node's path in world space (skid marks). Points are taken from
+/// the node's world position after every frame, wherever the node hangs, so a trail re-parented
+/// under another node keeps drawing; each point fades out over <see cref="Lifetime"/>.
+/// </summary>
+public sealed class TrailStrip : Component
+{
+    private Vector3[] _points = new Vector3[512];
+    private double[] _times = new double[512];
+    private int _start, _count;
+    private RenderList? _list;
+
+    /// <summary>Seconds of game time a point stays; infinity keeps it until the trail is removed.</summary>
+    public float Lifetime { get; set; } = 5f;
+
+    public float Width { get; set; } = 0.25f;
+
+    public Vector4 Color { get; set; } = new(0.08f, 0.08f, 0.08f, 0.85f);
+
+    /// <summary>A new point is taken once the node has moved this far from the last one.</summary>
+    public float MinVertexDistance { get; set; } = 0.1f;
+
+    /// <summary>Whether new points are taken; old ones stay either way.</summary>
+    public bool Emitting { get; set; } = true;
+
+    public int PointCount => _count;
+
+    /// <summary>Point <paramref name="i"/>, oldest first.</summary>
+    public Vector3 Point(int i) => _points[(_start + i) % _points.Length];
+
+    /// <summary>Game time at which point <paramref name="i"/> was taken.</summary>
+    public double PointTime(int i) => _times[(_start + i) % _times.Length];
+
+    /// <summary>0 for a fresh point, 1 for one about to go.</summary>
+    public float PointAge(int i, double now) =>
+        float.IsPositiveInfinity(Lifetime) || Lifetime <= 0f ? 0f : Math.Clamp((float)((now - PointTime(i)) / Lifetime), 0f, 1f);
+
+    public void Clear() => _start = _count = 0;
+
+    protected override void OnBegin() => AddPoint(Node.Position, Clock.Time);
+
+    protected override void OnAfterFrame()
+    {
+        double now = Clock.Time;
+        while (_count > 0 && !float.IsPositiveInfinity(Lifetime) && now - PointTime(0) > Lifetime)
+        {
+            _start = (_start + 1) % _points.Length;
+            _count--;
+        }
+        if (!Emitting) return;
+        var at = Node.Position;
+        if (_count == 0 || Vector3.DistanceSquared(at, Point(_count - 1)) >= MinVertexDistance * MinVertexDistance) AddPoint(at, now);
+    }
+
+    private void AddPoint(Vector3 at, double now)
+    {
+        if (_count == _points.Length)
+        {
+            _start = (_start + 1) % _points.Length;
+            _count--;
+        }
+        int i = (_start + _count) % _points.Length;
+        _points[i] = at;
+        _times[i] = now;
+        _count++;
+    }
+
+    protected override void OnActivated()
+    {
+        _list ??= RenderList.Of(Runtime);
+        RenderList.Add(_list.Trails, this);
+    }
+
+    protected override void OnDeactivated() => _list?.Trails.Remove(this);
+}

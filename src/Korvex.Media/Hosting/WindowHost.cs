@@ -1,0 +1,117 @@
+using Korvex.Media.Audio;
+using Korvex.Media.Input;
+using Korvex.Media.Rendering;
+using Korvex.Media.Ui;
+using Korvex.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Korvex.Media.Hosting;
+
+/// <summary>
+/// Runs the engine in a desktop window: opens it (resizable, F11 for fullscreen, 60 frames per
+/// second), attaches the keyboard, pointer, gamepad and sound card to the media systems, runs one
+/// engine frame per displayed frame with drawing in the engine's drawing phase, and closes cleanly.
+/// </summary>
+public sealed class WindowHost
+{
+    public const string Title = "Korvex Drive";
+
+    private readonly Engine _engine;
+    private readonly WindowOptions _options;
+
+    public WindowHost(Engine engine, WindowOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>Whether a window can be opened at all: the graphics library crashes outright without an X display.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "no display (DISPLAY is not set); run with --headless, or under xvfb-run -a";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> have run; returns the exit code.</summary>
+    public int Run(int? frames)
+    {
+        if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
+        var log = _engine.Log;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(_options.Width, _options.Height, Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(60);
+        SetWindowMinSize(320, 180);
+
+        var input = _engine.GetSystem<InputSystem>();
+        var ui = _engine.GetSystem<UiSystem>();
+        var audio = _engine.GetSystem<AudioSystem>();
+        if (input is not null) input.Device = new RaylibInputDevice();
+        var output = audio is not null ? RaylibAudioOutput.TryOpen(log) : null;
+        if (audio is not null) audio.Output = output;
+        var renderer = _engine.AddSystem(new Renderer());
+        int exit = 0;
+        try
+        {
+            long n = 0;
+            while (!WindowShouldClose() && !_engine.QuitRequested && (frames is null || n < frames.Value))
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (ui is not null) ui.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
+                BeginDrawing();
+                _engine.RunFrame(GetFrameTime());
+                n++;
+                if (frames is not null && n == frames.Value && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+                    exit = 1;
+                EndDrawing();
+            }
+            log.Info($"window closed after {n} frames");
+        }
+        finally
+        {
+            // Graphics and sound resources go before their context does.
+            if (audio is not null) audio.Output = null;
+            output?.Dispose();
+            renderer.Dispose();
+            if (input is not null) input.Device = null;
+            CloseWindow();
+        }
+        return exit != 0 ? exit : _engine.ExitCode;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (ExportImage(image, full))
+            {
+                _engine.Log.Info($"screenshot saved to {full}");
+                return true;
+            }
+            _engine.Log.Error($"cannot write screenshot {full}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"cannot write screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Korvex.Runtime;
+
+namespace Korvex.Media.Input;
+
+/// <summary>
+/// Keys, named axes and the pointer, sampled once at the start of every frame from the window's
+/// devices (when there is a window) and the scripted input (when there is a script). Headless runs
+/// see only the script and the axis overrides.
+/// </summary>
+public sealed class InputSystem : EngineSystem
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+    public const string Jump = "Jump";
+    public const string MouseX = "Mouse X";
+    public const string MouseY = "Mouse Y";
+
+    /// <summary>Gamepad movement below this is treated as none.</summary>
+    public const float GamepadDeadZone = 0.15f;
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly int KeyCount = (int)AllKeys.Max() + 1;
+
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _wentDown = new bool[KeyCount];
+    private readonly bool[] _wentUp = new bool[KeyCount];
+    private readonly bool[] _scriptHeld = new bool[KeyCount];
+    private readonly bool[] _scriptDown = new bool[KeyCount];
+    private readonly bool[] _scriptUp = new bool[KeyCount];
+    private readonly Axis[] _axes;
+    private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
+    private readonly char[] _typed = new char[64];
+    private int _typedCount;
+    private InputScript _script = InputScript.Empty;
+    private int _nextEvent;
+    private Vector2? _scriptPointer;
+    private bool _scriptPress, _scriptRelease;
+    private bool _pointerLocked;
+
+    private sealed class Axis(AxisBinding binding)
+    {
+        public readonly AxisBinding Binding = binding;
+        public float Keyboard;
+        public float Value;
+        public float? Override;
+    }
+
+    public InputSystem(IEnumerable<AxisBinding>? bindings = null)
+    {
+        _axes = (bindings ?? AxisBinding.Defaults()).Select(b => new Axis(b)).ToArray();
+        foreach (var a in _axes)
+            if (!_byName.TryAdd(a.Binding.Name, a)) throw new ArgumentException($"axis \"{a.Binding.Name}\" is bound twice");
+    }
+
+    /// <summary>The window's keyboard, pointer and gamepad; null in headless runs.</summary>
+    public IInputDevice? Device { get; set; }
+
+    /// <summary>Frames sampled so far; the frame being run, counted from 1.</summary>
+    public long Frame { get; private set; }
+
+    public IReadOnlyCollection<string> AxisNames => _byName.Keys;
+
+    /// <summary>Replays <paramref name="script"/> from the next frame on, against the script's frame numbers.</summary>
+    public InputScript Script
+    {
+        get => _script;
+        set
+        {
+            _script = value;
+            _nextEvent = 0;
+            while (_nextEvent < _script.Events.Count && _script.Events[_nextEvent].Frame <= Frame) _nextEvent++;
+        }
+    }
+
+    // ---- Reading ------------------------------------------------------------------------
+
+    public float GetAxis(string name) => Find(name).Value;
+
+    public bool IsHeld(Key key) => _held[(int)key];
+
+    public bool WentDown(Key key) => _wentDown[(int)key];
+
+    public bool WentUp(Key key) => _wentUp[(int)key];
+
+    /// <summary>In window pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>The pointer (primary button or touch) is down.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down this frame (a scripted click goes down and up in one frame).</summary>
+    public bool PointerWentDown { get; private set; }
+
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>Locks the pointer to the window and hides it (free-look cameras).</summary>
+    public bool PointerLocked
+    {
+        get => _pointerLocked;
+        set
+        {
+            if (_pointerLocked == value) return;
+            _pointerLocked = value;
+            Device?.SetPointerLocked(value);
+        }
+    }
+
+    /// <summary>Holds an axis at <paramref name="value"/> (on-screen controls, scripts); null gives it back to its bindings.</summary>
+    public void SetAxisOverride(string name, float? value)
+    {
+        var axis = Find(name);
+        if (value is { } v && !float.IsFinite(v)) throw new ArgumentOutOfRangeException(nameof(value), $"axis \"{name}\" override must be finite");
+        axis.Override = value;
+        if (value is { } held) axis.Value = held;
+    }
+
+    public float? GetAxisOverride(string name) => Find(name).Override;
+
+    private Axis Find(string name) =>
+        _byName.TryGetValue(name, out var a) ? a : throw new ArgumentException($"there is no input axis named \"{name}\" (known: {string.Join(", ", _byName.Keys)})", nameof(name));
+
+    // ---- Sampling -----------------------------------------------------------------------
+
+    protected override void FrameStart()
+    {
+        Frame++;
+        Array.Clear(_scriptDown);
+        Array.Clear(_scriptUp);
+        _scriptPress = _scriptRelease = false;
+        _typedCount = 0;
+        var oldPointer = PointerPosition;
+
+        ApplyScript();
+
+        var device = Device;
+        if (device is not null)
+            for (int c = device.NextTypedChar(); c != 0; c = device.NextTypedChar()) Type(c);
+
+        for (int i = 1; i < KeyCount; i++)
+        {
+            bool was = _held[i];
+            bool now = _scriptHeld[i] || (device?.IsDown((Key)i) ?? false);
+            _held[i] = now;
+            _wentDown[i] = (now && !was) || _scriptDown[i];
+            _wentUp[i] = (!now && was) || _scriptUp[i];
+        }
+
+        bool pointerWas = PointerHeld;
+        bool pointerNow = device?.PointerDown ?? false;
+        PointerPosition = _scriptPointer ?? device?.PointerPosition ?? oldPointer;
+        PointerDelta = _scriptPointer is null ? device?.PointerDelta ?? Vector2.Zero : PointerPosition - oldPointer;
+        PointerHeld = pointerNow;
+        PointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
+        PointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
+
+        float dt = Engine.Clock.UnscaledDelta;
+        foreach (var axis in _axes) UpdateAxis(axis, device, dt);
+    }
+
+    private void ApplyScript()
+    {
+        var events = _script.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Frame <= Frame)
+        {
+            var e = events[_nextEvent++];
+            switch (e.Kind)
+            {
+                case InputEventKind.Down:
+                    if (!_scriptHeld[(int)e.Key]) _scriptDown[(int)e.Key] = true;
+                    _scriptHeld[(int)e.Key] = true;
+                    TypeKey(e.Key);
+                    break;
+                case InputEventKind.Up:
+                    if (_scriptHeld[(int)e.Key]) _scriptUp[(int)e.Key] = true;
+                    _scriptHeld[(int)e.Key] = false;
+                    break;
+                case InputEventKind.Axis:
+                    if (_byName.TryGetValue(e.Axis!, out var axis)) axis.Override = float.IsNaN(e.Value) ? null : e.Value;
+                    break;
+                case InputEventKind.Pointer:
+                    _scriptPointer = e.Position;
+                    break;
+                case InputEventKind.Click:
+                    _scriptPointer = e.Position;
+                    _scriptPress = _scriptRelease = true;
+                    break;
+            }
+        }
+    }
+
+    private void UpdateAxis(Axis axis, IInputDevice? device, float dt)
+    {
+        var b = axis.Binding;
+        float target = (AnyHeld(b.PositiveKeys) ? 1f : 0f) - (AnyHeld(b.NegativeKeys) ? 1f : 0f);
+        float k = axis.Keyboard;
+        if (target != 0f)
+        {
+            if (b.Snap && k * target < 0f) k = 0f;
+            k = MoveTowards(k, target, b.Sensitivity * dt);
+        }
+        else
+        {
+            k = MoveTowards(k, 0f, b.Gravity * dt);
+        }
+        axis.Keyboard = k;
+
+        float value = k;
+        if (device is not null)
+        {
+            float pad = Pad(device, b.GamepadPositive) - Pad(device, b.GamepadNegative);
+            if (MathF.Abs(pad) > MathF.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
+        }
+        if (b.Pointer == PointerAxis.X) value += PointerDelta.X * b.PointerScale;
+        else if (b.Pointer == PointerAxis.Y) value -= PointerDelta.Y * b.PointerScale;
+        axis.Value = axis.Override ?? value;
+    }
+
+    private static float Pad(IInputDevice device, GamepadInput input)
+    {
+        if (input == GamepadInput.None) return 0f;
+        float v = device.Gamepad(input);
+        return MathF.Abs(v) < GamepadDeadZone || !float.IsFinite(v) ? 0f : v;
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (_held[(int)keys[i]]) return true;
+        return false;
+    }
+
+    private static float MoveTowards(float from, float to, float maxStep) =>
+        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
+
+    /// <summary>Scripted key presses type as a keyboard would, so text fields can be driven headless.</summary>
+    private void TypeKey(Key key)
+    {
+        bool shift = _scriptHeld[(int)Key.LeftShift] || _scriptHeld[(int)Key.RightShift];
+        char c = key switch
+        {
+            >= Key.A and <= Key.Z => (char)((shift ? 'A' : 'a') + (key - Key.A)),
+            >= Key.Digit0 and <= Key.Digit9 => (char)('0' + (key - Key.Digit0)),
+            Key.Space => ' ',
+            Key.Minus => '-',
+            Key.Period => '.',
+            Key.Comma => ',',
+            Key.Slash => '/',
+            _ => '\0',
+        };
+        if (c != '\0') Type(c);
+    }
+
+    private void Type(int codepoint)
+    {
+        // The UI font carries the printable ASCII range only.
+        if (codepoint < 32 || codepoint > 126 || _typedCount == _typed.Length) return;
+        _typed[_typedCount++] = (char)codepoint;
+    }
+}

@@ -1,0 +1,31 @@
+using Korvex.Runtime;
+
+namespace Korvex.Media.Rendering;
+
+/// <summary>
+/// The graphics quality level, 0 (fastest) to 5 (best). Kept headless too, so menus can set it
+/// and tests can read it; the renderer reads it every frame.
+/// </summary>
+public sealed class GraphicsSettings : EngineSystem
+{
+    public const int MaxQualityLevel = 5;
+
+    private int _level = 3;
+
+    public int QualityLevel
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, MaxQualityLevel);
+    }
+
+    /// <summary>Ground shadows from level 2 up.</summary>
+    public bool Shadows => _level >= 2;
+
+    /// <summary>How far shapes are drawn (and the fog closes in), metres.</summary>
+    public float DrawDistance => _level switch { 0 => 120f, 1 => 180f, 2 => 260f, 3 => 380f, 4 => 550f, _ => 800f };
+
+    /// <summary>Segments of round shapes.</summary>
+    public int RoundDetail => _level switch { <= 1 => 10, <= 3 => 18, _ => 28 };
+
+    public static GraphicsSettings Of(Engine engine) => engine.GetSystem<GraphicsSettings>() ?? engine.AddSystem(new GraphicsSettings());
+}

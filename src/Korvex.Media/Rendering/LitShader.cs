@@ -1,0 +1,67 @@
+namespace Korvex.Media.Rendering;
+
+/// <summary>
+/// The shading of every shape: sun (Lambert) plus sky/ground ambient, fading into the horizon
+/// colour with distance; the ground gets a grass pattern from its world position.
+/// </summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 viewPos;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int groundPattern;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec4 base = colDiffuse;
+            if (groundPattern == 1)
+            {
+                float v = noise(fragPosition.xz * 0.08) * 0.55 + noise(fragPosition.xz * 0.7) * 0.3 + noise(fragPosition.xz * 3.1) * 0.15;
+                base.rgb = mix(vec3(0.27, 0.45, 0.18), vec3(0.45, 0.6, 0.27), v);
+            }
+            float sun = max(dot(n, normalize(sunDirection)), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
+            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Korvex.Media.Rendering;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Media.Ui;
+
+/// <summary>
+/// Text standing in the world at its node (name plates). It lies in the node's X–Y plane, reading
+/// along +X; with <see cref="FaceCamera"/> it is turned each frame to face the main camera.
+/// </summary>
+public sealed class WorldLabel : Component
+{
+    private RenderList? _list;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line of text in metres.</summary>
+    public float Height { get; set; } = 0.5f;
+
+    public Vector4 Color { get; set; } = Colors.White;
+
+    /// <summary>Local offset of the text's centre.</summary>
+    public Vector3 Offset { get; set; }
+
+    public bool FaceCamera { get; set; } = true;
+
+    protected override void OnAfterFrame()
+    {
+        if (!FaceCamera || _list is null) return;
+        var cam = CameraView.Main(Runtime);
+        if (cam is null) return;
+        // Parallel to the camera's image plane, so every plate reads upright and square-on.
+        Node.Rotation = cam.Node.Rotation;
+    }
+
+    protected override void OnActivated()
+    {
+        _list ??= RenderList.Of(Runtime);
+        RenderList.Add(_list.Labels, this);
+    }
+
+    protected override void OnDeactivated() => _list?.Labels.Remove(this);
+}
