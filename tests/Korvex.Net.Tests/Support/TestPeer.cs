@@ -7,21 +7,22 @@ namespace Korvex.Net.Tests.Support;
 public sealed class TestPeer : IDisposable
 {
     public const string Arena = "Arena";
+    public const string Lobby = "Lobby";
 
-    public TestPeer(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null)
+    public TestPeer(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null, Action<Engine>? buildLobby = null, string start = Arena)
     {
         var log = new Logger { WriteToStandardError = false };
         Engine = new Engine(new EngineOptions { Log = log });
         Log = log.Capture();
         Engine.Scenes.Register(Arena, buildArena ?? (static _ => { }));
-        Engine.Scenes.Register("Lobby", static _ => { });
+        Engine.Scenes.Register(Lobby, buildLobby ?? (static _ => { }));
         Net = NetSystem.For(Engine);
         Net.Catalog.Add<TestCar>();
         Net.Spawnables.Add(TestCar.Template);
         Net.ConnectTimeoutMs = 1500;
         Net.DisconnectTimeoutMs = 1500;
         setup?.Invoke(Net);
-        Engine.Start(Arena);
+        Engine.Start(start);
     }
 
     public Engine Engine { get; }
