@@ -27,7 +27,8 @@ public sealed class NetReader
 
     public bool AtEnd => Position >= _end;
 
-    internal void Reset(byte[] data, int offset, int count)
+    /// <summary>Points this reader at another byte range (readers are reused on hot paths).</summary>
+    public void Reset(byte[] data, int offset, int count)
     {
         if (offset < 0 || count < 0 || offset + count > data.Length) throw new ArgumentOutOfRangeException(nameof(count));
         _data = data;

@@ -56,18 +56,38 @@ public class NetSession : Component
         }
         Net.Session = this;
         Runtime.KeepAcrossScenes(Node);
-        Net.ServerConnected += c => OnServerConnected(c);
-        Net.ServerDisconnected += c => OnServerDisconnected(c);
-        Net.ServerAddPlayer += (c, id, message) => OnServerAddPlayer(c, id, message);
-        Net.ClientStarted += () => OnStartClient();
-        Net.ClientConnected += c => OnClientConnected(c);
-        Net.ClientSceneChanged += c => OnClientSceneChanged(c);
-        Net.ClientDisconnected += (c, reason) => OnClientDisconnected(c, reason);
+        Subscribe(true);
     }
 
     protected override void OnRemoved()
     {
-        if (Net?.Session == this) Net.Session = null;
+        if (Net?.Session != this) return;
+        Net.Session = null;
+        Subscribe(false);
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (on)
+        {
+            Net.ServerConnected += OnServerConnected;
+            Net.ServerDisconnected += OnServerDisconnected;
+            Net.ServerAddPlayer += OnServerAddPlayer;
+            Net.ClientStarted += OnStartClient;
+            Net.ClientConnected += OnClientConnected;
+            Net.ClientSceneChanged += OnClientSceneChanged;
+            Net.ClientDisconnected += OnClientDisconnected;
+        }
+        else
+        {
+            Net.ServerConnected -= OnServerConnected;
+            Net.ServerDisconnected -= OnServerDisconnected;
+            Net.ServerAddPlayer -= OnServerAddPlayer;
+            Net.ClientStarted -= OnStartClient;
+            Net.ClientConnected -= OnClientConnected;
+            Net.ClientSceneChanged -= OnClientSceneChanged;
+            Net.ClientDisconnected -= OnClientDisconnected;
+        }
     }
 
     // ---- Starting and stopping ---------------------------------------------------------

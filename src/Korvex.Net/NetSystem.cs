@@ -87,6 +87,12 @@ public sealed class NetSystem : EngineSystem
     /// <summary>Logs every message sent and received with its bytes in hex.</summary>
     public bool Trace { get; set; }
 
+    /// <summary>Counts datagrams and bytes on the wire (see <see cref="WireBytesSent"/>); set before starting.</summary>
+    public bool CollectStatistics { get; set; }
+
+    /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="CollectStatistics"/> on.</summary>
+    public long WireBytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
+
     /// <summary>Makes a packet layer for each transport started (tests drop or corrupt datagrams with it).</summary>
     public Func<PacketLayerBase?>? PacketLayers { get; set; }
 
@@ -281,6 +287,7 @@ public sealed class NetSystem : EngineSystem
         DisconnectTimeout = DisconnectTimeoutMs,
         IPv6Enabled = false,
         UnsyncedEvents = false,
+        EnableStatistics = CollectStatistics,
     };
 
     private void StartLocalClient()
