@@ -51,7 +51,5 @@ public sealed class NetIdentity : Component
     /// <summary>The networked components of the object, in hierarchy order (the same on every peer).</summary>
     internal Networked[] Parts => _parts ??= Node.FindAllInChildren<Networked>(includeHidden: true).ToArray();
 
-    internal void ForgetParts() => _parts = null;
-
     protected override void OnRemoved() => Net?.IdentityRemoved(this);
 }

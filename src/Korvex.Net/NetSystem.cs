@@ -1067,12 +1067,12 @@ public sealed class NetSystem : EngineSystem
     private void HandleState(NetReader reader)
     {
         uint netId = reader.ReadNetId();
+        if (IsServerActive) return;
         if (!_objects.TryGetValue(netId, out var identity) || identity.IsRemoved)
         {
             _badInput.Write(Log, LogLevel.Warning, $"dropped a state update for network object {netId}: there is none");
             return;
         }
-        if (IsServerActive) return;
         var parts = identity.Parts;
         while (!reader.AtEnd)
         {

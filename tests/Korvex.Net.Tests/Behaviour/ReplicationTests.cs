@@ -171,6 +171,22 @@ public class ReplicationTests
     }
 
     [Fact]
+    public void A_client_that_goes_silent_times_out_and_its_player_is_removed()
+    {
+        DropLayer? hostLayer = null;
+        using var host = new TestPeer(setup: n => n.PacketLayers = () => hostLayer = new DropLayer(0, seed: 1));
+        Assert.True(host.Net.StartHost(0));
+        using var client = JoinReady(host);
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
+
+        hostLayer!.DropShare = 1; // the host hears nothing more from the client
+        Assert.True(Pump.Until(() => node.IsRemoved, 6000, host, client), "the silent client never timed out");
+        Assert.Contains(host.Lines(LogLevel.Info), l => l.EndsWith("disconnected (timed out)"));
+        Assert.Single(host.Net.Connections);
+    }
+
+    [Fact]
     public void Channel_1_state_survives_losses_while_channel_0_commands_all_arrive_in_order()
     {
         DropLayer? clientLayer = null;

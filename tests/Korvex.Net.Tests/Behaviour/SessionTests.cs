@@ -160,6 +160,16 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_server_on_a_port_in_use_does_not_start_and_says_so()
+    {
+        using var first = TestPeer.Host();
+        using var second = new TestPeer();
+        Assert.False(second.Net.StartServer(first.Net.Port));
+        Assert.False(second.Net.IsServerActive);
+        Assert.Contains($"cannot start a server on port {first.Net.Port}: the port is not available", second.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_client_that_cannot_reach_a_server_says_so_after_its_timeout()
     {
         int port;

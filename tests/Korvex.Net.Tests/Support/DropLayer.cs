@@ -9,6 +9,13 @@ public sealed class DropLayer(double dropShare, int seed) : PacketLayerBase(0)
     private readonly Random _random = new(seed);
     private int _dropped;
 
+    /// <summary>Share of datagrams dropped, from 0 to 1; may change while running.</summary>
+    public double DropShare
+    {
+        get { lock (_random) return dropShare; }
+        set { lock (_random) dropShare = value; }
+    }
+
     public int Dropped => Volatile.Read(ref _dropped);
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
