@@ -1175,6 +1175,7 @@ public sealed class NetSystem : EngineSystem
     {
         var w = new NetWriter();
         w.WriteText(ProtocolKey);
+        w.WritePacked((uint)Channels.Count);
         w.WritePacked((uint)Catalog.Classes.Count);
         foreach (var (name, channel) in Catalog.Classes)
         {
@@ -1216,6 +1217,8 @@ public sealed class NetSystem : EngineSystem
     private string? CheckRequest(NetReader reader)
     {
         if (reader.ReadText() != ProtocolKey) return "the client speaks another protocol version";
+        uint channels = reader.ReadPacked();
+        if (channels != Channels.Count) return $"the client has {channels} channels and the server {Channels.Count}";
         uint count = reader.ReadPacked();
         if (count > MaxTableEntries) throw new NetReadException($"{count} networked classes is more than {MaxTableEntries}");
         var remote = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -40,6 +40,20 @@ public class HostileInputTests
         { "header only", "0100", "malformed" },
     };
 
+    /// <summary>A client that has joined <paramref name="host"/> and holds a player object of its own.</summary>
+    private static TestPeer JoinWithPlayer(TestPeer host, out Korvex.Runtime.Scene.SceneNode player)
+    {
+        var client = TestPeer.Join(host);
+        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
+        Assert.True(Pump.Until(() => host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }), host, client));
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
+        uint id = node.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Car(id) is { IsLocalPlayer: true }, host, client));
+        player = node;
+        return client;
+    }
+
     [Theory]
     [MemberData(nameof(FromClient))]
     public void The_server_drops_bad_client_messages_and_keeps_serving(string what, string frameHex, string expected)
@@ -48,13 +62,8 @@ public class HostileInputTests
         host.Net.RequestReady();
         var hostCar = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
         Assert.True(host.Net.AddPlayer(host.Net.Connections[0], hostCar, 0));
-        using var client = TestPeer.Join(host);
-        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
-        Assert.True(Pump.Until(() => host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }), host, client));
-        var own = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
-        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), own, 0));
+        using var client = JoinWithPlayer(host, out var own);
         uint ownId = own.Get<NetIdentity>()!.NetId;
-        Assert.True(Pump.Until(() => client.Car(ownId) is { IsLocalPlayer: true }, host, client));
 
         Assert.True(ownId < 241 && hostCar.Get<NetIdentity>()!.NetId < 241);
         var hex = frameHex.Replace("{own}", Packed(ownId)).Replace("{other}", Packed(hostCar.Get<NetIdentity>()!.NetId));
@@ -72,14 +81,8 @@ public class HostileInputTests
     public void A_flood_of_random_datagrams_neither_stops_the_server_nor_is_logged_per_packet()
     {
         using var host = TestPeer.Host();
-        host.Net.RequestReady();
-        using var client = TestPeer.Join(host);
-        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
-        Assert.True(Pump.Until(() => host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }), host, client));
-        var car = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
-        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), car, 0));
+        using var client = JoinWithPlayer(host, out var car);
         uint id = car.Get<NetIdentity>()!.NetId;
-        Assert.True(Pump.Until(() => client.Car(id) is { IsLocalPlayer: true }, host, client));
 
         var random = new Random(99);
         using var udp = new UdpClient();
