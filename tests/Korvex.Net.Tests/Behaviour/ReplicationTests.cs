@@ -171,6 +171,27 @@ public class ReplicationTests
     }
 
     [Fact]
+    public void A_respawned_player_replaces_the_old_one_as_the_owners_local_player()
+    {
+        using var host = TestPeer.Host();
+        using var client = JoinReady(host);
+        var connection = host.Net.Connections.First(c => !c.IsLocal);
+        var old = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(connection, old, 3));
+        uint oldId = old.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Car(oldId) is { IsLocalPlayer: true }, host, client));
+
+        host.Net.DestroyPlayers(connection);
+        var fresh = host.Net.Instantiate(TestCar.Template, new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.True(host.Net.ReplacePlayer(connection, fresh, 3));
+        uint freshId = fresh.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Car(freshId) is { IsLocalPlayer: true } && client.Car(oldId) is null, host, client));
+        Assert.Equal(1, client.Car(freshId)!.LocalPlayerStarts);
+        Assert.Equal(new[] { ((short)3, fresh.Get<NetIdentity>()!) }, connection.Players);
+        Assert.Same(connection, fresh.Get<NetIdentity>()!.Owner);
+    }
+
+    [Fact]
     public void A_client_that_goes_silent_times_out_and_its_player_is_removed()
     {
         DropLayer? hostLayer = null;
