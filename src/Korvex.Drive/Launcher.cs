@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Korvex.Drive.Content;
+using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
+using Korvex.Net;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -16,12 +19,13 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs);
+    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs).Concat(NetOptions.Specs);
 
     public static int Run(string[] args)
     {
         if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
-            || !WindowOptions.TryFrom(line, options.Frames, out var window, out error))
+            || !WindowOptions.TryFrom(line, options.Frames, out var window, out error)
+            || !NetOptions.TryFrom(line, out var net, out error))
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
@@ -34,6 +38,7 @@ public static class Launcher
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
         MediaSystems.Install(engine);
         GameContent.Register(engine);
+        NetSystem.For(engine).Trace = net.Trace;
 
         if (window.InputPath is { } inputPath)
         {
@@ -45,13 +50,15 @@ public static class Launcher
 
         try
         {
-            engine.Start(options.Scene);
+            engine.Start(options.Scene ?? (net.Enabled ? NetTestScene.Name : null));
         }
         catch (InvalidOperationException e)
         {
             return Fail(e.Message, exitCode: 1);
         }
-        if (options.Headless) return new HeadlessHost(engine, options.Fps).Run(options.Frames);
+        if (net.Enabled && !StartNetworking(engine, net, out error)) return Fail(error, exitCode: 1);
+        if (options.Headless)
+            return net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
         try
         {
             return new WindowHost(engine, window).Run(options.Frames);
@@ -60,6 +67,40 @@ public static class Launcher
         {
             return Fail(e.Message, exitCode: 1);
         }
+    }
+
+    /// <summary>Hosts or joins on the scene's network manager.</summary>
+    private static bool StartNetworking(Engine engine, NetOptions net, out string error)
+    {
+        error = "";
+        if (NetSession.Of(engine) is not { } session)
+        {
+            error = $"scene \"{engine.SceneName}\" has no network manager";
+            return false;
+        }
+        session.Port = net.Port;
+        bool connected = false;
+        session.Net.ClientConnected += _ => connected = true;
+        // A client that could not connect fails; one whose server went away is done.
+        session.Net.ClientDisconnected += (_, _) => { if (!session.Net.IsServerActive) engine.Quit(connected ? 0 : 1); };
+        if (net.Join is { } address) session.ServerAddress = address;
+        if (net.Host ? session.StartHost() : session.StartClient()) return true;
+        error = net.Host ? $"cannot host on port {net.Port}" : $"cannot join {net.Join}:{net.Port}";
+        return false;
+    }
+
+    /// <summary>Runs headless frames in real time, so that the peers' clocks agree with the network's.</summary>
+    private static int RunInRealTime(Engine engine, HostOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        double frameSeconds = 1.0 / options.Fps;
+        for (long n = 0; !engine.QuitRequested && (options.Frames is null || n < options.Frames.Value); n++)
+        {
+            engine.RunFrame((float)frameSeconds);
+            double ahead = (n + 1) * frameSeconds - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        return engine.ExitCode;
     }
 
     private static int Fail(string message, int exitCode)

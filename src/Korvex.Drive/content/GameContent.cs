@@ -1,5 +1,7 @@
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Net;
 using Korvex.Runtime;
 
 namespace Korvex.Drive.Content;
@@ -15,5 +17,9 @@ public static class GameContent
         engine.Scenes.Register(SceneNames.Store, static _ => { });
         engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
         engine.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
+
+        // Every peer registers the same networked classes, so their tables match when a client joins.
+        NetSystem.For(engine).Catalog.Add<NetTestBeacon>();
     }
 }

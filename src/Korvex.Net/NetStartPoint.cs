@@ -1,0 +1,11 @@
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Net;
+
+/// <summary>Marks its scene node as a place where players may be spawned.</summary>
+public sealed class NetStartPoint : Component
+{
+    protected override void OnActivated() => NetSystem.For(Runtime).AddStartPoint(Node);
+
+    protected override void OnDeactivated() => Engine?.GetSystem<NetSystem>()?.RemoveStartPoint(Node);
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Korvex.Net.Tests.Support;
+using Korvex.Runtime.Logging;
+
+namespace Korvex.Net.Tests.Behaviour;
+
+/// <summary>A real host and real clients over UDP on 127.0.0.1.</summary>
+public class ReplicationTests
+{
+    /// <summary>Connects a client and makes it ready (as asking for a player does) so it receives spawns.</summary>
+    private static TestPeer JoinReady(TestPeer host, Action<NetSystem>? setup = null)
+    {
+        var client = TestPeer.Join(host, setup: setup);
+        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
+        Assert.True(Pump.Until(() => host.Net.Connections.Any(c => !c.IsLocal && c.IsReady), host, client), "client never became ready");
+        return client;
+    }
+
+    private static TestCar SpawnCar(TestPeer host, string? name = null, int health = 100, Vector3 position = default)
+    {
+        var node = host.Net.Instantiate(TestCar.Template, position, Quaternion.Identity);
+        var car = node.Get<TestCar>()!;
+        car.syncName = name;
+        car.syncHealth = health;
+        Assert.True(host.Net.Spawn(node));
+        return car;
+    }
+
+    [Fact]
+    public void Spawned_object_reaches_clients_with_its_id_pose_and_initial_state_and_late_joiners_get_the_current_state()
+    {
+        using var host = TestPeer.Host();
+        using var early = JoinReady(host);
+        var car = SpawnCar(host, "first", 80, new Vector3(1, 2, 3));
+        uint id = car.NetId;
+        Assert.True(Pump.Until(() => early.Car(id) is not null, host, early));
+        var copy = early.Car(id)!;
+        Assert.Equal(("first", 80), (copy.syncName, copy.syncHealth));
+        Assert.Equal(new Vector3(1, 2, 3), copy.Node.Position);
+        Assert.Empty(copy.NameHooks); // the initial state is stored, not hooked
+        Assert.Equal(1, copy.ClientStarts);
+
+        car.syncName = "renamed";
+        car.syncHealth = 42;
+        Assert.True(Pump.Until(() => copy.syncName == "renamed", host, early));
+        using var late = JoinReady(host);
+        Assert.True(Pump.Until(() => late.Car(id) is not null, host, early, late));
+        Assert.Equal(("renamed", 42), (late.Car(id)!.syncName, late.Car(id)!.syncHealth));
+        Assert.Empty(late.Car(id)!.NameHooks);
+    }
+
+    [Fact]
+    public void A_command_from_the_owner_runs_on_the_server_and_its_remote_call_reaches_every_client_the_hosts_own_included()
+    {
+        using var host = TestPeer.Host();
+        host.Net.RequestReady();
+        using var client = JoinReady(host);
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        var clientConnection = host.Net.Connections.Single(c => !c.IsLocal);
+        Assert.True(host.Net.AddPlayer(clientConnection, node, 0));
+        var serverCar = node.Get<TestCar>()!;
+        Assert.True(Pump.Until(() => client.Car(serverCar.NetId) is { IsLocalPlayer: true }, host, client));
+        var own = client.Car(serverCar.NetId)!;
+        Assert.True(own.HasAuthority);
+        Assert.Equal(1, own.LocalPlayerStarts);
+
+        own.CmdPush(1.5f);
+        own.CmdPush(2.5f);
+        Assert.True(Pump.Until(() => own.Echoes.Count == 2 && serverCar.Echoes.Count == 2, host, client));
+        Assert.Equal(new[] { 1.5f, 2.5f }, serverCar.Pushes);
+        Assert.Equal(new[] { 1.5f, 2.5f }, own.Echoes);
+        Assert.Equal(new[] { 1.5f, 2.5f }, serverCar.Echoes); // through the host's own client
+    }
+
+    [Fact]
+    public void On_the_host_a_command_runs_at_once_and_sends_nothing()
+    {
+        using var host = TestPeer.Host();
+        host.Net.RequestReady();
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(host.Net.Connections[0], node, 0));
+        var car = node.Get<TestCar>()!;
+        Assert.True(Pump.Until(() => car.IsLocalPlayer, host));
+        long sent = host.Net.MessagesSent;
+
+        car.CmdPush(7f);
+        Assert.Equal(new[] { 7f }, car.Pushes);
+        Assert.Empty(car.Echoes); // the remote call travels through the layer to the host's own client
+        Pump.Frames(1, host);
+        Assert.Equal(new[] { 7f }, car.Echoes);
+        Assert.Equal(sent, host.Net.MessagesSent);
+    }
+
+    [Fact]
+    public void Updates_carry_only_the_changed_variables_only_after_the_send_interval_and_hooks_run_on_clients_and_host()
+    {
+        using var host = TestPeer.Host();
+        using var client = JoinReady(host);
+        var car = SpawnCar(host, "a", 100);
+        Assert.True(Pump.Until(() => client.Car(car.NetId) is not null, host, client));
+        var copy = client.Car(car.NetId)!;
+
+        // Setting the value it already holds marks nothing.
+        car.syncHealth = 100;
+        Assert.Equal(0u, car.DirtyMask);
+
+        Pump.Frames(10, host);
+        car.syncHealth = 55;
+        Assert.Equal(0x2u, car.DirtyMask);
+        Pump.Frames(2, host);
+        Assert.Equal(0u, car.DirtyMask); // the interval had passed since spawn: sent at the frame's end
+        Assert.True(Pump.Until(() => copy.syncHealth == 55, host, client));
+        Assert.Equal(new[] { 0x2u }, copy.ReceivedMasks);
+        Assert.Empty(copy.NameHooks);
+
+        // A change right after a send waits for the interval (0.1 s = 5 frames of 0.02 s).
+        Pump.Frames(6, host);
+        car.syncHealth = 56;
+        Pump.Frames(1, host);
+        Assert.Equal(0u, car.DirtyMask);
+        car.syncName = "b";
+        Assert.Equal(new[] { "a", "b" }, car.NameHooks); // host: the hook runs in the setter, once per set
+        for (int i = 0; i < 4; i++)
+        {
+            Pump.Frames(1, host);
+            Assert.Equal(0x1u, car.DirtyMask);
+        }
+        Assert.True(Pump.Until(() => copy.syncName == "b", host, client));
+        Assert.Equal(new[] { 0x2u, 0x2u, 0x1u }, copy.ReceivedMasks);
+        Assert.Equal(new[] { "b" }, copy.NameHooks);
+
+        // Nothing changed: nothing is sent.
+        long sent = host.Net.MessagesSent;
+        Pump.Frames(30, host, client);
+        Assert.Equal(sent, host.Net.MessagesSent);
+    }
+
+    [Fact]
+    public void Destroy_reaches_every_client()
+    {
+        using var host = TestPeer.Host();
+        using var client = JoinReady(host);
+        var car = SpawnCar(host);
+        uint id = car.NetId;
+        Assert.True(Pump.Until(() => client.Car(id) is not null, host, client));
+        var copyNode = client.Car(id)!.Node;
+        host.Net.Destroy(car.Node);
+        Assert.True(Pump.Until(() => copyNode.IsRemoved && !client.Net.Objects.ContainsKey(id), host, client));
+        Assert.True(car.Node.IsRemoved);
+    }
+
+    [Fact]
+    public void A_client_that_leaves_takes_its_player_objects_with_it_everywhere()
+    {
+        using var host = TestPeer.Host();
+        using var leaver = JoinReady(host);
+        using var stayer = JoinReady(host);
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        var first = host.Net.Connections.First(c => !c.IsLocal);
+        Assert.True(host.Net.AddPlayer(first, node, 0));
+        uint id = node.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => leaver.Net.Objects.ContainsKey(id) && stayer.Net.Objects.ContainsKey(id), host, leaver, stayer));
+        var owner = leaver.Car(id)!.IsLocalPlayer ? leaver : stayer;
+        var other = owner == leaver ? stayer : leaver;
+
+        owner.Net.StopClient();
+        Assert.True(Pump.Until(() => node.IsRemoved && !other.Net.Objects.ContainsKey(id), host, other));
+        Assert.Single(host.Net.Connections, c => !c.IsLocal);
+        Assert.Contains(host.Lines(LogLevel.Info), l => l.StartsWith("client ") && l.Contains("disconnected"));
+        Assert.Empty(owner.Net.Objects);
+    }
+
+    [Fact]
+    public void A_respawned_player_replaces_the_old_one_as_the_owners_local_player()
+    {
+        using var host = TestPeer.Host();
+        using var client = JoinReady(host);
+        var connection = host.Net.Connections.First(c => !c.IsLocal);
+        var old = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(connection, old, 3));
+        uint oldId = old.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Car(oldId) is { IsLocalPlayer: true }, host, client));
+
+        host.Net.DestroyPlayers(connection);
+        var fresh = host.Net.Instantiate(TestCar.Template, new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.True(host.Net.ReplacePlayer(connection, fresh, 3));
+        uint freshId = fresh.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Car(freshId) is { IsLocalPlayer: true } && client.Car(oldId) is null, host, client));
+        Assert.Equal(1, client.Car(freshId)!.LocalPlayerStarts);
+        Assert.Equal(new[] { ((short)3, fresh.Get<NetIdentity>()!) }, connection.Players);
+        Assert.Same(connection, fresh.Get<NetIdentity>()!.Owner);
+    }
+
+    [Fact]
+    public void A_client_that_goes_silent_times_out_and_its_player_is_removed()
+    {
+        DropLayer? hostLayer = null;
+        using var host = new TestPeer(setup: n => n.PacketLayers = () => hostLayer = new DropLayer(0, seed: 1));
+        Assert.True(host.Net.StartHost(0));
+        using var client = JoinReady(host);
+        var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
+
+        hostLayer!.DropShare = 1; // the host hears nothing more from the client
+        Assert.True(Pump.Until(() => node.IsRemoved, 6000, host, client), "the silent client never timed out");
+        Assert.Contains(host.Lines(LogLevel.Info), l => l.EndsWith("disconnected (timed out)"));
+        Assert.Single(host.Net.Connections);
+    }
+
+    [Fact]
+    public void Channel_1_state_survives_losses_while_channel_0_commands_all_arrive_in_order()
+    {
+        DropLayer? clientLayer = null;
+        using var host = TestPeer.Host(setup: n => n.Catalog.Add<FastState>());
+        using var client = JoinReady(host, n =>
+        {
+            n.Catalog.Add<FastState>();
+            n.PacketLayers = () => clientLayer = new DropLayer(0.3, seed: 7);
+        });
+        host.Net.Spawnables.Add(FastState.Template);
+        client.Net.Spawnables.Add(FastState.Template);
+
+        var node = host.Net.Instantiate(FastState.Template, default, Quaternion.Identity);
+        var serverState = node.Get<FastState>()!;
+        Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
+        Assert.True(Pump.Until(() => client.Net.Objects.TryGetValue(serverState.NetId, out var o) && o.IsLocalPlayer, host, client));
+        var copy = client.Net.Objects[serverState.NetId].Node.Get<FastState>()!;
+
+        for (int i = 1; i <= 100; i++)
+        {
+            serverState.Counter = i;
+            copy.SendTick(i);
+            Pump.Frames(1, host, client);
+            Thread.Sleep(1);
+        }
+        Assert.True(Pump.Until(() => serverState.Ticks.Count == 100, host, client), $"{serverState.Ticks.Count} of 100 commands arrived");
+        Assert.Equal(Enumerable.Range(1, 100), serverState.Ticks);
+        Assert.True(clientLayer!.Dropped > 0);
+        Assert.NotEmpty(copy.Seen);
+        Assert.True(copy.Seen.Count < 100);
+        // Sequenced: an older update never follows a newer one.
+        Assert.Equal(copy.Seen.OrderBy(v => v), copy.Seen);
+    }
+
+    /// <summary>Fast state on channel 1 and a command on channel 0, as the pose and velocity components have.</summary>
+    public sealed class FastState : Networked, INetworkedClass
+    {
+        public const uint CmdTickId = 0x5A5A0101;
+
+        public static readonly Korvex.Runtime.Content.Template Template = new("FastState", static _ =>
+        {
+            var root = new Korvex.Runtime.Scene.SceneNode("FastState");
+            root.Attach(new NetIdentity { LocalPlayerAuthority = true });
+            root.Attach(new FastState());
+            return root;
+        });
+
+        private int _counter;
+        public readonly List<int> Ticks = new();
+        public readonly List<int> Seen = new();
+
+        public override int StateChannel => 1;
+        public override float SendInterval => 0.0f;
+
+        public int Counter
+        {
+            get => _counter;
+            set => SetSynced(ref _counter, value, 0x1);
+        }
+
+        public static void RegisterNetworking(NetCatalog catalog)
+        {
+            catalog.RegisterCommand<FastState>(CmdTickId, "CmdTick", static (s, args) =>
+            {
+                if (s.AcceptCommand("CmdTick")) s.Ticks.Add(args.ReadPackedInt());
+            });
+            catalog.RegisterClass("FastState", 1);
+        }
+
+        public void SendTick(int value)
+        {
+            if (RouteCommand("CmdTick") != CallRoute.Send) return;
+            var frame = BeginCommand(CmdTickId);
+            frame.WritePackedInt(value);
+            SendCommand(frame, "CmdTick");
+        }
+
+        public override bool Serialize(NetWriter writer, bool initial)
+        {
+            bool wrote = false;
+            if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WritePackedInt(_counter);
+            return EndSerialize(writer, initial, wrote);
+        }
+
+        public override void Deserialize(NetReader reader, bool initial)
+        {
+            uint mask = ReadMask(reader, initial);
+            if ((mask & 0x1) == 0) return;
+            _counter = reader.ReadPackedInt();
+            if (!initial) Seen.Add(_counter);
+        }
+    }
+}
