@@ -53,7 +53,8 @@ public sealed class NetSystem : EngineSystem
     private string _serverAddress = "";
     private string? _serverScenePending;
     private string? _clientScenePending;
-    private bool _stopClientAfterPoll;
+    private readonly List<NetManager> _retired = new();
+    private bool _polling;
     private bool _flush;
     private uint _nextNetId = 1;
     private int _startPointTurn;
@@ -236,8 +237,7 @@ public sealed class NetSystem : EngineSystem
             _local = null;
             DropConnection(local);
         }
-        _client?.Stop(true);
-        _client = null;
+        Retire(ref _client);
         EndClient(_toServer, "stopped");
     }
 
@@ -249,8 +249,7 @@ public sealed class NetSystem : EngineSystem
         var reason = EncodeText("the server stopped");
         foreach (var c in _connections.ToArray())
             if (c.Peer is { } peer) _server.DisconnectPeer(peer, reason);
-        _server.Stop(true);
-        _server = null;
+        Retire(ref _server);
         _connections.Clear();
         _byPeerId.Clear();
         _acceptedPeers.Clear();
@@ -289,6 +288,15 @@ public sealed class NetSystem : EngineSystem
         UnsyncedEvents = false,
         EnableStatistics = CollectStatistics,
     };
+
+    /// <summary>Stops a transport, after the poll when called from one of its own events.</summary>
+    private void Retire(ref NetManager? transport)
+    {
+        if (transport is null) return;
+        if (_polling) _retired.Add(transport);
+        else transport.Stop(true);
+        transport = null;
+    }
 
     private void StartLocalClient()
     {
@@ -339,14 +347,18 @@ public sealed class NetSystem : EngineSystem
 
     protected override void FrameStart()
     {
-        _server?.PollEvents();
-        _client?.PollEvents();
-        if (_stopClientAfterPoll)
+        _polling = true;
+        try
         {
-            _stopClientAfterPoll = false;
-            _client?.Stop(false);
-            _client = null;
+            _server?.PollEvents();
+            _client?.PollEvents();
         }
+        finally
+        {
+            _polling = false;
+        }
+        foreach (var transport in _retired) transport.Stop(true);
+        _retired.Clear();
         DeliverLocal();
         ReportLibraryProblems();
     }
@@ -1187,6 +1199,11 @@ public sealed class NetSystem : EngineSystem
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        if (_server is null)
+        {
+            request.Reject(EncodeText("the server stopped"));
+            return;
+        }
         string from = request.RemoteEndPoint.ToString();
         string? refusal;
         try
@@ -1288,7 +1305,7 @@ public sealed class NetSystem : EngineSystem
                 Log.Info($"disconnected from server {_serverAddress} ({reason})");
                 break;
         }
-        _stopClientAfterPoll = true;
+        Retire(ref _client);
         EndClient(_toServer, reason);
     }
 
