@@ -1,13 +1,5 @@
-using System.Diagnostics;
-using System.Net.Sockets;
-using System.Numerics;
-using Korvex.Runtime;
-using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
-using Korvex.Runtime.Scene;
 using LiteNetLib;
-using LiteNetLib.Layers;
-using LiteNetLib.Utils;
 
 namespace Korvex.Net;
 

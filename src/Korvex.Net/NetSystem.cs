@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net.Sockets;
-using System.Numerics;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
