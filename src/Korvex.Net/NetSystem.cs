@@ -34,7 +34,6 @@ public sealed partial class NetSystem : EngineSystem
     private readonly HashSet<int> _acceptedPeers = new();
     private readonly List<SceneNode> _startPoints = new();
     private readonly Stack<NetWriter> _framePool = new();
-    private readonly NetWriter _message = new(256);
     private readonly NetWriter _part = new(256);
     private NetWriter[] _stateFrames = Array.Empty<NetWriter>();
     private readonly NetReader _rx = new(Array.Empty<byte>());
