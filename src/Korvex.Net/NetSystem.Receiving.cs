@@ -1,0 +1,325 @@
+using Korvex.Runtime.Logging;
+using LiteNetLib;
+
+namespace Korvex.Net;
+
+// Dispatch of every message that arrives, from a socket or the host's local queues.
+public sealed partial class NetSystem
+{
+    // ---- Receiving ------------------------------------------------------------------------
+
+    private void OnServerReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!_byPeerId.TryGetValue(peer.Id, out var connection)) return;
+        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+        Receive(connection, _rx, atServer: true);
+    }
+
+    private void OnClientReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (_toServer is not { } connection) return;
+        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+        Receive(connection, _rx, atServer: false);
+    }
+
+    private void DeliverLocal()
+    {
+        // Handlers may queue more local messages; a bounded number of rounds keeps a loop from hanging the frame.
+        for (int round = 0; round < 8 && (_toLocalServer.Length > 0 || _toLocalClient.Length > 0); round++)
+        {
+            DeliverQueue(ref _toLocalServer, atServer: true);
+            DeliverQueue(ref _toLocalClient, atServer: false);
+        }
+    }
+
+    private void DeliverQueue(ref NetWriter queue, bool atServer)
+    {
+        if (queue.Length == 0) return;
+        var batch = queue;
+        queue = _spare;
+        _spare = batch;
+        var data = batch.Buffer;
+        int at = 0, end = batch.Length;
+        while (at + NetFrame.HeaderSize <= end)
+        {
+            int size = NetFrame.HeaderSize + (data[at] | data[at + 1] << 8);
+            if (at + size > end) break;
+            if (_local is not null)
+            {
+                _localRx.Reset(data, at, size);
+                Receive(_local, _localRx, atServer);
+            }
+            at += size;
+        }
+        batch.Clear();
+    }
+
+    private void Receive(NetConnection from, NetReader reader, bool atServer)
+    {
+        MessagesReceived++;
+        int size = reader.Remaining;
+        ushort type = 0;
+        try
+        {
+            if (Trace) Log.Info($"net receive {(atServer ? "from " + from : "from server")}: {Convert.ToHexString(reader.Rest)}");
+            int length = reader.ReadUInt16();
+            type = reader.ReadUInt16();
+            if (length != reader.Remaining)
+                throw new NetReadException($"the length field says {length} bytes but {reader.Remaining} follow");
+            if (atServer) HandleAtServer(from, type, reader);
+            else HandleAtClient(from, type, reader);
+        }
+        catch (NetReadException e)
+        {
+            _badInput.Write(Log, LogLevel.Error, $"dropped a malformed {NetFrame.TypeName(type)} message ({size} bytes) from {Describe(from, atServer)}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            _badInput.Write(Log, LogLevel.Error, $"handling a {NetFrame.TypeName(type)} message from {Describe(from, atServer)} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static string Describe(NetConnection from, bool atServer) => atServer ? from.ToString() : "the server";
+
+    private void HandleAtServer(NetConnection from, ushort type, NetReader reader)
+    {
+        switch (type)
+        {
+            case NetFrame.Command:
+                HandleCall(from, type, reader, atServer: true);
+                break;
+            case NetFrame.AddPlayer:
+                short controllerId = reader.ReadInt16();
+                var message = reader.Slice(ToIndex(reader.ReadPacked()));
+                if (!from.IsReady) SetReady(from);
+                if (ServerAddPlayer is null) Log.Warning($"{from} asked for a player but nothing on the server adds players");
+                else ServerAddPlayer(from, controllerId, message);
+                break;
+            case NetFrame.Ready:
+                if (!from.IsReady) SetReady(from);
+                break;
+            default:
+                _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} message from {from}: clients do not send it");
+                break;
+        }
+    }
+
+    private void HandleAtClient(NetConnection from, ushort type, NetReader reader)
+    {
+        switch (type)
+        {
+            case NetFrame.RemoteCall:
+            case NetFrame.Command:
+                HandleCall(from, type, reader, atServer: false);
+                break;
+            case NetFrame.Spawn:
+                HandleSpawn(reader);
+                break;
+            case NetFrame.Destroy:
+                HandleDestroy(reader);
+                break;
+            case NetFrame.State:
+                HandleState(reader);
+                break;
+            case NetFrame.SceneChange:
+                HandleSceneChange(reader.ReadText());
+                break;
+            default:
+                _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} message from the server: servers do not send it");
+                break;
+        }
+    }
+
+    private void HandleCall(NetConnection from, ushort type, NetReader reader, bool atServer)
+    {
+        uint id = reader.ReadPacked();
+        uint netId = reader.ReadNetId();
+        string kind = NetFrame.TypeName(type);
+        string sender = Describe(from, atServer);
+        var entry = Catalog.Find(id);
+        if (entry is null)
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a {kind} with unknown identifier 0x{id:X8} from {sender}");
+            return;
+        }
+        if (entry.IsCommand != (type == NetFrame.Command))
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it arrived as a {kind}");
+            return;
+        }
+        if (!_objects.TryGetValue(netId, out var target) || target.IsRemoved)
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: there is no network object {netId}");
+            return;
+        }
+        if (atServer && !(from.IsPlayer(target) || target.Owner == from))
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it does not own network object {netId} ('{target.Node.Name}')");
+            return;
+        }
+        var part = FindPart(target, entry.Class);
+        if (part is null)
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: network object {netId} has no {entry.Class.Name}");
+            return;
+        }
+        entry.Handler(part, reader);
+    }
+
+    private static Networked? FindPart(NetIdentity identity, Type cls)
+    {
+        foreach (var part in identity.Parts)
+            if (cls.IsInstanceOfType(part) && !part.IsRemoved) return part;
+        return null;
+    }
+
+    private void HandleSpawn(NetReader reader)
+    {
+        uint netId = reader.ReadNetId();
+        if (netId == 0) throw new NetReadException("network id 0 is never spawned");
+        int sceneIndex = ToIndex(reader.ReadPacked());
+        int templateIndex = sceneIndex == 0 ? ToIndex(reader.ReadPacked()) : -1;
+        byte flags = reader.ReadByte();
+        var position = reader.ReadVector();
+        var rotation = reader.ReadRotation();
+
+        if (IsServerActive)
+        {
+            // The host's own client shares the server's objects: it only learns what is its own.
+            if (_objects.TryGetValue(netId, out var shared)) StartOnClient(shared, flags);
+            return;
+        }
+        if (_objects.ContainsKey(netId))
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: it exists already");
+            return;
+        }
+        int partCount = ToIndex(reader.ReadPacked());
+        NetIdentity? identity;
+        bool fromTemplate = sceneIndex == 0;
+        if (!fromTemplate)
+        {
+            if (sceneIndex > _sceneObjects.Count || _sceneObjects[sceneIndex - 1] is not { IsRemoved: false, NetId: 0 } placed)
+            {
+                _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: no scene object {sceneIndex} is waiting here");
+                return;
+            }
+            identity = placed;
+        }
+        else
+        {
+            if (templateIndex >= Spawnables.Count)
+            {
+                _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: there is no spawnable template {templateIndex} here ({Spawnables.Count} registered)");
+                return;
+            }
+            var template = Spawnables[templateIndex];
+            var root = Engine.Spawn(template, position, rotation);
+            identity = root.Get<NetIdentity>();
+            if (identity is null)
+            {
+                Log.Error($"spawnable template \"{template.Name}\" has no network identity on its root");
+                Engine.Remove(root);
+                return;
+            }
+            identity.TemplateName = template.Name;
+            identity.TemplateIndex = templateIndex;
+        }
+        var parts = identity.Parts;
+        if (partCount != parts.Length)
+        {
+            Log.Error($"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
+            if (fromTemplate) Engine.Remove(identity.Node);
+            return;
+        }
+        // Read every component's state before applying any, so a malformed message leaves nothing half made.
+        var states = new NetReader[parts.Length];
+        for (int i = 0; i < parts.Length; i++) states[i] = reader.Slice(ToIndex(reader.ReadPacked()));
+
+        identity.Net = this;
+        identity.NetId = netId;
+        _objects[netId] = identity;
+        if (!fromTemplate) identity.Node.SetPose(position, rotation);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            try
+            {
+                parts[i].Deserialize(states[i], initial: true);
+            }
+            catch (NetReadException e)
+            {
+                _badInput.Write(Log, LogLevel.Error, $"initial state of '{identity.Node.Name}' ({parts[i].GetType().Name}) is malformed: {e.Message}");
+            }
+        }
+        if (!fromTemplate) identity.Node.Shown = true;
+        StartOnClient(identity, flags);
+    }
+
+    private void StartOnClient(NetIdentity identity, byte flags)
+    {
+        identity.ClientLive = true;
+        identity.IsLocalPlayer = (flags & 1) != 0;
+        identity.ClientAuthority = (flags & 2) != 0;
+        foreach (var part in identity.Parts) Guarded(part, static p => p.RunClientStart(), "OnClientStart");
+        if (!identity.IsLocalPlayer) return;
+        foreach (var part in identity.Parts) Guarded(part, static p => p.RunLocalPlayerStart(), "OnLocalPlayerStart");
+        LocalPlayerStarted?.Invoke(identity);
+    }
+
+    private void Guarded(Networked part, Action<Networked> call, string what)
+    {
+        try { call(part); }
+        catch (Exception e) { Log.Error($"{part.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}", part); }
+    }
+
+    private void HandleDestroy(NetReader reader)
+    {
+        uint netId = reader.ReadNetId();
+        if (IsServerActive) return;
+        if (!_objects.Remove(netId, out var identity))
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a destroy of network object {netId}: there is none");
+            return;
+        }
+        identity.ClientLive = false;
+        Engine.Remove(identity.Node);
+    }
+
+    private void HandleState(NetReader reader)
+    {
+        uint netId = reader.ReadNetId();
+        if (IsServerActive) return;
+        if (!_objects.TryGetValue(netId, out var identity) || identity.IsRemoved)
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a state update for network object {netId}: there is none");
+            return;
+        }
+        var parts = identity.Parts;
+        while (!reader.AtEnd)
+        {
+            int index = ToIndex(reader.ReadPacked());
+            var state = reader.Slice(ToIndex(reader.ReadPacked()));
+            if (index >= parts.Length) throw new NetReadException($"component {index} of '{identity.Node.Name}' does not exist ({parts.Length} here)");
+            parts[index].Deserialize(state, initial: false);
+        }
+    }
+
+    private void HandleSceneChange(string scene)
+    {
+        if (IsServerActive)
+        {
+            if (_toServer is { } local) ClientSceneChanged?.Invoke(local);
+            return;
+        }
+        if (!Engine.Scenes.Contains(scene))
+        {
+            Log.Error($"the server plays scene \"{scene}\", which this peer does not have");
+            return;
+        }
+        _clientScenePending = scene;
+        Engine.LoadScene(scene);
+    }
+
+    private static int ToIndex(uint value) =>
+        value <= int.MaxValue ? (int)value : throw new NetReadException($"count or index {value} is out of range");
+}
