@@ -4,6 +4,7 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
+using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -19,7 +20,12 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs).Concat(NetOptions.Specs);
+    private static readonly OptionSpec[] GameSpecs =
+    {
+        new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
+    };
+
+    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs).Concat(NetOptions.Specs).Concat(GameSpecs);
 
     public static int Run(string[] args)
     {
@@ -37,6 +43,18 @@ public static class Launcher
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
         MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        if (line.Value("trace") is { } tracePath)
+        {
+            try
+            {
+                engine.AddSystem(TraceWriter.Create(tracePath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"cannot write the trace {tracePath}: {e.Message}", exitCode: 1);
+            }
+        }
         GameContent.Register(engine);
         NetSystem.For(engine).Trace = net.Trace;
 

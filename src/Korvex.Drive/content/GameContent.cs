@@ -1,6 +1,7 @@
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Vehicle;
 using Korvex.Net;
 using Korvex.Runtime;
 
@@ -18,8 +19,14 @@ public static class GameContent
         engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
         engine.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
+        engine.Scenes.Register(TestDriveScene.Name, TestDriveScene.Build);
+
+        engine.Templates.Register(PlayerCarTemplate.Car);
+        engine.Templates.Register(PlayerCarTemplate.SkidTrail);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
-        NetSystem.For(engine).Catalog.Add<NetTestBeacon>();
+        var catalog = NetSystem.For(engine).Catalog;
+        catalog.Add<NetTestBeacon>();
+        catalog.Add<CarController_Online>();
     }
 }

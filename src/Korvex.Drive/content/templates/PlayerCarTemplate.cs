@@ -1,0 +1,129 @@
+using System.Numerics;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Audio;
+using Korvex.Media.Effects;
+using Korvex.Media.Rendering;
+using Korvex.Net;
+using Korvex.Physics;
+using Korvex.Runtime;
+using Korvex.Runtime.Content;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Content.Templates;
+
+/// <summary>
+/// The first multiplayer car: a quick road car. Every tuning value of the car lives here.
+/// </summary>
+public static class PlayerCarTemplate
+{
+    public const string Name = "PlayerCar";
+
+    // Wheel slots: 0 front left, 1 front right, 2 rear left, 3 rear right.
+    private static readonly (string Name, Vector3 Position)[] WheelSlots =
+    {
+        ("WheelFL", new Vector3(-0.82f, 0.36f, 1.32f)),
+        ("WheelFR", new Vector3(0.82f, 0.36f, 1.32f)),
+        ("WheelRL", new Vector3(-0.82f, 0.36f, -1.28f)),
+        ("WheelRR", new Vector3(0.82f, 0.36f, -1.28f)),
+    };
+
+    public static readonly Template SkidTrail = new("SkidTrail", _ =>
+    {
+        var trail = new SceneNode("SkidTrail");
+        trail.Attach(new TrailStrip { Lifetime = 8f, Width = 0.22f, Color = Colors.Rgb(20, 20, 20, 200) });
+        trail.Attach(new SkidTrail_Online { m_PersistTime = 8f });
+        return trail;
+    });
+
+    public static readonly Template Car = new(Name, Build);
+
+    private static SceneNode Build(Engine engine)
+    {
+        var root = new SceneNode(Name) { Tag = "Player" };
+        root.Attach(new NetIdentity { LocalPlayerAuthority = true });
+        root.Attach(new Body { Mass = 1400f, LinearDrag = 0.02f, AngularDrag = 0.1f });
+
+        // Collision: a low body box and a cabin box.
+        root.AddChild("BodyCollider", new Vector3(0f, 0.62f, 0f)).Attach(new ColliderBox { Size = new Vector3(1.8f, 0.5f, 4.2f) });
+        root.AddChild("CabinCollider", new Vector3(0f, 1.05f, -0.25f)).Attach(new ColliderBox { Size = new Vector3(1.5f, 0.45f, 2.0f) });
+
+        // Looks.
+        var paint = Colors.Rgb(200, 30, 35, 255);
+        var glass = Colors.Rgb(40, 60, 80, 255);
+        var look = root.AddChild("Model");
+        look.AddChild("Body", new Vector3(0f, 0.62f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.8f, 0.5f, 4.2f), Color = paint });
+        look.AddChild("Cabin", new Vector3(0f, 1.05f, -0.25f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.5f, 0.45f, 2.0f), Color = glass });
+        look.AddChild("Bonnet", new Vector3(0f, 0.88f, 1.3f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.7f, 0.06f, 1.4f), Color = paint });
+
+        var brakeLights = new List<ShapeView>();
+        foreach (var x in new[] { -0.65f, 0.65f })
+        {
+            var tail = look.AddChild("TailLight", new Vector3(x, 0.7f, -2.11f));
+            tail.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.35f, 0.12f, 0.04f), Color = Colors.Rgb(90, 10, 10, 255) });
+            var brake = look.AddChild("BrakeLight", new Vector3(x, 0.7f, -2.13f));
+            brakeLights.Add(brake.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.36f, 0.13f, 0.04f), Color = Colors.Rgb(255, 30, 30, 255), Visible = false }));
+            // Headlights are switched by the player's actions later; they start off.
+            var head = look.AddChild("Headlight", new Vector3(x, 0.72f, 2.11f));
+            head.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.38f, 0.14f, 0.04f), Color = Colors.Rgb(255, 250, 210, 255), Visible = false });
+        }
+
+        var smoke = root.AddChild("TyreSmoke");
+        smoke.Attach(new ParticleEmitter());
+
+        var skidClip = ClipLibrary.TyreSkid;
+        var colliders = new SuspensionWheel[4];
+        var meshes = new SceneNode[4];
+        var effects = new WheelEffects_Online[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var (name, position) = WheelSlots[i];
+            var wheel = root.AddChild(name, position);
+            colliders[i] = wheel.Attach(new SuspensionWheel
+            {
+                Radius = 0.36f,
+                SuspensionTravel = 0.25f,
+                Spring = 45000f,
+                Damper = 4500f,
+                WheelMass = 20f,
+            });
+            wheel.Attach(new SoundSource { Clip = skidClip, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
+            effects[i] = wheel.Attach(new WheelEffects_Online { SkidTrailTemplate = SkidTrail });
+
+            var model = root.AddChild(name + "Model", position);
+            // Cylinders stand along Y: roll the tyre onto its side.
+            var tyre = model.AddChild("Tyre");
+            tyre.EulerAngles = new Vector3(0f, 0f, 90f);
+            tyre.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(0.72f, 0.26f, 0.72f), Color = Colors.Rgb(25, 25, 25, 255) });
+            model.AddChild("Hub", new Vector3(position.X < 0 ? -0.135f : 0.135f, 0f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.02f, 0.42f, 0.12f), Color = Colors.Rgb(190, 190, 195, 255) });
+            meshes[i] = model;
+        }
+
+        root.Attach(new CarController_Online
+        {
+            m_CarDriveType = CarDriveType.RearWheelDrive,
+            m_WheelColliders = colliders,
+            m_WheelMeshes = meshes,
+            m_WheelEffects = effects,
+            m_CentreOfMassOffset = new Vector3(0f, 0.35f, 0.05f),
+            m_MaximumSteerAngle = 32f,
+            m_SteerHelper = 0.6f,
+            m_TractionControl = 0.3f,
+            m_FullTorqueOverAllWheels = 3000f,
+            m_ReverseTorque = 600f,
+            m_SpeedType = SpeedType.MPH,
+            m_Topspeed = 150f,
+            m_SlipLimit = 0.4f,
+            m_BrakeTorque = 5000f,
+            BrakeLightRenderers = brakeLights.ToArray(),
+        });
+        root.Attach(new CarUserControl_Online { Enabled = false });
+        root.Attach(new CarAudio_Online
+        {
+            lowAccelClip = ClipLibrary.EngineLowAccel,
+            lowDecelClip = ClipLibrary.EngineLowDecel,
+            highAccelClip = ClipLibrary.EngineHighAccel,
+            highDecelClip = ClipLibrary.EngineHighDecel,
+        });
+        return root;
+    }
+}

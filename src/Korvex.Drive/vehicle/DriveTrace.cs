@@ -1,0 +1,47 @@
+using Korvex.Physics;
+using Korvex.Runtime.Hosting;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Vehicle;
+
+/// <summary>Writes one trace line per physics step for the driven car when a trace is open (--trace).</summary>
+public sealed class DriveTrace : Component
+{
+    private CarController_Online? _car;
+    private TraceWriter? _trace;
+
+    protected override void OnCreated()
+    {
+        _car = Get<CarController_Online>();
+        _trace = Runtime.GetSystem<TraceWriter>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_trace is null || _car is null) return;
+        var w = _trace.BeginLine();
+        w.WriteNumber("t", Math.Round(Clock.PhysicsTime, 4));
+        var p = Node.Position;
+        w.WriteStartArray("pos");
+        w.WriteNumberValue(p.X);
+        w.WriteNumberValue(p.Y);
+        w.WriteNumberValue(p.Z);
+        w.WriteEndArray();
+        w.WriteNumber("mph", _car.CurrentSpeed);
+        w.WriteNumber("gear", _car.m_GearNum);
+        w.WriteNumber("revs", _car.Revs);
+        w.WriteNumber("torque", _car.m_CurrentTorque);
+        w.WriteNumber("steer", _car.m_SteerAngle);
+        w.WriteStartArray("slip");
+        foreach (var wheel in _car.m_WheelColliders)
+        {
+            wheel.TryGetGround(out WheelGround g);
+            w.WriteStartArray();
+            w.WriteNumberValue(g.ForwardSlip);
+            w.WriteNumberValue(g.SidewaysSlip);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        _trace.EndLine();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Korvex.Media.Audio;
+using Korvex.Media.Effects;
+using Korvex.Physics;
+using Korvex.Runtime.Content;
+using Korvex.Runtime.Scene;
+using Korvex.Runtime.Timing;
+
+namespace Korvex.Drive.Vehicle;
+
+/// <summary>One wheel's tyre smoke, skid sound and skid trails.</summary>
+public sealed class WheelEffects_Online : Component
+{
+    public const string DetachedParentName = "Skid Trails - Detached";
+    public const float DetachedTrailLifetime = 10f;
+
+    public Template? SkidTrailTemplate;
+
+    /// <summary>Parent of finished trails, shared by every wheel of every car.</summary>
+    public static SceneNode? skidTrailsDetachedParent;
+
+    public ParticleEmitter? skidParticles;
+
+    public bool skidding { get; private set; }
+
+    public bool PlayingAudio { get; private set; }
+
+    private SoundSource? m_AudioSource;
+    private SceneNode? m_SkidTrail;
+    private SuspensionWheel? m_WheelCollider;
+
+    protected override void OnBegin()
+    {
+        skidParticles = Node.Root.FindInChildren<ParticleEmitter>();
+        if (skidParticles is null) Log.Warning(" no particle system found on car to generate smoke particles", Node);
+        else skidParticles.Stop();
+
+        m_WheelCollider = Get<SuspensionWheel>();
+        m_AudioSource = Get<SoundSource>();
+        PlayingAudio = false;
+
+        EnsureDetachedParent();
+    }
+
+    public void EmitTyreSmoke()
+    {
+        if (skidParticles is not null)
+        {
+            skidParticles.Node.Position = Node.Position - Node.Up * Radius;
+            skidParticles.Emit(1);
+        }
+        if (!skidding) StartRoutine(StartSkidTrail());
+    }
+
+    public void PlayAudio()
+    {
+        m_AudioSource?.Play();
+        PlayingAudio = true;
+    }
+
+    public void StopAudio()
+    {
+        m_AudioSource?.Stop();
+        PlayingAudio = false;
+    }
+
+    public IEnumerable<Wait> StartSkidTrail()
+    {
+        skidding = true;
+        m_SkidTrail = SkidTrailTemplate is null ? null : Runtime.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
+        // A copy exists at once; without a template there is no trail to wait for.
+        if (m_SkidTrail is null) yield break;
+        m_SkidTrail.SetParent(Node, keepWorldPose: true);
+        m_SkidTrail.LocalPosition = new Vector3(0f, -Radius, 0f);
+    }
+
+    public void EndSkidTrail()
+    {
+        if (!skidding) return;
+        skidding = false;
+        if (m_SkidTrail is not { IsLive: true } trail) return;
+        trail.SetParent(EnsureDetachedParent(), keepWorldPose: true);
+        trail.Remove(DetachedTrailLifetime);
+    }
+
+    private float Radius => m_WheelCollider?.Radius ?? 0f;
+
+    private SceneNode EnsureDetachedParent()
+    {
+        // Checked against this engine too: a host and its clients may share one process.
+        if (skidTrailsDetachedParent is not { IsLive: true } parent || parent.Engine != Runtime)
+            skidTrailsDetachedParent = parent = Runtime.Create(DetachedParentName);
+        return parent;
+    }
+}

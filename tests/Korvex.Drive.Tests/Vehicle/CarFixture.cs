@@ -1,0 +1,54 @@
+using System.Numerics;
+using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Hosting;
+using Korvex.Physics;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Tests.Vehicle;
+
+/// <summary>The player car settled on flat ground in a quiet headless engine, stepped at 50 fps.</summary>
+internal sealed class CarFixture : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public CarFixture()
+    {
+        Engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        MediaSystems.Install(Engine);
+        Engine.AddSystem(new PhysicsWorld());
+        Engine.Scenes.Register("Flat", e =>
+        {
+            e.Create("Ground").Attach(ColliderMesh.FlatGround(400f));
+            Car = e.Spawn(PlayerCarTemplate.Car, new Vector3(0f, 0.1f, 0f), Quaternion.Identity);
+        });
+        Engine.Start();
+        Controller = Car.Get<CarController_Online>()!;
+        Body = Car.Get<Body>()!;
+        Frames(75);
+    }
+
+    public Engine Engine { get; }
+    public SceneNode Car { get; private set; } = null!;
+    public CarController_Online Controller { get; }
+    public Body Body { get; }
+
+    public SuspensionWheel Wheel(int slot) => Controller.m_WheelColliders[slot];
+    public WheelEffects_Online Effects(int slot) => Controller.m_WheelEffects[slot];
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Engine.RunFrame(Step);
+    }
+
+    /// <summary>Sets the body moving at <paramref name="mph"/>, <paramref name="degreesFromForward"/> to the right of its heading.</summary>
+    public void SetSpeed(float mph, float degreesFromForward = 0f)
+    {
+        var dir = Vector3.Transform(Car.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesFromForward * MathF.PI / 180f));
+        Body.Velocity = Vector3.Normalize(dir) * (mph / CarController_Online.MetresPerSecondToMph);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Effects;
+using Korvex.Runtime.Logging;
+
+namespace Korvex.Drive.Tests.Vehicle;
+
+// The detached-trails parent is a static shared by every car: keep car tests sequential.
+[Collection(VehicleCollection.Name)]
+public class SkidTrailTests
+{
+    [Fact]
+    public void Smoke_puffs_at_the_contact_point_and_starts_one_attached_trail()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(1);
+        var emitter = f.Car.FindInChildren<ParticleEmitter>()!;
+        Assert.False(emitter.IsPlaying);
+        int before = emitter.LiveParticles;
+
+        wheel.EmitTyreSmoke();
+        wheel.EmitTyreSmoke();
+
+        float r = f.Wheel(1).Radius;
+        Assert.True(Vector3.Distance(wheel.Node.Position - wheel.Node.Up * r, emitter.Node.Position) < 1e-4f);
+        Assert.Equal(before + 2, emitter.LiveParticles);
+        Assert.True(wheel.skidding);
+        var trail = Assert.Single(wheel.Node.Children, c => c.Get<SkidTrail_Online>() is not null);
+        Assert.Equal(new Vector3(0f, -r, 0f), trail.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(0f, 1, 3)]          // persist 0: gone within a frame or two
+    [InlineData(3f, 148, 153)]      // about the persist time
+    [InlineData(20f, 499, 502)]     // never longer than 10 s
+    public void A_detached_trail_lasts_the_smaller_of_ten_seconds_and_its_persist_time(float persist, int aliveAt, int goneBy)
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(0);
+        wheel.EmitTyreSmoke();
+        var trail = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        trail.Get<SkidTrail_Online>()!.m_PersistTime = persist;
+        f.Frames(5);
+        Assert.True(trail.IsLive, "an attached trail stays");
+
+        wheel.EndSkidTrail();
+        Assert.False(wheel.skidding);
+        Assert.Equal(WheelEffects_Online.DetachedParentName, trail.Parent!.Name);
+        Assert.Null(trail.Parent.Parent);
+
+        f.Frames(aliveAt - 1);
+        Assert.True(trail.IsLive, $"still there after {aliveAt - 1} frames");
+        f.Frames(goneBy - aliveAt + 1);
+        Assert.True(trail.IsRemoved, $"gone after {goneBy} frames");
+    }
+
+    [Fact]
+    public void Ending_a_trail_that_is_not_running_changes_nothing_and_a_new_skid_makes_a_new_trail()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(3);
+        wheel.EndSkidTrail();
+        Assert.False(wheel.skidding);
+
+        wheel.EmitTyreSmoke();
+        wheel.EndSkidTrail();
+        wheel.EmitTyreSmoke();
+        wheel.EndSkidTrail();
+        var parent = WheelEffects_Online.skidTrailsDetachedParent!;
+        Assert.Equal(2, parent.Children.Count);
+        Assert.Single(f.Engine.Roots, r => r.Name == WheelEffects_Online.DetachedParentName);
+    }
+
+    [Fact]
+    public void A_car_without_a_smoke_emitter_warns_once_per_wheel_and_still_lays_trails()
+    {
+        using var f = new CarFixture();
+        using var log = f.Engine.Log.Capture();
+        var bare = f.Engine.Spawn(Content.Templates.PlayerCarTemplate.Car, new Vector3(-10f, 0.1f, 0f), Quaternion.Identity);
+        // Moved out of the car before its wheels begin: they find no emitter.
+        bare.FindDescendant("TyreSmoke")!.SetParent(null);
+        f.Frames(2);
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message == " no particle system found on car to generate smoke particles").ToList();
+        Assert.Equal(4, warnings.Count);
+        var wheel = bare.Get<CarController_Online>()!.m_WheelEffects[0];
+        wheel.EmitTyreSmoke();
+        Assert.True(wheel.skidding);
+    }
+}
