@@ -111,7 +111,7 @@ public sealed class Renderer : EngineSystem
         int w = GetScreenWidth(), h = GetScreenHeight();
         var view = CameraView.Main(Engine);
         Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
-        Quaternion turn = view?.Node.Rotation ?? Rotations(0.35f);
+        Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Vector3.UnitY, turn);
         float far = MathF.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
@@ -143,8 +143,6 @@ public sealed class Renderer : EngineSystem
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
     }
-
-    private static Quaternion Rotations(float pitch) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
 
     /// <summary>A gradient from the zenith down to the horizon line, where the fogged ground meets it.</summary>
     private static void DrawSky(Camera3D camera, Vector3 eye, Vector3 forward, int w, int h)
