@@ -42,9 +42,6 @@ public sealed class Renderer : EngineSystem
     /// <summary>Draws the endless grass ground at height 0.</summary>
     public bool DrawGround { get; set; } = true;
 
-    /// <summary>Shapes drawn last frame (after culling).</summary>
-    public int ShapesDrawn { get; private set; }
-
     protected override void OnAdded()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
@@ -205,7 +202,6 @@ public sealed class Renderer : EngineSystem
     private void DrawShapes(Vector3 eye, float distance)
     {
         var shapes = _list.Shapes;
-        int drawn = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -215,9 +211,7 @@ public sealed class Renderer : EngineSystem
             if (Vector3.DistanceSquared(world.Translation, eye) > reach * reach) continue;
             SetColor(ref _lit, s.Color.ToColor());
             EachPart(s, world, (int)s.Shape, Matrix4x4.Identity, _lit);
-            drawn++;
         }
-        ShapesDrawn = drawn;
     }
 
     /// <summary>Draws a shape's mesh (a capsule is a tube with two ball ends), followed by <paramref name="after"/>.</summary>
