@@ -67,6 +67,9 @@ public sealed class UiSystem : EngineSystem
         _focused?.FocusedFrame(this);
     }
 
+    /// <summary>Again before drawing, so widgets moved, shown or hidden this frame are drawn where they now are.</summary>
+    protected override void AfterFrame() => Layout();
+
     protected override void FrameEnd()
     {
         if (_current == this) _current = null;
