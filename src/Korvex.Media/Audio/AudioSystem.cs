@@ -47,7 +47,7 @@ public sealed class AudioSystem : EngineSystem
         if (Paused) return;
         // Playback follows the frame clock, device or not; the mixer only reads along behind it.
         for (int i = _sources.Count - 1; i >= 0; i--) Advance(_sources[i], dt);
-        Output?.Pump(Mixer);
+        Output?.Pump(Mixer, dt);
     }
 
     /// <summary>Heard volume, pan and pitch of every source from the listener's pose and motion.</summary>

@@ -5,6 +5,6 @@ public interface IAudioOutput : IDisposable
 {
     int SampleRate { get; }
 
-    /// <summary>Asks <paramref name="mix"/> for as many blocks as the device can take now.</summary>
-    void Pump(AudioMixer mix);
+    /// <summary>Asks <paramref name="mix"/> for the blocks the device can take now, about <paramref name="seconds"/> of sound.</summary>
+    void Pump(AudioMixer mix, float seconds);
 }

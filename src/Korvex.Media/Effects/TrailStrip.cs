@@ -41,8 +41,6 @@ public sealed class TrailStrip : Component
     public float PointAge(int i, double now) =>
         float.IsPositiveInfinity(Lifetime) || Lifetime <= 0f ? 0f : Math.Clamp((float)((now - PointTime(i)) / Lifetime), 0f, 1f);
 
-    public void Clear() => _start = _count = 0;
-
     protected override void OnBegin() => AddPoint(Node.Position, Clock.Time);
 
     protected override void OnAfterFrame()

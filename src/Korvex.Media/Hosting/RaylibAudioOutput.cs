@@ -12,6 +12,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly AudioStream _stream;
     private readonly float[] _block = new float[BlockFrames * 2];
     private bool _open = true;
+    private double _owed;
 
     private RaylibAudioOutput(AudioStream stream) => _stream = stream;
 
@@ -38,13 +39,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         return new RaylibAudioOutput(stream);
     }
 
-    public void Pump(AudioMixer mix)
+    public void Pump(AudioMixer mix, float seconds)
     {
-        // At most a few blocks per frame, so a stalled device cannot hold up the game.
-        for (int i = 0; i < 4 && IsAudioStreamProcessed(_stream); i++)
+        // Mix what real time calls for (and two blocks at most), so a device that swallows
+        // blocks as fast as they come cannot make the game mix far ahead.
+        _owed = Math.Min(_owed + seconds * SampleRate, 2 * BlockFrames);
+        while (_owed > 0 && IsAudioStreamProcessed(_stream))
         {
             mix.Render(_block, SampleRate);
             fixed (float* p = _block) UpdateAudioStream(_stream, p, BlockFrames);
+            _owed -= BlockFrames;
         }
     }
 

@@ -44,7 +44,9 @@ public sealed class WindowHost
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         var log = _engine.Log;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (GraphicsSettings.Of(_engine).AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetExitKey(KeyboardKey.Null);

@@ -17,6 +17,4 @@ public static class Colors
     public static readonly Vector4 Clear = new(0f, 0f, 0f, 0f);
 
     public static Vector4 Rgb(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    public static Vector4 WithAlpha(Vector4 c, float a) => new(c.X, c.Y, c.Z, a);
 }

@@ -18,6 +18,12 @@ public sealed class GraphicsSettings : EngineSystem
         set => _level = Math.Clamp(value, 0, MaxQualityLevel);
     }
 
+    /// <summary>
+    /// Multisampled edges from level 4 up. The window takes it when it opens: under software
+    /// rendering it costs about a quarter of the frame rate.
+    /// </summary>
+    public bool AntiAliasing => _level >= 4;
+
     /// <summary>Ground shadows from level 2 up.</summary>
     public bool Shadows => _level >= 2;
 

@@ -42,9 +42,6 @@ public sealed class Renderer : EngineSystem
     /// <summary>Draws the endless grass ground at height 0.</summary>
     public bool DrawGround { get; set; } = true;
 
-    /// <summary>Shapes drawn last frame (after culling).</summary>
-    public int ShapesDrawn { get; private set; }
-
     protected override void OnAdded()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
@@ -111,7 +108,7 @@ public sealed class Renderer : EngineSystem
         int w = GetScreenWidth(), h = GetScreenHeight();
         var view = CameraView.Main(Engine);
         Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
-        Quaternion turn = view?.Node.Rotation ?? Rotations(0.35f);
+        Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Vector3.UnitY, turn);
         float far = MathF.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
@@ -143,8 +140,6 @@ public sealed class Renderer : EngineSystem
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
     }
-
-    private static Quaternion Rotations(float pitch) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
 
     /// <summary>A gradient from the zenith down to the horizon line, where the fogged ground meets it.</summary>
     private static void DrawSky(Camera3D camera, Vector3 eye, Vector3 forward, int w, int h)
@@ -207,7 +202,6 @@ public sealed class Renderer : EngineSystem
     private void DrawShapes(Vector3 eye, float distance)
     {
         var shapes = _list.Shapes;
-        int drawn = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -217,9 +211,7 @@ public sealed class Renderer : EngineSystem
             if (Vector3.DistanceSquared(world.Translation, eye) > reach * reach) continue;
             SetColor(ref _lit, s.Color.ToColor());
             EachPart(s, world, (int)s.Shape, Matrix4x4.Identity, _lit);
-            drawn++;
         }
-        ShapesDrawn = drawn;
     }
 
     /// <summary>Draws a shape's mesh (a capsule is a tube with two ball ends), followed by <paramref name="after"/>.</summary>

@@ -57,10 +57,18 @@ public sealed class UiSystem : EngineSystem
         _immediate.Clear();
         Layout();
         if (_focused is not null && !_focused.IsActive) Blur();
-        if (_pressed is not null && !_pressed.IsActive) _pressed = null;
+        if (_pressed is not null && !_pressed.IsActive)
+        {
+            // Hidden while held: the press ends without a click.
+            _pressed.IsPressed = false;
+            _pressed = null;
+        }
         if (Input is { } input) Point(input);
         _focused?.FocusedFrame(this);
     }
+
+    /// <summary>Again before drawing, so widgets moved, shown or hidden this frame are drawn where they now are.</summary>
+    protected override void AfterFrame() => Layout();
 
     protected override void FrameEnd()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
+using Korvex.Media.Input;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
@@ -101,7 +102,7 @@ public static class ShowcaseScene
         });
 
         var panel = ui.AddChild("Panel");
-        panel.Attach(new Panel { Rect = UiRect.At(UiRect.TopLeft, new Vector2(20f, 90f), new Vector2(330f, 250f)) });
+        panel.Attach(new Panel { Rect = UiRect.At(UiRect.TopLeft, new Vector2(20f, 90f), new Vector2(330f, 256f)) });
         var status = panel.AddChild("Status").Attach(new Label
         {
             Text = "Box colour: red", FontSize = 20f, Alignment = TextAlignment.Left,
@@ -138,6 +139,12 @@ public static class ShowcaseScene
             Rect = UiRect.At(UiRect.TopLeft, new Vector2(16f, 194f), new Vector2(298f, 16f)),
         });
         ui.Attach(new MusicMeter { Source = source, Bar = bar, Text = musicLabel });
+        var quality = panel.AddChild("Quality").Attach(new Label
+        {
+            FontSize = 16f, Alignment = TextAlignment.Left,
+            Rect = UiRect.At(UiRect.TopLeft, new Vector2(16f, 218f), new Vector2(298f, 24f)),
+        });
+        ui.Attach(new QualityKeys { Text = quality });
         engine.Add(ui);
     }
 
@@ -174,6 +181,33 @@ public static class ShowcaseScene
                 yield return Wait.ForSeconds(1.4f);
             }
         }
+    }
+
+    /// <summary>Keys 0 to 5 set the graphics quality.</summary>
+    private sealed class QualityKeys : Component
+    {
+        public Label Text = null!;
+        private InputSystem _input = null!;
+        private GraphicsSettings _graphics = null!;
+
+        protected override void OnBegin()
+        {
+            _input = Runtime.GetSystem<InputSystem>()!;
+            _graphics = GraphicsSettings.Of(Runtime);
+            Show();
+        }
+
+        protected override void OnFrame()
+        {
+            for (int level = 0; level <= GraphicsSettings.MaxQualityLevel; level++)
+            {
+                if (!_input.WentDown(Key.Digit0 + level)) continue;
+                _graphics.QualityLevel = level;
+                Show();
+            }
+        }
+
+        private void Show() => Text.Text = $"Quality {_graphics.QualityLevel} (keys 0 to 5)";
     }
 
     /// <summary>Shows the music's playback position.</summary>
