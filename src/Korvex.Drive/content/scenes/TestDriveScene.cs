@@ -22,8 +22,8 @@ public static class TestDriveScene
     public static void Build(Engine engine)
     {
         var ground = new SceneNode("Ground");
+        // The renderer draws the grass; the ground here is only what the wheels roll on.
         ground.Attach(ColliderMesh.FlatGround(600f));
-        ground.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(600f, 0f, 600f), Color = Colors.Rgb(86, 128, 70, 255) });
         engine.Add(ground);
 
         BuildRoadLoop(engine);
@@ -95,6 +95,6 @@ public static class TestDriveScene
     {
         var strip = parent.AddChild("Strip", centre);
         strip.EulerAngles = new Vector3(0f, yaw, 0f);
-        strip.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(width, 0f, length), Color = color });
+        strip.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(width, 1f, length), Color = color });
     }
 }

@@ -68,7 +68,7 @@ public static class PlayerCarTemplate
         }
 
         var smoke = root.AddChild("TyreSmoke");
-        smoke.Attach(new ParticleEmitter());
+        smoke.Attach(new ParticleEmitter { Lifetime = 1.1f, StartSize = 0.3f, EndSize = 1.1f, Color = new Vector4(0.85f, 0.85f, 0.83f, 0.35f) });
 
         var skidClip = ClipLibrary.TyreSkid;
         var colliders = new SuspensionWheel[4];
