@@ -147,6 +147,12 @@ public sealed class PhysicsWorld : EngineSystem
     internal void RemoveBody(Body body)
     {
         if (body.World != this) return;
+        if (_disposed)
+        {
+            body.World = null;
+            body.Rigid = null;
+            return;
+        }
         var rb = body.Rigid!;
         _contacts.Forget(rb);
         foreach (var c in body.Colliders)
@@ -174,6 +180,11 @@ public sealed class PhysicsWorld : EngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
+        if (_disposed)
+        {
+            c.World = null;
+            return;
+        }
         Unplace(c);
         _dirty.Remove(c);
         c.World = null;
