@@ -56,7 +56,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body on this collider's node or its nearest ancestor; null for a static collider.</summary>
-    public Body? AttachedBody => Owner ?? (Node is null ? null : ResolveBody());
+    public Body? AttachedBody => Owner ?? (Node is null || this is ColliderMesh ? null : ResolveBody());
 
     internal Body? ResolveBody()
     {

@@ -65,8 +65,6 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal World Raw => _world;
 
-    internal IReadOnlyList<Body> Bodies => _bodies;
-
     internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
 
     // ---- Queries ------------------------------------------------------------------------
@@ -360,6 +358,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Orientation = bodyRot;
         rb.Friction = n > 0 ? friction : 0.5f;
         rb.Restitution = bounce;
+        // Jitter says nothing of the pairs the old shapes ended; forget them (a pair still
+        // touching is told once more).
         _contacts.Forget(rb);
         body.WakeUp();
     }
