@@ -37,6 +37,9 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
+        // A first round of each lets the JIT finish with both code paths before anything is timed.
+        Ours();
+        Raw();
         double ours = Ours();
         double raw = Raw();
         Console.WriteLine($"bodies={Boxes}");
