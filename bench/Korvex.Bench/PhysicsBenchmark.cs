@@ -28,12 +28,18 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public string Description => "200 bodies + 50 wheeled cars: our layer vs Jitter2 directly (fixed steps per second)";
 
-    private static Vector3 BoxPosition(int i) => new((i % 20) * 3f - 30f, 1f + (i / 20) * 1.5f, 40f + (i % 7) * 0.2f);
+    // Apart from each other and dropped from different heights, so both worlds see the same
+    // falls and landings rather than stacks toppling each their own way.
+    private static Vector3 BoxPosition(int i) => new((i % 20) * 3f - 30f, 2f + (i % 13) * 1.5f, 40f + (i / 20) * 3f);
 
-    private static Vector3 CarPosition(int i) => new((i % 10) * 12f - 60f, TestCar.RideHeight, (i / 10) * 12f - 80f);
+    // Far enough apart that their circles never cross.
+    private static Vector3 CarPosition(int i) => new((i % 10) * 40f - 200f, TestCar.RideHeight, (i / 10) * 40f - 250f);
 
     public int Run(string[] args)
     {
+        // A first round of each lets the JIT finish with both code paths before anything is timed.
+        Ours();
+        Raw();
         double ours = Ours();
         double raw = Raw();
         Console.WriteLine($"bodies={Boxes}");

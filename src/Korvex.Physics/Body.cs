@@ -12,6 +12,8 @@ namespace Korvex.Physics;
 /// out of the world.
 /// </summary>
 /// <remarks>
+/// A collider keeps the place on the body it had when it joined; changing its size or
+/// <see cref="Collider.Center"/> rebuilds the body's shape.
 /// A kinematic body moves only when its node is moved: velocities, forces and wheels leave it be,
 /// and it pushes dynamic bodies out of its way without being pushed itself.
 /// </remarks>
@@ -212,6 +214,7 @@ public sealed class Body : Component
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {
         var r = Rigid!;
+        if (r.MotionType != MotionType.Dynamic) return;
         if (r.IsActive)
         {
             JVector i = impulse, p = point;

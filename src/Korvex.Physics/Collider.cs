@@ -38,25 +38,25 @@ public abstract class Collider : Component
     public float Friction
     {
         get => _friction;
-        set { _friction = MathF.Max(0f, value); Changed(); }
+        set { if (float.IsFinite(value)) { _friction = MathF.Max(0f, value); Changed(); } }
     }
 
     /// <summary>0 (no bounce) to 1; a touching pair uses the larger of its two values.</summary>
     public float Bounciness
     {
         get => _bounciness;
-        set { _bounciness = Math.Clamp(value, 0f, 1f); Changed(); }
+        set { if (float.IsFinite(value)) { _bounciness = Math.Clamp(value, 0f, 1f); Changed(); } }
     }
 
     /// <summary>Offset of the shape from the node, in the node's frame.</summary>
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; Changed(); } }
+        set { if (_center != value && float.IsFinite(value.X + value.Y + value.Z)) { _center = value; Changed(); } }
     }
 
     /// <summary>The body on this collider's node or its nearest ancestor; null for a static collider.</summary>
-    public Body? AttachedBody => Owner ?? (Node is null ? null : ResolveBody());
+    public Body? AttachedBody => Owner ?? (Node is null || this is ColliderMesh ? null : ResolveBody());
 
     internal Body? ResolveBody()
     {

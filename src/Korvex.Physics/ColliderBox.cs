@@ -11,7 +11,12 @@ public sealed class ColliderBox : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { _size = Vector3.Max(value, new Vector3(1e-3f)); Changed(); } }
+        set
+        {
+            if (_size == value || !float.IsFinite(value.X + value.Y + value.Z)) return;
+            _size = Vector3.Max(value, new Vector3(1e-3f));
+            Changed();
+        }
     }
 
     internal override RigidBodyShape CreateShape() => new BoxShape(_size.X, _size.Y, _size.Z);

@@ -57,10 +57,11 @@ internal sealed class ContactEvents
         if (count > 0) return;
 
         ref var data = ref arbiter.Handle.Data;
-        var pointsA = new List<ContactPoint>(4);
-        var pointsB = new List<ContactPoint>(4);
+        int used = BitOperations.PopCount(data.UsageMask & 0xFu);
+        var pointsA = new ContactPoint[used];
+        var pointsB = new ContactPoint[used];
         Vector3 relative = (Vector3)b.Velocity - (Vector3)a.Velocity;
-        bool first = true;
+        int k = 0;
         for (int i = 0; i < 4; i++)
         {
             if ((data.UsageMask & (1u << i)) == 0) continue;
@@ -70,13 +71,12 @@ internal sealed class ContactEvents
             Vector3 point = (p1 + p2) * 0.5f;
             float separation = Vector3.Dot(p2 - p1, n);
             // Jitter's normal points from Body1 to Body2; each side's points face itself.
-            pointsA.Add(new ContactPoint(point, -n, separation));
-            pointsB.Add(new ContactPoint(point, n, separation));
-            if (first)
+            pointsA[k] = new ContactPoint(point, -n, separation);
+            pointsB[k] = new ContactPoint(point, n, separation);
+            if (k++ == 0)
             {
                 relative = (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, r2)
                          - (Vector3)a.Velocity - Vector3.Cross(a.AngularVelocity, r1);
-                first = false;
             }
         }
         _pending.Add(new Pending
@@ -87,8 +87,8 @@ internal sealed class ContactEvents
             ColliderA = _world.ColliderOfShape(data.Key.Key1),
             ColliderB = _world.ColliderOfShape(data.Key.Key2),
             RelativeVelocity = relative,
-            PointsForA = pointsA.ToArray(),
-            PointsForB = pointsB.ToArray(),
+            PointsForA = pointsA,
+            PointsForB = pointsB,
         });
     }
 

@@ -33,6 +33,10 @@ public sealed class PhysicsWorld : EngineSystem
 
     // Ray-cast filter state; casts run on the engine's thread only.
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+
+    // A ray that starts inside a shape does not hit it (Jitter reports a hit with no normal):
+    // a probe from a body's own centre must see what lies below, not the body.
+    private static readonly DynamicTree.RayCastFilterPost _rayStartsOutside = static r => r.Normal.LengthSquared() > 0f;
     private int _rayMask;
     private RigidBody? _rayIgnore;
 
@@ -64,8 +68,6 @@ public sealed class PhysicsWorld : EngineSystem
     public float Substep { get; private set; } = 0.01f;
 
     internal World Raw => _world;
-
-    internal IReadOnlyList<Body> Bodies => _bodies;
 
     internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
 
@@ -103,7 +105,15 @@ public sealed class PhysicsWorld : EngineSystem
         collider = null;
         normal = default;
         distance = 0f;
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayFilter, null, out var proxy, out var n, out float lambda)) return false;
+        var tree = _world.DynamicTree;
+        if (!tree.RayCast(origin, dir, maxDistance, _rayFilter, _rayStartsOutside, out var proxy, out var n, out float lambda))
+        {
+            // A ray exactly along a mesh edge or through a vertex slips between the triangles:
+            // look again a millimetre to the side.
+            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            var nudged = origin + Vector3.Normalize(side) * 1e-3f;
+            if (!tree.RayCast(nudged, dir, maxDistance, _rayFilter, _rayStartsOutside, out proxy, out n, out lambda)) return false;
+        }
         if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out collider)) return false;
         normal = n;
         distance = lambda;
@@ -132,6 +142,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Orientation = node.Rotation;
         rb.AffectedByGravity = body.UseGravity;
         rb.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Jitter's sweep slows a fast body before its contact begins, so the contact would
+        // report the slowed speed; wheels keep cars out of the ground on their own.
         rb.EnableCcd = false;
         body.Rigid = rb;
         body.PoseVersion = node.PoseVersion;
@@ -147,6 +159,12 @@ public sealed class PhysicsWorld : EngineSystem
     internal void RemoveBody(Body body)
     {
         if (body.World != this) return;
+        if (_disposed)
+        {
+            body.World = null;
+            body.Rigid = null;
+            return;
+        }
         var rb = body.Rigid!;
         _contacts.Forget(rb);
         foreach (var c in body.Colliders)
@@ -174,6 +192,11 @@ public sealed class PhysicsWorld : EngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
+        if (_disposed)
+        {
+            c.World = null;
+            return;
+        }
         Unplace(c);
         _dirty.Remove(c);
         c.World = null;
@@ -349,6 +372,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Orientation = bodyRot;
         rb.Friction = n > 0 ? friction : 0.5f;
         rb.Restitution = bounce;
+        // Jitter says nothing of the pairs the old shapes ended; forget them (a pair still
+        // touching is told once more).
         _contacts.Forget(rb);
         body.WakeUp();
     }

@@ -28,6 +28,9 @@ public sealed class SuspensionWheel : Component
     internal const float SlipSpeedFloor = 1.5f;
 
     private float _radius = 0.35f;
+    private float _travel = 0.3f;
+    private float _spring = 35000f;
+    private float _damper = 4500f;
     private float _wheelMass = 20f;
     private float _motorTorque;
     private float _brakeTorque;
@@ -51,13 +54,25 @@ public sealed class SuspensionWheel : Component
     }
 
     /// <summary>Metres the wheel can move below the node.</summary>
-    public float SuspensionTravel { get; set; } = 0.3f;
+    public float SuspensionTravel
+    {
+        get => _travel;
+        set => _travel = NonNegative(value, _travel);
+    }
 
     /// <summary>N/m.</summary>
-    public float Spring { get; set; } = 35000f;
+    public float Spring
+    {
+        get => _spring;
+        set => _spring = NonNegative(value, _spring);
+    }
 
     /// <summary>N·s/m.</summary>
-    public float Damper { get; set; } = 4500f;
+    public float Damper
+    {
+        get => _damper;
+        set => _damper = NonNegative(value, _damper);
+    }
 
     /// <summary>kg; sets how quickly torques change the wheel's spin.</summary>
     public float WheelMass
@@ -126,6 +141,8 @@ public sealed class SuspensionWheel : Component
     }
 
     private static float Positive(float value, float fallback) => value > 0f && float.IsFinite(value) ? value : fallback;
+
+    private static float NonNegative(float value, float fallback) => value >= 0f && float.IsFinite(value) ? value : fallback;
 
     protected override void OnActivated()
     {

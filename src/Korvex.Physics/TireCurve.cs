@@ -40,10 +40,10 @@ public struct TireCurve
         if (s <= PeakSlip) k = PeakSlip > 0f ? PeakForce * s / PeakSlip : PeakForce;
         else if (s >= TailSlip) k = TailForce;
         else k = PeakForce + (TailForce - PeakForce) * (s - PeakSlip) / (TailSlip - PeakSlip);
-        return MathF.Max(0f, k * Stiffness);
+        float force = k * Stiffness;
+        return force > 0f && float.IsFinite(force) ? force : 0f;
     }
 
     /// <summary>The most force the tyre can give at <paramref name="slip"/>: the peak while gripping.</summary>
-    internal readonly float Limit(float slip) =>
-        MathF.Abs(slip) <= PeakSlip ? MathF.Max(0f, PeakForce * Stiffness) : Evaluate(slip);
+    internal readonly float Limit(float slip) => MathF.Abs(slip) <= PeakSlip ? Evaluate(PeakSlip) : Evaluate(slip);
 }

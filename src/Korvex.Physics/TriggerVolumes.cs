@@ -100,6 +100,7 @@ internal sealed class TriggerVolumes
             JQuaternion ori = v.Trigger.Node.Rotation;
             JVector o = origin, d = dir;
             if (!NarrowPhase.RayCast(v.Shape, ori, pos, o, d, out float lambda, out JVector n) || lambda > distance) continue;
+            if (n.LengthSquared() == 0f) continue; // starts inside
             hit = v.Trigger;
             normal = n;
             distance = lambda;

@@ -108,7 +108,8 @@ internal static class WheelSolver
             float compression = travel + r - dist;
             Vector3 point = anchor - up * dist;
             Vector3 n = normal.LengthSquared() > 1e-6f ? Vector3.Normalize(normal) : up;
-            var groundBody = collider!.Owner is { Rigid.MotionType: MotionType.Dynamic } gb && gb != car ? gb : null;
+            // A moving ground (a kinematic platform, another car) carries the tyre along; only a dynamic one is pushed back.
+            var groundBody = collider!.Owner is { } gb && gb != car ? gb : null;
             Vector3 ground = groundBody?.PointVelocity(point) ?? Vector3.Zero;
             Vector3 relative = car.PointVelocity(point) - ground;
 

@@ -83,6 +83,22 @@ public sealed class RayCastTests : IDisposable
         Assert.Equal("Player", hit.Node.Root.Tag);
     }
 
+    [Fact]
+    public void A_ray_from_inside_a_collider_sees_past_it()
+    {
+        var walker = _scene.Engine.Create("Walker", new Vector3(0f, 1.02f, 0f));
+        walker.Attach(new ColliderCapsule { Radius = 0.4f, Height = 2f });
+        walker.Attach(new Body { Mass = 70f, IsKinematic = true });
+        var zone = _scene.Engine.Create("Zone", new Vector3(0f, 1f, 0f));
+        zone.Attach(new ColliderBox { Size = new Vector3(4f, 4f, 4f), IsTrigger = true });
+        _scene.World.QueriesHitTriggers = true;
+        _scene.RunSeconds(0.5f);
+        // Straight down onto a vertex of the ground mesh, too.
+        Assert.True(_scene.World.RayCast(walker.Position, -walker.Up, 1.1f, out var hit));
+        Assert.Same(_scene.Ground, hit.Node);
+        Assert.False(_scene.World.RayCast(walker.Position, -walker.Up, 0.9f, out _));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 10f)]
     [InlineData(0f, 0f, 1f, 0f)]
