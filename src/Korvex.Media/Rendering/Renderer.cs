@@ -124,8 +124,17 @@ public sealed class Renderer : EngineSystem
         SetFloat(_locFogEnd, distance);
 
         if (DrawGround) DrawGroundPlane(eye, distance);
-        if (_graphics.Shadows) DrawShadows(eye, distance);
         DrawShapes(eye, distance);
+        if (_graphics.Shadows)
+        {
+            // After the shapes and without writing depth: a shadow darkens whatever lies under
+            // it (a road plane too) instead of hiding it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawShadows(eye, distance);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         DrawTrails();
         // GL state applies when the batch is flushed, so flush around every state change.
         Rlgl.DrawRenderBatchActive();
