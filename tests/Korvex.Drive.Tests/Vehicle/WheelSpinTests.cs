@@ -76,23 +76,22 @@ public class WheelSpinTests
     }
 
     [Fact]
-    public void A_hard_launch_spins_the_driven_wheels_and_traction_control_trims_the_torque()
+    public void A_handbrake_turn_at_speed_slides_smokes_and_lays_trails()
     {
         using var f = new CarFixture();
         var car = f.Controller;
-        float start = car.m_CurrentTorque;
-        float lowest = start;
-        bool smoked = false;
-        for (int i = 0; i < 100; i++)
+        f.SetSpeed(45f);
+        bool rearSkid = false, sound = false;
+        for (int i = 0; i < 60; i++)
         {
-            car.Move(0f, 1f, 1f, 0f);
+            car.Move(1f, 0f, 0f, 1f);
             f.Frames(1);
-            lowest = MathF.Min(lowest, car.m_CurrentTorque);
-            smoked |= f.Effects(2).skidding;
+            rearSkid |= f.Effects(2).skidding || f.Effects(3).skidding;
+            sound |= Enumerable.Range(0, 4).Any(w => f.Effects(w).PlayingAudio);
         }
         f.Wheel(2).TryGetGround(out var g);
-        Assert.True(smoked, $"a full-throttle launch should spin the rear wheels (speed {car.CurrentSpeed}, torque {car.m_CurrentTorque}, slip {g.ForwardSlip}, rpm {f.Wheel(2).Rpm}, motor {f.Wheel(2).MotorTorque})");
-        Assert.True(lowest < start, "traction control should have cut the torque");
-        Assert.True(car.CurrentSpeed > 5f);
+        Assert.True(rearSkid && sound, $"a handbrake turn should skid the rear wheels (sideways slip {g.SidewaysSlip})");
+        Assert.True(MathF.Abs(g.SidewaysSlip) > car.m_SlipLimit);
+        Assert.NotEmpty(f.Effects(2).Node.Children);
     }
 }

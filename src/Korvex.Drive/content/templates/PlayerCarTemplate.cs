@@ -85,6 +85,8 @@ public static class PlayerCarTemplate
                 Spring = 45000f,
                 Damper = 4500f,
                 WheelMass = 20f,
+                // Sport tyres: a high peak, and a spinning or sliding tyre keeps most of its grip.
+                ForwardGrip = new TireCurve(0.4f, 1.2f, 0.8f, 0.9f),
             });
             wheel.Attach(new SoundSource { Clip = skidClip, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
             effects[i] = wheel.Attach(new WheelEffects_Online { SkidTrailTemplate = SkidTrail });
@@ -104,16 +106,16 @@ public static class PlayerCarTemplate
             m_WheelColliders = colliders,
             m_WheelMeshes = meshes,
             m_WheelEffects = effects,
-            m_CentreOfMassOffset = new Vector3(0f, 0.35f, 0.05f),
+            m_CentreOfMassOffset = new Vector3(0f, 0.35f, 0.15f),
             m_MaximumSteerAngle = 32f,
             m_SteerHelper = 0.6f,
             m_TractionControl = 0.3f,
-            m_FullTorqueOverAllWheels = 3000f,
+            m_FullTorqueOverAllWheels = 3600f,
             m_ReverseTorque = 600f,
             m_SpeedType = SpeedType.MPH,
             m_Topspeed = 150f,
-            m_SlipLimit = 0.4f,
-            m_BrakeTorque = 5000f,
+            m_SlipLimit = 0.3f,
+            m_BrakeTorque = 1500f,
             BrakeLightRenderers = brakeLights.ToArray(),
         });
         root.Attach(new CarUserControl_Online { Enabled = false });
