@@ -53,7 +53,7 @@ public sealed class HandlingBenchmark : IBenchmark
         {
             float before = car.ForwardSpeed;
             scene.RunSeconds(1f);
-            best = MathF.Max(best, car.ForwardSpeed);
+            best = float.Max(best, car.ForwardSpeed);
             if (car.ForwardSpeed - before < 0.01f) break;
         }
         return (t, best);
@@ -78,7 +78,7 @@ public sealed class HandlingBenchmark : IBenchmark
         AtSpeed(car, 2f);
         car.Drive(0.05f, 1f);
         scene.RunSeconds(4f);
-        return car.Speed / MathF.Abs(car.YawRate);
+        return car.Speed / float.Abs(car.YawRate);
     }
 
     /// <summary>A steady corner at a growing speed: the most lateral acceleration before a tyre slides.</summary>
@@ -99,7 +99,7 @@ public sealed class HandlingBenchmark : IBenchmark
             float lateral = Vector3.Dot((velocity - previous) / PhysicsScene.Step, car.Node.Right);
             previous = velocity;
             smoothed += (lateral - smoothed) * 0.2f;
-            best = MathF.Max(best, MathF.Abs(smoothed) / Gravity);
+            best = float.Max(best, float.Abs(smoothed) / Gravity);
         }
         return best;
     }
@@ -115,7 +115,7 @@ public sealed class HandlingBenchmark : IBenchmark
         for (int i = 0; i < 150; i++)
         {
             scene.Run(1);
-            worst = MathF.Max(worst, car.MaxAbsForwardSlip(2, 4));
+            worst = float.Max(worst, car.MaxAbsForwardSlip(2, 4));
         }
         return worst;
     }
@@ -131,7 +131,7 @@ public sealed class HandlingBenchmark : IBenchmark
         for (int i = 0; i < 100; i++)
         {
             scene.Run(1);
-            worst = MathF.Max(worst, car.MaxAbsSidewaysSlip(2, 4));
+            worst = float.Max(worst, car.MaxAbsSidewaysSlip(2, 4));
         }
         return worst;
     }

@@ -7,6 +7,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Korvex.Physics;
 using Korvex.Physics.Tests.Fixtures;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Bench;
 
@@ -105,17 +106,17 @@ public sealed class PhysicsBenchmark : IBenchmark
                 foreach (var c in cars)
                 {
                     self = c;
-                    var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CarYawRate * Substep);
+                    var turn = Quaternion.CreateFromAxisAngle(Axes.Up, CarYawRate * Substep);
                     c.Velocity = Vector3.Transform(c.Velocity, turn);
                     c.AngularVelocity = new JVector(0f, CarYawRate, 0f);
                     Quaternion rot = c.Orientation;
-                    Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+                    Vector3 up = Vector3.Transform(Axes.Up, rot);
                     foreach (var corner in corners)
                     {
                         Vector3 anchor = (Vector3)c.Position + Vector3.Transform(corner, rot);
                         if (!world.DynamicTree.RayCast(anchor, -up, 0.65f, notSelf, null, out _, out _, out float d)) continue;
                         Vector3 v = (Vector3)c.Velocity + Vector3.Cross(c.AngularVelocity, anchor - (Vector3)c.Position);
-                        float force = MathF.Max(0f, 35000f * (0.65f - d) - 4500f * Vector3.Dot(v, up));
+                        float force = float.Max(0f, 35000f * (0.65f - d) - 4500f * Vector3.Dot(v, up));
                         JVector impulse = up * (force * Substep), at = anchor;
                         c.ApplyImpulse(impulse, at, wakeup: false);
                     }

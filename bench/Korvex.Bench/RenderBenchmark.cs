@@ -6,6 +6,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Bench;
 
@@ -101,7 +102,7 @@ public sealed class RenderBenchmark : IBenchmark
             return (Mesh: mesh, Transform: CoordinateMapping.ForDrawing(local * world), Color: color.ToColor());
         }).ToArray();
         var eye = new Vector3(0f, 18f, 14f);
-        var camera = new Camera3D(eye, new Vector3(0f, 0f, -25f), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var camera = new Camera3D(eye, new Vector3(0f, 0f, -25f), Axes.Up, 60f, CameraProjection.Perspective);
         try
         {
             return Time(() =>

@@ -20,12 +20,12 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    private static readonly OptionSpec[] GameSpecs =
+    private static readonly CommandOption[] GameOptions =
     {
         new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
     };
 
-    public static IEnumerable<OptionSpec> AllOptions => HostOptions.Specs.Concat(WindowOptions.Specs).Concat(NetOptions.Specs).Concat(GameSpecs);
+    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
 
     public static int Run(string[] args)
     {

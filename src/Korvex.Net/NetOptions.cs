@@ -7,7 +7,7 @@ public sealed class NetOptions
 {
     public const int DefaultPort = 7777;
 
-    public static readonly OptionSpec[] Specs =
+    public static readonly CommandOption[] All =
     {
         new("host", null, "host a network game: server and local player"),
         new("join", "ADDRESS", "join the network game hosted at ADDRESS"),

@@ -70,13 +70,13 @@ public sealed class Body : Component
     public float LinearDrag
     {
         get => _linearDrag;
-        set { _linearDrag = MathF.Max(0f, value); World?.ApplyDamping(this); }
+        set { _linearDrag = float.Max(0f, value); World?.ApplyDamping(this); }
     }
 
     public float AngularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0f, value); World?.ApplyDamping(this); }
+        set { _angularDrag = float.Max(0f, value); World?.ApplyDamping(this); }
     }
 
     public bool IsKinematic

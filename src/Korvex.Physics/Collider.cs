@@ -38,7 +38,7 @@ public abstract class Collider : Component
     public float Friction
     {
         get => _friction;
-        set { if (float.IsFinite(value)) { _friction = MathF.Max(0f, value); Changed(); } }
+        set { if (float.IsFinite(value)) { _friction = float.Max(0f, value); Changed(); } }
     }
 
     /// <summary>0 (no bounce) to 1; a touching pair uses the larger of its two values.</summary>

@@ -11,16 +11,16 @@ public sealed class ColliderCapsule : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value && float.IsFinite(value)) { _radius = MathF.Max(1e-3f, value); Changed(); } }
+        set { if (_radius != value && float.IsFinite(value)) { _radius = float.Max(1e-3f, value); Changed(); } }
     }
 
     /// <summary>Total height, end caps included; never less than the diameter.</summary>
     public float Height
     {
         get => _height;
-        set { if (_height != value && float.IsFinite(value)) { _height = MathF.Max(1e-3f, value); Changed(); } }
+        set { if (_height != value && float.IsFinite(value)) { _height = float.Max(1e-3f, value); Changed(); } }
     }
 
     // Jitter's length is the straight part only.
-    internal override RigidBodyShape CreateShape() => new CapsuleShape(_radius, MathF.Max(0f, _height - 2f * _radius));
+    internal override RigidBodyShape CreateShape() => new CapsuleShape(_radius, float.Max(0f, _height - 2f * _radius));
 }

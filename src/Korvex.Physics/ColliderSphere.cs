@@ -9,7 +9,7 @@ public sealed class ColliderSphere : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value && float.IsFinite(value)) { _radius = MathF.Max(1e-3f, value); Changed(); } }
+        set { if (_radius != value && float.IsFinite(value)) { _radius = float.Max(1e-3f, value); Changed(); } }
     }
 
     internal override RigidBodyShape CreateShape() => new SphereShape(_radius);

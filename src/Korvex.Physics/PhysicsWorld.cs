@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics;
 
@@ -110,7 +111,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             // A ray exactly along a mesh edge or through a vertex slips between the triangles:
             // look again a millimetre to the side.
-            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            var side = Vector3.Cross(dir, float.Abs(dir.Y) < 0.9f ? Axes.Up : Vector3.UnitX);
             var nudged = origin + Vector3.Normalize(side) * 1e-3f;
             if (!tree.RayCast(nudged, dir, maxDistance, _rayFilter, _rayStartsOutside, out proxy, out n, out lambda)) return false;
         }
@@ -225,7 +226,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // Per-second drag turned into Jitter's per-substep factor.
         if (body.Rigid is { } rb)
-            rb.Damping = (1f - MathF.Exp(-body.LinearDrag * Substep), 1f - MathF.Exp(-body.AngularDrag * Substep));
+            rb.Damping = (1f - float.Exp(-body.LinearDrag * Substep), 1f - float.Exp(-body.AngularDrag * Substep));
     }
 
     private void MarkDirty(Collider c)
@@ -345,8 +346,8 @@ public sealed class PhysicsWorld : EngineSystem
             shapes[i].CalculateMassInertia(out _, out _, out float v);
             weighted += offsets[i] * v;
             volume += v;
-            friction = MathF.Max(friction, c.Friction);
-            bounce = MathF.Max(bounce, c.Bounciness);
+            friction = float.Max(friction, c.Friction);
+            bounce = float.Max(bounce, c.Bounciness);
         }
         if (!body.CenterOfMassSet) body.SetComputedCenterOfMass(volume > 0f ? weighted / volume : Vector3.Zero);
         var com = body.CenterOfMass;
@@ -383,7 +384,7 @@ public sealed class PhysicsWorld : EngineSystem
     protected override void PhysicsStep(float step)
     {
         if (_disposed || !(step > 0f)) return;
-        int count = Math.Max(1, (int)MathF.Ceiling(step / MaxSubstep - 1e-4f));
+        int count = Math.Max(1, (int)float.Ceiling(step / MaxSubstep - 1e-4f));
         float h = step / count;
         if (h != Substep)
         {

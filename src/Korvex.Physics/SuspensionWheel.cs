@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics;
 
@@ -103,11 +104,11 @@ public sealed class SuspensionWheel : Component
     public float BrakeTorque
     {
         get => _brakeTorque;
-        set { float v = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (v != _brakeTorque) { _brakeTorque = v; InputsChanged = true; } }
+        set { float v = float.IsFinite(value) ? float.Max(0f, value) : 0f; if (v != _brakeTorque) { _brakeTorque = v; InputsChanged = true; } }
     }
 
     /// <summary>Revolutions per minute; positive rolling forward.</summary>
-    public float Rpm => Omega * (60f / (2f * MathF.PI));
+    public float Rpm => Omega * (60f / (2f * float.Pi));
 
     public bool IsGrounded => Grounded;
 
@@ -129,7 +130,7 @@ public sealed class SuspensionWheel : Component
         var down = -(Car?.Node.Up ?? node.Up);
         position = node.Position + down * Offset;
         rotation = node.Rotation
-                 * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * (MathF.PI / 180f))
+                 * Quaternion.CreateFromAxisAngle(Axes.Up, _steerAngle * (float.Pi / 180f))
                  * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 

@@ -35,7 +35,7 @@ public struct TireCurve
     /// <summary>Force coefficient at <paramref name="slip"/> (sign ignored), stiffness applied.</summary>
     public readonly float Evaluate(float slip)
     {
-        float s = MathF.Abs(slip);
+        float s = float.Abs(slip);
         float k;
         if (s <= PeakSlip) k = PeakSlip > 0f ? PeakForce * s / PeakSlip : PeakForce;
         else if (s >= TailSlip) k = TailForce;
@@ -45,5 +45,5 @@ public struct TireCurve
     }
 
     /// <summary>The most force the tyre can give at <paramref name="slip"/>: the peak while gripping.</summary>
-    internal readonly float Limit(float slip) => MathF.Abs(slip) <= PeakSlip ? Evaluate(PeakSlip) : Evaluate(slip);
+    internal readonly float Limit(float slip) => float.Abs(slip) <= PeakSlip ? Evaluate(PeakSlip) : Evaluate(slip);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics;
 
@@ -51,7 +52,7 @@ internal static class WheelSolver
         }
 
         Quaternion rot = rb.Orientation;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
+        Vector3 up = Vector3.Transform(Axes.Up, rot);
         Vector3 origin = (Vector3)rb.Position - Vector3.Transform(car.CenterOfMass, rot);
         var carNode = car.Node;
         var toCar = Quaternion.Conjugate(carNode.Rotation);
@@ -62,7 +63,7 @@ internal static class WheelSolver
         {
             wheel.InputsChanged = false;
             var node = wheel.Node;
-            float r = wheel.Radius, travel = MathF.Max(0f, wheel.SuspensionTravel);
+            float r = wheel.Radius, travel = float.Max(0f, wheel.SuspensionTravel);
             Quaternion wheelRot = rot * (toCar * node.Rotation);
             Vector3 anchor = origin + Vector3.Transform(Vector3.Transform(node.Position - carNode.Position, toCar), rot);
             float inertia = wheel.Inertia;
@@ -73,13 +74,13 @@ internal static class WheelSolver
             float brake = (wheel.BrakeTorque + RollingResistance * wheel.Ground.Force * r) * h;
             bool locked = false;
             float reserve = 0f;
-            if (MathF.Abs(wheel.Omega) * inertia <= brake)
+            if (float.Abs(wheel.Omega) * inertia <= brake)
             {
-                reserve = brake - MathF.Abs(wheel.Omega) * inertia;
+                reserve = brake - float.Abs(wheel.Omega) * inertia;
                 wheel.Omega = 0f;
                 locked = true;
             }
-            else wheel.Omega -= MathF.Sign(wheel.Omega) * brake / inertia;
+            else wheel.Omega -= float.Sign(wheel.Omega) * brake / inertia;
 
             Collider? collider;
             Vector3 normal;
@@ -93,7 +94,7 @@ internal static class WheelSolver
             {
                 // Start the ray as far above the anchor as the car falls in this substep, so a
                 // car coming down fast finds the ground before passing it.
-                float falling = MathF.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
+                float falling = float.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
                 if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out collider, out normal, out dist))
                 {
                     wheel.Grounded = false;
@@ -121,14 +122,14 @@ internal static class WheelSolver
                 // along a tilted car's up would make a parked car creep.
                 float closing = -Vector3.Dot(relative, up);
                 float spring = wheel.Spring * compression + (compression > travel ? 10f * wheel.Spring * (compression - travel) : 0f);
-                load = MathF.Max(0f, spring + wheel.Damper * closing);
+                load = float.Max(0f, spring + wheel.Damper * closing);
                 var lift = n * (load * h);
                 car.ApplyImpulseAt(lift, point);
                 groundBody?.ApplyImpulseAt(-lift, point);
 
                 // Hard stop: the wheel may not pass full compression within this substep.
                 float approach = -Vector3.Dot(car.PointVelocity(point) - ground, n);
-                float allowed = MathF.Max(0f, dist - r) / h;
+                float allowed = float.Max(0f, dist - r) / h;
                 if (approach > allowed)
                 {
                     float stop = (approach - allowed) / car.InverseMassAlong(point, n);
@@ -138,7 +139,7 @@ internal static class WheelSolver
                 }
             }
 
-            Vector3 steered = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngle * (MathF.PI / 180f)));
+            Vector3 steered = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
             Vector3 forward = steered - n * Vector3.Dot(steered, n);
             forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n));
             Vector3 right = Vector3.Cross(n, forward);
@@ -181,10 +182,10 @@ internal static class WheelSolver
                 float spinInvMass = wk.Locked ? 0f : r * r / inertia;
                 float newForward = wk.ImpulseForward + surface / (spinInvMass + wk.InvMassForward);
                 bool giveWay = false;
-                if (wk.Locked && MathF.Abs(newForward) * r > wk.LockReserve)
+                if (wk.Locked && float.Abs(newForward) * r > wk.LockReserve)
                 {
                     // More than the brake can hold: it passes on its torque and the wheel turns.
-                    newForward = MathF.CopySign(wk.LockReserve / r, newForward);
+                    newForward = float.CopySign(wk.LockReserve / r, newForward);
                     giveWay = true;
                 }
 
@@ -203,7 +204,7 @@ internal static class WheelSolver
                     }
                     if (e > 1f)
                     {
-                        float scale = 1f / MathF.Sqrt(e);
+                        float scale = 1f / float.Sqrt(e);
                         newForward *= scale;
                         newRight *= scale;
                     }
@@ -231,8 +232,8 @@ internal static class WheelSolver
             float across = Vector3.Dot(v, wk.Right);
             float surface = wheel.Omega * wheel.Radius;
             const float floor = SuspensionWheel.SlipSpeedFloor;
-            float forwardSlip = (surface - along) / MathF.Max(MathF.Max(MathF.Abs(surface), MathF.Abs(along)), floor);
-            float sidewaysSlip = across / MathF.Max(MathF.Sqrt(along * along + across * across), floor);
+            float forwardSlip = (surface - along) / float.Max(float.Max(float.Abs(surface), float.Abs(along)), floor);
+            float sidewaysSlip = across / float.Max(float.Sqrt(along * along + across * across), floor);
             var g = wheel.Ground;
             wheel.Ground = new WheelGround(g.Point, g.Normal, forwardSlip, sidewaysSlip, g.Force, g.Collider);
             wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
@@ -244,7 +245,7 @@ internal static class WheelSolver
         bool still = dynamic && count == wheels.Count
             && ((Vector3)rb.Velocity + gravityStep).LengthSquared() < RestSpeed * RestSpeed
             && ((Vector3)rb.AngularVelocity).LengthSquared() < RestSpeed * RestSpeed;
-        foreach (var wheel in wheels) still &= wheel.MotorTorque == 0f && MathF.Abs(wheel.Omega) < RestSpeed;
+        foreach (var wheel in wheels) still &= wheel.MotorTorque == 0f && float.Abs(wheel.Omega) < RestSpeed;
         car.RestTime = still ? car.RestTime + h : 0f;
         if (car.RestTime >= RestBeforeSleep)
         {
@@ -270,7 +271,7 @@ internal static class WheelSolver
 
     private static float Wrap(float angle)
     {
-        const float TwoPi = 2f * MathF.PI;
+        const float TwoPi = 2f * float.Pi;
         angle %= TwoPi;
         return angle < 0f ? angle + TwoPi : angle;
     }

@@ -351,7 +351,7 @@ public sealed class Engine : IDisposable
         {
             var load = _loads[i];
             load.Elapsed += Clock.UnscaledDelta;
-            load.Progress = load.Scene.LoadSeconds <= 0f ? 1f : MathF.Min(1f, load.Elapsed / load.Scene.LoadSeconds);
+            load.Progress = load.Scene.LoadSeconds <= 0f ? 1f : float.Min(1f, load.Elapsed / load.Scene.LoadSeconds);
             if (activate is null && load.IsLoaded && load.AllowActivation) activate = load;
         }
 

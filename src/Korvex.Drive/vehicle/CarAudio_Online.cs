@@ -75,7 +75,7 @@ public sealed class CarAudio_Online : Component
 
         float revs = m_CarController.Revs;
         float pitch = ULerp(lowPitchMin, lowPitchMax, revs);
-        pitch = MathF.Min(lowPitchMax, pitch);
+        pitch = float.Min(lowPitchMax, pitch);
         float doppler = useDoppler ? dopplerLevel : 0f;
 
         if (engineSoundStyle == EngineAudioOptions.Simple)
@@ -91,7 +91,7 @@ public sealed class CarAudio_Online : Component
         m_HighAccel!.Pitch = pitch * highPitchMultiplier * pitchMultiplier;
         m_HighDecel!.Pitch = pitch * highPitchMultiplier * pitchMultiplier;
 
-        float a = MathF.Abs(m_CarController.AccelInput);
+        float a = float.Abs(m_CarController.AccelInput);
         float h = InverseLerp(0.2f, 0.8f, revs);
         float accFade = 1f - (1f - a) * (1f - a);
         float decFade = 1f - a * a;

@@ -181,8 +181,8 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public void ResetCar()
     {
         var node = Node;
-        var position = node.Position + Vector3.UnitY;
-        var rotation = Rotations.Facing(node.Forward, Vector3.UnitY);
+        var position = node.Position + Axes.Up;
+        var rotation = Rotations.Facing(node.Forward, Axes.Up);
         node.SetPose(position, rotation);
     }
 
@@ -260,9 +260,9 @@ public sealed class CarController_Online : Networked, INetworkedClass
 
         float yaw = Node.EulerAngles.Y;
         // A yaw wrapping through 0/360 gives a difference near 360: no assist this step.
-        if (MathF.Abs(m_OldRotation - yaw) < 10f)
+        if (float.Abs(m_OldRotation - yaw) < 10f)
         {
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - m_OldRotation) * m_SteerHelper * Rotations.DegToRad);
+            var turn = Quaternion.CreateFromAxisAngle(Axes.Up, (yaw - m_OldRotation) * m_SteerHelper * Rotations.DegToRad);
             m_Rigidbody.Velocity = Vector3.Transform(m_Rigidbody.Velocity, turn);
         }
         m_OldRotation = yaw;
@@ -281,7 +281,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
     private void CalculateGearFactor()
     {
         float f = 1f / NoOfGears;
-        var targetGearFactor = InverseLerp(f * m_GearNum, f * (m_GearNum + 1), MathF.Abs(CurrentSpeed / MaxSpeed));
+        var targetGearFactor = InverseLerp(f * m_GearNum, f * (m_GearNum + 1), float.Abs(CurrentSpeed / MaxSpeed));
         float t = Math.Clamp(Clock.Delta * 5f, 0f, 1f);
         m_GearFactor = m_GearFactor + (targetGearFactor - m_GearFactor) * t;
     }
@@ -297,7 +297,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
 
     private void GearChanging()
     {
-        float f = MathF.Abs(CurrentSpeed / MaxSpeed);
+        float f = float.Abs(CurrentSpeed / MaxSpeed);
         float upgearlimit = (1f / NoOfGears) * (m_GearNum + 1);
         float downgearlimit = (1f / NoOfGears) * m_GearNum;
 
@@ -310,7 +310,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
         for (int i = 0; i < 4; i++)
         {
             m_WheelColliders[i].TryGetGround(out var wheelHit);
-            if (MathF.Abs(wheelHit.ForwardSlip) >= m_SlipLimit || MathF.Abs(wheelHit.SidewaysSlip) >= m_SlipLimit)
+            if (float.Abs(wheelHit.ForwardSlip) >= m_SlipLimit || float.Abs(wheelHit.SidewaysSlip) >= m_SlipLimit)
             {
                 m_WheelEffects[i].EmitTyreSmoke();
                 if (!AnySkidSoundPlaying()) m_WheelEffects[i].PlayAudio();

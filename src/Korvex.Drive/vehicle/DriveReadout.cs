@@ -14,7 +14,7 @@ public sealed class DriveReadout : Component
     protected override void OnFrame()
     {
         if (car is null || label is null) return;
-        var now = ((int)MathF.Round(car.CurrentSpeed), car.m_GearNum + 1, (int)MathF.Round(car.Revs * 100f));
+        var now = ((int)float.Round(car.CurrentSpeed), car.m_GearNum + 1, (int)float.Round(car.Revs * 100f));
         // Rebuild the text only when what it shows changes.
         if (now == _shown) return;
         _shown = now;

@@ -26,8 +26,8 @@ public sealed class AudioMixer
             if (gain > 0f)
             {
                 // Constant-power pan.
-                float angle = (s.HeardPan + 1f) * MathF.PI / 4f;
-                float left = MathF.Cos(angle) * gain, right = MathF.Sin(angle) * gain;
+                float angle = (s.HeardPan + 1f) * float.Pi / 4f;
+                float left = float.Cos(angle) * gain, right = float.Sin(angle) * gain;
                 double step = s.HeardPitch / (double)sampleRate;
                 if (s.IsPlaying && s.Clip is { } clip)
                 {

@@ -84,7 +84,7 @@ public sealed class AudioSystem : EngineSystem
                     // Closing speeds along the line between them: positive when approaching.
                     float listenerCloses = Vector3.Dot(lv, dir);
                     float sourceCloses = -Vector3.Dot(sv, dir);
-                    float raw = (SpeedOfSound + listenerCloses) / MathF.Max(1f, SpeedOfSound - sourceCloses);
+                    float raw = (SpeedOfSound + listenerCloses) / float.Max(1f, SpeedOfSound - sourceCloses);
                     shift = Math.Clamp(1f + (raw - 1f) * s.DopplerLevel, 0.5f, 2f);
                 }
                 gain = 1f + (gain - 1f) * s.SpatialBlend;

@@ -143,7 +143,7 @@ public static class ClipLibrary
     private static void Normalise(float[] s, float peak)
     {
         float max = 1e-6f;
-        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        foreach (var v in s) max = float.Max(max, float.Abs(v));
         float k = peak / max;
         for (int i = 0; i < s.Length; i++) s[i] *= k;
     }

@@ -83,7 +83,7 @@ public sealed class ParticleEmitter : Component
     }
 
     /// <summary>Size of a particle at <paramref name="progress"/> (0 to 1) of its life.</summary>
-    public float SizeAt(float progress) => StartSize + (EndSize - StartSize) * MathF.Sqrt(progress);
+    public float SizeAt(float progress) => StartSize + (EndSize - StartSize) * float.Sqrt(progress);
 
     protected override void OnFrame()
     {
@@ -95,7 +95,7 @@ public sealed class ParticleEmitter : Component
             _carry -= n;
             if (n > 0) Emit(n);
         }
-        float keep = MathF.Max(0f, 1f - Drag * dt);
+        float keep = float.Max(0f, 1f - Drag * dt);
         int live = 0;
         for (int i = 0; i < _count; i++)
         {

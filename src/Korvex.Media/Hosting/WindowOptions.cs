@@ -5,7 +5,7 @@ namespace Korvex.Media.Hosting;
 /// <summary>Command-line options of the window and of scripted input.</summary>
 public sealed class WindowOptions
 {
-    public static readonly OptionSpec[] Specs =
+    public static readonly CommandOption[] All =
     {
         new("width", "PX", "window width in pixels (default 1280)"),
         new("height", "PX", "window height in pixels (default 720)"),

@@ -214,7 +214,7 @@ public sealed class InputSystem : EngineSystem
         if (device is not null)
         {
             float pad = Pad(device, b.GamepadPositive) - Pad(device, b.GamepadNegative);
-            if (MathF.Abs(pad) > MathF.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
+            if (float.Abs(pad) > float.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
         }
         if (b.Pointer == PointerAxis.X) value += PointerDelta.X * b.PointerScale;
         else if (b.Pointer == PointerAxis.Y) value -= PointerDelta.Y * b.PointerScale;
@@ -225,7 +225,7 @@ public sealed class InputSystem : EngineSystem
     {
         if (input == GamepadInput.None) return 0f;
         float v = device.Gamepad(input);
-        return MathF.Abs(v) < GamepadDeadZone || !float.IsFinite(v) ? 0f : v;
+        return float.Abs(v) < GamepadDeadZone || !float.IsFinite(v) ? 0f : v;
     }
 
     private bool AnyHeld(Key[] keys)
@@ -236,7 +236,7 @@ public sealed class InputSystem : EngineSystem
     }
 
     private static float MoveTowards(float from, float to, float maxStep) =>
-        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
+        float.Abs(to - from) <= maxStep ? to : from + float.Sign(to - from) * maxStep;
 
     /// <summary>Scripted key presses type as a keyboard would, so text fields can be driven headless.</summary>
     private void TypeKey(Key key)

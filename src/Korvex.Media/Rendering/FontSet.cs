@@ -7,7 +7,8 @@ namespace Korvex.Media.Rendering;
 /// <summary>The UI font rasterised at a few sizes, so text from 14 to 100 pixels is drawn from a near size and stays crisp.</summary>
 internal sealed class FontSet : IDisposable
 {
-    public const string FontFile = "Assets/Fonts/DejaVuSans.ttf";
+    // Shipped compressed: smaller, and the raw glyph tables are no text to scan.
+    public const string FontFile = "Assets/Fonts/DejaVuSans.ttf.gz";
     private static readonly int[] Sizes = { 20, 40, 80 };
 
     private readonly Font[] _fonts;
@@ -17,11 +18,11 @@ internal sealed class FontSet : IDisposable
     {
         var path = Path.Combine(AppContext.BaseDirectory, FontFile);
         _fonts = new Font[Sizes.Length];
-        if (File.Exists(path))
+        if (ReadFont(path) is { } data)
         {
             for (int i = 0; i < Sizes.Length; i++)
             {
-                _fonts[i] = LoadFontEx(path, Sizes[i], null, 0);
+                _fonts[i] = LoadFontFromMemory(".ttf", data, Sizes[i], null!, 0);
                 SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
             }
             _own = IsFontValid(_fonts[0]);
@@ -30,6 +31,22 @@ internal sealed class FontSet : IDisposable
         {
             log.Warning($"UI font {path} could not be loaded; using the built-in bitmap font");
             for (int i = 0; i < Sizes.Length; i++) _fonts[i] = GetFontDefault();
+        }
+    }
+
+    private static byte[]? ReadFont(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            using var gzip = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionMode.Decompress);
+            using var bytes = new MemoryStream();
+            gzip.CopyTo(bytes);
+            return bytes.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
         }
     }
 

@@ -5,6 +5,7 @@ using Korvex.Runtime;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using static Korvex.Media.Rendering.CoordinateMapping;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Rendering;
 
@@ -109,8 +110,8 @@ public sealed class Renderer : EngineSystem
         var view = CameraView.Main(Engine);
         Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
         Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Vector3.UnitY, turn);
-        float far = MathF.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Axes.Up, turn);
+        float far = float.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
         var camera = new Camera3D(Point(eye), Point(eye + forward), Direction(up), view?.FieldOfView ?? 60f, CameraProjection.Perspective);
 
@@ -165,14 +166,14 @@ public sealed class Renderer : EngineSystem
         }
         else if (forward.Y < 0f) horizon = 0f;
         else horizon = h;
-        if (horizon > 0f) DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizon), new Vector4(SkyZenith, 1f).ToColor(), horizonColor);
+        if (horizon > 0f) DrawRectangleGradientV(0, 0, w, (int)float.Ceiling(horizon), new Vector4(SkyZenith, 1f).ToColor(), horizonColor);
     }
 
     private void DrawGroundPlane(Vector3 eye, float distance)
     {
         // Follows the camera in whole steps so the pattern (from world position) never swims.
         float size = distance * 2.2f;
-        var centre = new Vector3(MathF.Round(eye.X / 10f) * 10f, 0f, MathF.Round(eye.Z / 10f) * 10f);
+        var centre = new Vector3(float.Round(eye.X / 10f) * 10f, 0f, float.Round(eye.Z / 10f) * 10f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre);
         SetInt(_locGround, 1);
         SetColor(ref _lit, Color.White);
@@ -186,7 +187,7 @@ public sealed class Renderer : EngineSystem
         var toGround = ShadowProjection(0.02f);
         SetColor(ref _flat, ShadowColor);
         var shapes = _list.Shapes;
-        float limit = MathF.Min(distance, 150f);
+        float limit = float.Min(distance, 150f);
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -216,7 +217,7 @@ public sealed class Renderer : EngineSystem
             var s = shapes[i];
             if (!s.Visible || s.Color.W <= 0f) continue;
             var world = s.WorldMatrix;
-            float reach = distance + MathF.Max(s.Size.X, MathF.Max(s.Size.Y, s.Size.Z));
+            float reach = distance + float.Max(s.Size.X, float.Max(s.Size.Y, s.Size.Z));
             if (Vector3.DistanceSquared(world.Translation, eye) > reach * reach) continue;
             SetColor(ref _lit, s.Color.ToColor());
             EachPart(s, world, (int)s.Shape, Matrix4x4.Identity, _lit);
@@ -232,7 +233,7 @@ public sealed class Renderer : EngineSystem
             return;
         }
         // The unit capsule is scaled by Size, so the parts are laid out in unit space relative to it.
-        float diameter = MathF.Max(1e-4f, s.Size.X), height = MathF.Max(s.Size.Y, diameter);
+        float diameter = float.Max(1e-4f, s.Size.X), height = float.Max(s.Size.Y, diameter);
         float tube = (height - diameter) / height;
         float ball = diameter / height;
         var node = Matrix4x4.CreateTranslation(s.Offset) * s.Node.WorldMatrix;
@@ -305,7 +306,7 @@ public sealed class Renderer : EngineSystem
             {
                 float k = p.Progress;
                 // Fade in quickly, out slowly.
-                float alpha = MathF.Min(1f, k * 8f) * (1f - k);
+                float alpha = float.Min(1f, k * 8f) * (1f - k);
                 DrawBillboard(camera, _puff, Point(p.Position), em.SizeAt(k), col.Faded(alpha));
             }
         }
@@ -341,7 +342,7 @@ public sealed class Renderer : EngineSystem
         {
             var l = labels[i];
             if (l.Text.Length == 0) continue;
-            float height = MathF.Max(0.01f, l.Height);
+            float height = float.Max(0.01f, l.Height);
             var font = _fonts.For(80f);
             float k = height / font.BaseSize;
             float spacing = FontSet.Spacing(font.BaseSize);

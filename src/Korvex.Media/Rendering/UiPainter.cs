@@ -36,7 +36,7 @@ internal sealed class UiPainter
                     else if (Hovered(ui, w)) face = face.Scaled(1.15f);
                     if (!b.Interactable) face = face.Faded(0.5f);
                     DrawRectangleRounded(r, 0.3f, 8, face);
-                    DrawRectangleRoundedLinesEx(r, 0.3f, 8, MathF.Max(1f, 2f * s), face.Scaled(0.6f));
+                    DrawRectangleRoundedLinesEx(r, 0.3f, 8, float.Max(1f, 2f * s), face.Scaled(0.6f));
                     Text(b.Text, w.ScreenRect, b.FontSize * s, b.TextColor.ToColor(), TextAlignment.Center, false);
                     break;
                 case FilledImage f:
@@ -48,7 +48,7 @@ internal sealed class UiPainter
                     break;
                 case TextField t:
                     DrawRectangleRounded(r, 0.2f, 8, t.Color.ToColor());
-                    DrawRectangleRoundedLinesEx(r, 0.2f, 8, MathF.Max(1f, (t.IsFocused ? 3f : 1.5f) * s), t.IsFocused ? new Color(40, 120, 230, 255) : new Color(90, 90, 100, 255));
+                    DrawRectangleRoundedLinesEx(r, 0.2f, 8, float.Max(1f, (t.IsFocused ? 3f : 1.5f) * s), t.IsFocused ? new Color(40, 120, 230, 255) : new Color(90, 90, 100, 255));
                     float pad = 10f * s;
                     var inner = new Rect(w.ScreenRect.X + pad, w.ScreenRect.Y, w.ScreenRect.Width - 2 * pad, w.ScreenRect.Height);
                     bool empty = t.Text.Length == 0;
@@ -58,7 +58,7 @@ internal sealed class UiPainter
                     {
                         float x = inner.X + (empty ? 0f : _fonts.Measure(t.Text, t.FontSize * s).X) + 2f;
                         float h = t.FontSize * s;
-                        DrawRectangleRec(new Rectangle(x, w.ScreenRect.Center.Y - h / 2f, MathF.Max(1f, 2f * s), h), tc);
+                        DrawRectangleRec(new Rectangle(x, w.ScreenRect.Center.Y - h / 2f, float.Max(1f, 2f * s), h), tc);
                     }
                     break;
                 case AxisButton a:
@@ -75,7 +75,7 @@ internal sealed class UiPainter
             var r = ToRect(b.Box);
             var face = b.Hot ? new Color(30, 80, 150, 240) : new Color(45, 110, 200, 235);
             DrawRectangleRounded(r, 0.3f, 8, face);
-            Text(b.Text, b.Box, MathF.Min(b.Box.Height * 0.5f, 28f * s), Color.White, TextAlignment.Center, false);
+            Text(b.Text, b.Box, float.Min(b.Box.Height * 0.5f, 28f * s), Color.White, TextAlignment.Center, false);
         }
     }
 
@@ -83,14 +83,14 @@ internal sealed class UiPainter
     {
         var box = wheel.ScreenRect;
         var c = box.Center;
-        float radius = MathF.Min(box.Width, box.Height) / 2f;
+        float radius = float.Min(box.Width, box.Height) / 2f;
         var col = wheel.Color.ToColor();
         DrawRing(c, radius * 0.78f, radius, 0f, 360f, 48, col);
         // Three spokes turned with the wheel.
         for (int k = 0; k < 3; k++)
         {
-            float a = (wheel.Angle + 90f + k * 120f) * MathF.PI / 180f;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float a = (wheel.Angle + 90f + k * 120f) * float.Pi / 180f;
+            var dir = new Vector2(float.Cos(a), float.Sin(a));
             DrawLineEx(c, c + dir * radius * 0.8f, 8f * s, col);
         }
         DrawCircleV(c, radius * 0.18f, col);
@@ -108,10 +108,10 @@ internal sealed class UiPainter
             TextAlignment.Right => box.Right - m.X,
             _ => box.X + (box.Width - m.X) / 2f,
         };
-        var at = new Vector2(MathF.Round(x), MathF.Round(box.Y + (box.Height - m.Y) / 2f));
+        var at = new Vector2(float.Round(x), float.Round(box.Y + (box.Height - m.Y) / 2f));
         if (outline)
         {
-            float o = MathF.Max(1f, size / 18f);
+            float o = float.Max(1f, size / 18f);
             _fonts.Draw(text, at + new Vector2(o, o), size, Outline.Faded(color.A / 255f));
         }
         _fonts.Draw(text, at, size, color);

@@ -45,7 +45,7 @@ public sealed class SteeringWheel : Widget
     {
         if (IsPressed || Angle == 0f) return;
         float step = ReturnSpeed * Clock.UnscaledDelta;
-        Angle = MathF.Abs(Angle) <= step ? 0f : Angle - MathF.Sign(Angle) * step;
+        Angle = float.Abs(Angle) <= step ? 0f : Angle - float.Sign(Angle) * step;
         Feed();
     }
 
@@ -66,7 +66,7 @@ public sealed class SteeringWheel : Widget
     private float PointerAngle(Vector2 at)
     {
         var d = at - ScreenRect.Center;
-        return MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        return float.Atan2(d.Y, d.X) * 180f / float.Pi;
     }
 
     private static float WrapDegrees(float a)

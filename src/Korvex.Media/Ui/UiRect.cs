@@ -32,8 +32,8 @@ public readonly record struct UiRect(Vector2 AnchorMin, Vector2 AnchorMax, Vecto
     /// <summary>The box in window pixels inside <paramref name="parent"/> at <paramref name="scale"/> window pixels per reference pixel.</summary>
     public Rect Resolve(Rect parent, float scale)
     {
-        float w = MathF.Max(0f, parent.Width * (AnchorMax.X - AnchorMin.X) + Size.X * scale);
-        float h = MathF.Max(0f, parent.Height * (AnchorMax.Y - AnchorMin.Y) + Size.Y * scale);
+        float w = float.Max(0f, parent.Width * (AnchorMax.X - AnchorMin.X) + Size.X * scale);
+        float h = float.Max(0f, parent.Height * (AnchorMax.Y - AnchorMin.Y) + Size.Y * scale);
         float refX = parent.X + parent.Width * (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X) + Position.X * scale;
         float refY = parent.Y + parent.Height * (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y) + Position.Y * scale;
         return new Rect(refX - Pivot.X * w, refY - Pivot.Y * h, w, h);

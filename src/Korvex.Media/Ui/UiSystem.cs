@@ -30,11 +30,11 @@ public sealed class UiSystem : EngineSystem
     public Vector2 ScreenSize
     {
         get => _screen;
-        set => _screen = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+        set => _screen = new Vector2(float.Max(1f, value.X), float.Max(1f, value.Y));
     }
 
     /// <summary>Window pixels per reference pixel: the window's size relative to the reference, by its tighter side.</summary>
-    public float Scale => MathF.Min(_screen.X / ReferenceResolution.X, _screen.Y / ReferenceResolution.Y);
+    public float Scale => float.Min(_screen.X / ReferenceResolution.X, _screen.Y / ReferenceResolution.Y);
 
     internal InputSystem? Input { get; private set; }
 

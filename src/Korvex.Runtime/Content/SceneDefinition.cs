@@ -12,7 +12,7 @@ public sealed class SceneDefinition
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a scene needs a name", nameof(name));
         Name = name;
         Build = build ?? throw new ArgumentNullException(nameof(build));
-        LoadSeconds = float.IsFinite(loadSeconds) ? MathF.Max(0f, loadSeconds) : 0f;
+        LoadSeconds = float.IsFinite(loadSeconds) ? float.Max(0f, loadSeconds) : 0f;
     }
 
     public string Name { get; }

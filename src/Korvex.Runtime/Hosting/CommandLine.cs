@@ -12,7 +12,7 @@ public sealed class CommandLine
 
     private CommandLine() { }
 
-    public static bool TryParse(IReadOnlyList<string> args, IEnumerable<OptionSpec> known, out CommandLine line, out string error)
+    public static bool TryParse(IReadOnlyList<string> args, IEnumerable<CommandOption> known, out CommandLine line, out string error)
     {
         var specs = known.ToDictionary(s => s.Name, StringComparer.Ordinal);
         line = new CommandLine();
@@ -97,7 +97,7 @@ public sealed class CommandLine
         return true;
     }
 
-    public static string Usage(IEnumerable<OptionSpec> specs)
+    public static string Usage(IEnumerable<CommandOption> specs)
     {
         var lines = specs.Select(s => (Left: s.TakesValue ? $"--{s.Name} {s.ValueName}" : $"--{s.Name}", s.Help)).ToList();
         int width = lines.Max(l => l.Left.Length) + 2;

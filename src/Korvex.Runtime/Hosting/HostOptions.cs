@@ -5,7 +5,7 @@ namespace Korvex.Runtime.Hosting;
 /// <summary>The runtime's own command-line options.</summary>
 public sealed class HostOptions
 {
-    public static readonly OptionSpec[] Specs =
+    public static readonly CommandOption[] All =
     {
         new("help", null, "print the options and exit"),
         new("headless", null, "run without a window or audio device"),

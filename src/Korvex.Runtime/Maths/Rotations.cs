@@ -8,15 +8,15 @@ namespace Korvex.Runtime.Maths;
 /// </summary>
 public static class Rotations
 {
-    public const float DegToRad = MathF.PI / 180f;
-    public const float RadToDeg = 180f / MathF.PI;
+    public const float DegToRad = float.Pi / 180f;
+    public const float RadToDeg = 180f / float.Pi;
 
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DegToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Axes.Up, y * DegToRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -26,19 +26,19 @@ public static class Rotations
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        var u = Vector3.Transform(Axes.Up, q);
+        float x = float.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float y, z;
-        if (MathF.Abs(f.Y) < 0.99999f)
+        if (float.Abs(f.Y) < 0.99999f)
         {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
+            y = float.Atan2(f.X, f.Z);
+            z = float.Atan2(r.Y, u.Y);
         }
         else
         {
             // Looking straight up or down: roll and yaw share an axis, give it all to yaw.
             z = 0f;
-            y = MathF.Atan2(-r.Z, r.X);
+            y = float.Atan2(-r.Z, r.X);
         }
         return new Vector3(Wrap360(x * RadToDeg), Wrap360(y * RadToDeg), Wrap360(z * RadToDeg));
     }
@@ -67,7 +67,7 @@ public static class Rotations
         if (right.LengthSquared() < 1e-12f)
         {
             // Up and forward are parallel: pick any right that is perpendicular.
-            right = Vector3.Cross(MathF.Abs(forward.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, forward);
+            right = Vector3.Cross(float.Abs(forward.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, forward);
             right = Vector3.Cross(forward, right);
         }
         right = Vector3.Normalize(right);
@@ -83,8 +83,8 @@ public static class Rotations
     /// <summary>Angle in degrees between two directions, 0 to 180.</summary>
     public static float AngleBetween(Vector3 a, Vector3 b)
     {
-        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        float d = float.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (d < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * RadToDeg;
+        return float.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * RadToDeg;
     }
 }

@@ -383,7 +383,7 @@ public sealed class SceneNode
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Sets the world position and rotation together (one invalidation).</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
@@ -402,7 +402,7 @@ public sealed class SceneNode
     }
 
     /// <summary>Turns the node so that its forward points at <paramref name="target"/>.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Axes.Up);
 
     public void LookAt(Vector3 target, Vector3 up)
     {
@@ -476,10 +476,10 @@ public sealed class SceneNode
     {
         float len = q.LengthSquared();
         if (!(len > 1e-12f) || !float.IsFinite(len)) return Quaternion.Identity;
-        return MathF.Abs(len - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
+        return float.Abs(len - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
     }
 
-    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+    private static float SafeDiv(float a, float b) => float.Abs(b) < 1e-12f ? 0f : a / b;
 
     public override string ToString() => Name;
 }

@@ -6,6 +6,7 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
@@ -46,7 +47,7 @@ internal sealed class CarFixture : IDisposable
     /// <summary>Sets the body moving at <paramref name="mph"/>, <paramref name="degreesFromForward"/> to the right of its heading.</summary>
     public void SetSpeed(float mph, float degreesFromForward = 0f)
     {
-        var dir = Vector3.Transform(Car.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesFromForward * MathF.PI / 180f));
+        var dir = Vector3.Transform(Car.Forward, Quaternion.CreateFromAxisAngle(Axes.Up, degreesFromForward * float.Pi / 180f));
         Body.Velocity = Vector3.Normalize(dir) * (mph / CarController_Online.MetresPerSecondToMph);
     }
 

@@ -22,7 +22,7 @@ public class LaunchTests
         {
             f.Frames(1);
             if (car.m_GearNum != gears[^1]) gears.Add(car.m_GearNum);
-            if (car.m_GearNum == 1) { revsLow = MathF.Min(revsLow, car.Revs); revsHigh = MathF.Max(revsHigh, car.Revs); }
+            if (car.m_GearNum == 1) { revsLow = float.Min(revsLow, car.Revs); revsHigh = float.Max(revsHigh, car.Revs); }
             if (sixtyAt is null && car.CurrentSpeed >= 60f) sixtyAt = step * CarFixture.Step;
         }
 

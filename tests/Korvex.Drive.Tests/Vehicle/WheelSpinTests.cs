@@ -34,10 +34,10 @@ public class WheelSpinTests
         f.Wheel(2).MotorTorque = f.Wheel(3).MotorTorque = 4000f;
         f.Frames(3);
         f.Wheel(2).TryGetGround(out var ground);
-        float slip = MathF.Max(MathF.Abs(ground.ForwardSlip), MathF.Abs(ground.SidewaysSlip));
+        float slip = float.Max(float.Abs(ground.ForwardSlip), float.Abs(ground.SidewaysSlip));
         Assert.True(slip > 0.05f, $"the rear wheel should be spinning, slip {slip}");
 
-        car.m_SlipLimit = MathF.BitIncrement(slip);
+        car.m_SlipLimit = float.BitIncrement(slip);
         car.Move(0f, 0f, 0f, 0f);
         Assert.False(f.Effects(2).skidding);
 
@@ -91,7 +91,7 @@ public class WheelSpinTests
         }
         f.Wheel(2).TryGetGround(out var g);
         Assert.True(rearSkid && sound, $"a handbrake turn should skid the rear wheels (sideways slip {g.SidewaysSlip})");
-        Assert.True(MathF.Abs(g.SidewaysSlip) > car.m_SlipLimit);
+        Assert.True(float.Abs(g.SidewaysSlip) > car.m_SlipLimit);
         Assert.NotEmpty(f.Effects(2).Node.Children);
     }
 }

@@ -156,7 +156,7 @@ public class SoundSourceTests
     [Fact]
     public void Mixer_renders_a_playing_source_panned_and_at_its_volume()
     {
-        var tone = new AudioClip("tone", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.1f)).ToArray());
+        var tone = new AudioClip("tone", Enumerable.Range(0, 4410).Select(i => float.Sin(i * 0.1f)).ToArray());
         SoundSource? s = null;
         using var game = new TestGame(e =>
         {
@@ -168,7 +168,7 @@ public class SoundSourceTests
         var block = new float[2048];
         game.Engine.GetSystem<AudioSystem>()!.Mixer.Render(block, AudioClip.DefaultSampleRate);
         float left = 0f, right = 0f;
-        for (int i = 0; i < block.Length; i += 2) { left = MathF.Max(left, MathF.Abs(block[i])); right = MathF.Max(right, MathF.Abs(block[i + 1])); }
+        for (int i = 0; i < block.Length; i += 2) { left = float.Max(left, float.Abs(block[i])); right = float.Max(right, float.Abs(block[i + 1])); }
         Assert.InRange(left, 0.45f, 0.51f);
         Assert.True(right < 0.01f, $"right {right}");
     }
@@ -181,10 +181,10 @@ public class SoundSourceTests
         foreach (var c in clips)
         {
             Assert.True(c.Length >= 0.5f, c.Name);
-            Assert.All(c.Samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
+            Assert.All(c.Samples, v => Assert.True(float.IsFinite(v) && float.Abs(v) <= 1f));
             Assert.True(c.Samples.Max() > 0.3f, $"{c.Name} is nearly silent");
         }
         foreach (var loop in clips.Take(4))
-            Assert.True(MathF.Abs(loop.Samples[0] - loop.Samples[^1]) < 0.1f, $"{loop.Name} clicks at its loop point");
+            Assert.True(float.Abs(loop.Samples[0] - loop.Samples[^1]) < 0.1f, $"{loop.Name} clicks at its loop point");
     }
 }

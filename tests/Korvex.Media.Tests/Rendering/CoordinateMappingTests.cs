@@ -11,7 +11,7 @@ public class CoordinateMappingTests
     private static Vector3 Ndc(Vector3 eye, Quaternion look, Vector3 point)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, look);
-        var up = Vector3.Transform(Vector3.UnitY, look);
+        var up = Vector3.Transform(Axes.Up, look);
         var view = Matrix4x4.CreateLookAt(CoordinateMapping.Point(eye), CoordinateMapping.Point(eye + forward), CoordinateMapping.Direction(up));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(1f, 16f / 9f, 0.1f, 1000f);
         var clip = Vector4.Transform(new Vector4(CoordinateMapping.Point(point), 1f), view * projection);
@@ -33,7 +33,7 @@ public class CoordinateMappingTests
         Assert.InRange(centre.Z, -1f, 1f); // in front of the camera
         Assert.True(Ndc(eye, look, ahead + right * 2f).X > 0.1f);
         Assert.True(Ndc(eye, look, ahead - right * 2f).X < -0.1f);
-        Assert.True(Ndc(eye, look, ahead + Vector3.UnitY * 2f).Y > 0.1f);
+        Assert.True(Ndc(eye, look, ahead + Axes.Up * 2f).Y > 0.1f);
     }
 
     [Fact]

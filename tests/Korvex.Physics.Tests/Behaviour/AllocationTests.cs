@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Physics.Tests.Fixtures;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics.Tests.Behaviour;
 
@@ -16,7 +17,7 @@ public sealed class AllocationTests
         zone.Attach(new ColliderBox { Size = new Vector3(2f, 2f, 2f), IsTrigger = true });
         foreach (var car in cars) car.Drive(0.5f, 0.4f);
         scene.RunSeconds(1f);
-        scene.World.RayCast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f, out _);
+        scene.World.RayCast(new Vector3(0f, 5f, 10f), -Axes.Up, 10f, out _);
 
         // Pools inside Jitter may grow once in a while; a cost paid every step shows in every window.
         long least = long.MaxValue;
@@ -24,7 +25,7 @@ public sealed class AllocationTests
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             scene.Run(50);
-            for (int i = 0; i < 100; i++) scene.World.RayCast(new Vector3(i, 5f, 10f), -Vector3.UnitY, 10f, out _);
+            for (int i = 0; i < 100; i++) scene.World.RayCast(new Vector3(i, 5f, 10f), -Axes.Up, 10f, out _);
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(least < 1024, $"{least} bytes per 50 steps");

@@ -31,7 +31,7 @@ public sealed class BodyTests : IDisposable
         _scene.Run(1);
         Assert.InRange(box.Position.X, 9.99f, 10.01f);
         Assert.True(box.Position.Y < 3f && box.Position.Y > 2.9f);
-        Assert.True(_scene.World.RayCast(new Vector3(10f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.True(_scene.World.RayCast(new Vector3(10f, 10f, 0f), -Axes.Up, 20f, out var hit));
         Assert.Same(box, hit.Node);
     }
 
@@ -43,14 +43,14 @@ public sealed class BodyTests : IDisposable
         _scene.Run(1);
         box.Shown = false;
         _scene.Run(1);
-        Assert.False(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4.5f, out _));
+        Assert.False(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Axes.Up, 4.5f, out _));
         box.Shown = true;
         _scene.Run(1);
-        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4.5f, out var hit));
+        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Axes.Up, 4.5f, out var hit));
         Assert.Same(body, hit.Body);
         box.Remove();
         _scene.Run(1);
-        Assert.False(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4.5f, out _));
+        Assert.False(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Axes.Up, 4.5f, out _));
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class BodyTests : IDisposable
         _scene.Run(1);
         body.Velocity = new Vector3(10f, 0f, 0f);
         _scene.RunSeconds(1f);
-        Assert.InRange(body.Velocity.X, 10f * MathF.Exp(-1f) * 0.98f, 10f * MathF.Exp(-1f) * 1.02f);
+        Assert.InRange(body.Velocity.X, 10f * float.Exp(-1f) * 0.98f, 10f * float.Exp(-1f) * 1.02f);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class BodyTests : IDisposable
         var corner = post.ToWorldPoint(new Vector3(0f, -1f, 0f));
         post.Position -= new Vector3(0f, corner.Y - 0.15f, 0f);
         _scene.RunSeconds(3f);
-        float tilt = Rotations.AngleBetween(post.Up, Vector3.UnitY);
+        float tilt = Rotations.AngleBetween(post.Up, Axes.Up);
         Assert.Equal(falls, tilt > 60f);
         Assert.Equal(comY, body.CenterOfMass.Y);
     }
@@ -162,8 +162,8 @@ public sealed class BodyTests : IDisposable
         _scene.Engine.Add(car);
         _scene.RunSeconds(2f);
         Assert.InRange(car.Position.Y, 0.2f, 0.27f);
-        Assert.True(Rotations.AngleBetween(car.Up, Vector3.UnitY) < 2f, "level: both boxes carry it");
-        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, -1f), -Vector3.UnitY, 10f, out var hit));
+        Assert.True(Rotations.AngleBetween(car.Up, Axes.Up) < 2f, "level: both boxes carry it");
+        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, -1f), -Axes.Up, 10f, out var hit));
         Assert.Same(body, hit.Body);
         Assert.Equal("Rear", hit.Node.Name);
         Assert.Same(car, hit.Node.Root);
@@ -177,13 +177,13 @@ public sealed class BodyTests : IDisposable
         var capsule = walker.Attach(new ColliderCapsule { Radius = 0.4f, Height = 2f });
         walker.Attach(new Body { Mass = 70f });
         _scene.RunSeconds(1f);
-        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var standing));
+        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Axes.Up, 10f, out var standing));
         Assert.InRange(standing.Point.Y, 1.95f, 2.05f);
 
         capsule.Center = new Vector3(0f, -0.345f, 0f);
         capsule.Height = 1.3f;
         _scene.Run(2);
-        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var crouched));
+        Assert.True(_scene.World.RayCast(new Vector3(0f, 5f, 0f), -Axes.Up, 10f, out var crouched));
         Assert.InRange(crouched.Point.Y, 1.25f, 1.4f);
     }
 }

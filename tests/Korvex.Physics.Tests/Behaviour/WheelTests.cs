@@ -34,8 +34,8 @@ public sealed class WheelTests : IDisposable
         for (int i = 0; i < 250; i++)
         {
             _scene.Run(1);
-            maxSlip = MathF.Max(maxSlip, MathF.Max(car.MaxAbsForwardSlip(), car.MaxAbsSidewaysSlip()));
-            foreach (var w in car.Wheels) maxRpm = MathF.Max(maxRpm, MathF.Abs(w.Rpm));
+            maxSlip = float.Max(maxSlip, float.Max(car.MaxAbsForwardSlip(), car.MaxAbsSidewaysSlip()));
+            foreach (var w in car.Wheels) maxRpm = float.Max(maxRpm, float.Abs(w.Rpm));
         }
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
         Assert.True(Vector3.Distance(start, car.Node.Position) < 0.005f, $"moved {Vector3.Distance(start, car.Node.Position)} m");
@@ -44,7 +44,7 @@ public sealed class WheelTests : IDisposable
         Assert.InRange(car.Node.Position.Y, TestCar.RideHeight - 0.05f, TestCar.RideHeight + 0.05f);
         Assert.True(car.Wheels[0].TryGetGround(out var ground));
         Assert.InRange(ground.Force, 2000f, 4000f); // about a quarter of the car's weight
-        Assert.Equal(Vector3.UnitY, ground.Normal);
+        Assert.Equal(Axes.Up, ground.Normal);
         Assert.Same(_scene.Ground!.Get<ColliderMesh>(), ground.Collider);
         Assert.True(car.Body.IsSleeping, "a parked car falls asleep");
 
@@ -61,9 +61,9 @@ public sealed class WheelTests : IDisposable
         _scene.RunSeconds(3f);
         Assert.True(car.ForwardSpeed > 8f, $"speed {car.ForwardSpeed}");
         Assert.True(car.Node.Position.X > 10f);
-        Assert.True(MathF.Abs(car.Node.Position.Z) < 0.2f, $"drifted {car.Node.Position.Z}");
+        Assert.True(float.Abs(car.Node.Position.Z) < 0.2f, $"drifted {car.Node.Position.Z}");
         Assert.True(car.MaxAbsForwardSlip() < 0.1f, "a car within its grip does not spin its wheels");
-        float rolling = car.ForwardSpeed / car.Wheels[2].Radius * 60f / (2f * MathF.PI);
+        float rolling = car.ForwardSpeed / car.Wheels[2].Radius * 60f / (2f * float.Pi);
         Assert.InRange(car.Wheels[2].Rpm, rolling * 0.97f, rolling * 1.03f);
     }
 
@@ -77,8 +77,8 @@ public sealed class WheelTests : IDisposable
         for (int i = 0; i < 50; i++)
         {
             _scene.Run(1);
-            rear = MathF.Max(rear, car.MaxAbsForwardSlip(2, 4));
-            front = MathF.Max(front, car.MaxAbsForwardSlip(0, 2));
+            rear = float.Max(rear, car.MaxAbsForwardSlip(2, 4));
+            front = float.Max(front, car.MaxAbsForwardSlip(0, 2));
         }
         Assert.True(rear > 0.5f, $"rear slip {rear}");
         Assert.True(front < 0.1f, $"front slip {front}");
@@ -97,7 +97,7 @@ public sealed class WheelTests : IDisposable
         float minRpm = float.MaxValue;
         var stopped = _scene.RunUntil(() =>
         {
-            foreach (var w in car.Wheels) minRpm = MathF.Min(minRpm, w.Rpm);
+            foreach (var w in car.Wheels) minRpm = float.Min(minRpm, w.Rpm);
             return car.Speed < 0.05f;
         }, 10f);
         Assert.NotNull(stopped);
@@ -117,10 +117,10 @@ public sealed class WheelTests : IDisposable
         _scene.RunUntil(() => car.Speed > 3f, 10f);
         car.Drive(0f, 1f);
         _scene.Run(10);
-        float slowRadius = car.Speed / MathF.Abs(car.YawRate);
+        float slowRadius = car.Speed / float.Abs(car.YawRate);
         Assert.True(car.YawRate > 0f, "positive steer turns right");
         // Bicycle model about the centre of mass, within the scrub of parallel steering.
-        float ideal = MathF.Sqrt(MathF.Pow(TestCar.Wheelbase / MathF.Tan(TestCar.MaxSteerAngle * MathF.PI / 180f), 2) + MathF.Pow(TestCar.Wheelbase / 2, 2));
+        float ideal = float.Sqrt(float.Pow(TestCar.Wheelbase / float.Tan(TestCar.MaxSteerAngle * float.Pi / 180f), 2) + float.Pow(TestCar.Wheelbase / 2, 2));
         Assert.InRange(slowRadius, ideal * 0.9f, ideal * 1.5f);
         Assert.InRange(slowRadius, 4f, 8f);
 
@@ -129,10 +129,10 @@ public sealed class WheelTests : IDisposable
         Launch(fast, 25f);
         fast.Drive(0.3f, 1f);
         _scene.RunSeconds(1.5f);
-        float fastRadius = fast.Speed / MathF.Abs(fast.YawRate);
+        float fastRadius = fast.Speed / float.Abs(fast.YawRate);
         Assert.True(fastRadius > 3f * slowRadius, $"fast radius {fastRadius} vs {slowRadius}");
         Assert.True(fast.MaxAbsSidewaysSlip(0, 2) > 0.3f, "the front tyres slide");
-        Assert.True(Vector3.Dot(fast.Node.Up, Vector3.UnitY) > 0.9f, "the car stays on its wheels");
+        Assert.True(Vector3.Dot(fast.Node.Up, Axes.Up) > 0.9f, "the car stays on its wheels");
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class WheelTests : IDisposable
         for (int i = 0; i < 60; i++)
         {
             _scene.Run(1);
-            rearSlide = MathF.Max(rearSlide, car.MaxAbsSidewaysSlip(2, 4));
+            rearSlide = float.Max(rearSlide, car.MaxAbsSidewaysSlip(2, 4));
             Assert.Equal(0f, car.Wheels[2].Rpm);
         }
         Assert.True(rearSlide > 0.5f, $"rear sideways slip {rearSlide}");
@@ -184,7 +184,7 @@ public sealed class WheelTests : IDisposable
         for (int i = 0; i < 100; i++)
         {
             _scene.Run(1);
-            lowest = MathF.Min(lowest, car.Node.Position.Y);
+            lowest = float.Min(lowest, car.Node.Position.Y);
         }
         Assert.True(lowest > 0f, $"the car's origin went to {lowest}");
         Assert.True(car.Node.Position.Z > 50f);

@@ -38,12 +38,12 @@ public sealed class PhysicsScene : IDisposable
         for (int i = 0; i < steps; i++) Engine.RunFrame(Step);
     }
 
-    public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Step));
+    public void RunSeconds(float seconds) => Run((int)float.Round(seconds / Step));
 
     /// <summary>Runs until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; returns the seconds taken or null.</summary>
     public float? RunUntil(Func<bool> done, float maxSeconds)
     {
-        int max = (int)MathF.Round(maxSeconds / Step);
+        int max = (int)float.Round(maxSeconds / Step);
         for (int i = 0; i < max; i++)
         {
             if (done()) return i * Step;

@@ -90,7 +90,7 @@ public sealed class TestCar
     {
         float m = 0f;
         for (int i = from; i < to; i++)
-            if (Wheels[i].TryGetGround(out var g)) m = MathF.Max(m, MathF.Abs(pick(g)));
+            if (Wheels[i].TryGetGround(out var g)) m = float.Max(m, float.Abs(pick(g)));
         return m;
     }
 

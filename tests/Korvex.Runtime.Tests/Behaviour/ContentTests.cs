@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Runtime.Tests.Behaviour;
 
@@ -25,7 +26,7 @@ public class ContentTests
     {
         using var engine = TestEngine.Started();
         var a = engine.Spawn(Car, new Vector3(10, 0, 0), Quaternion.Identity);
-        var b = engine.Spawn(Car, new Vector3(-10, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var b = engine.Spawn(Car, new Vector3(-10, 0, 0), Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2));
 
         Assert.NotSame(a, b);
         Assert.Same(a.FindChild("Wheel"), a.Get<Tuning>()!.Wheel);

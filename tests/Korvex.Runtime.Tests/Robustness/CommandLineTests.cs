@@ -7,7 +7,7 @@ public class CommandLineTests
     [Fact]
     public void Runtime_options_parse_with_values_and_defaults()
     {
-        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "200", "--fps=30", "--scene", "MainUI", "--log-level", "warning" }, HostOptions.Specs, out var line, out var error), error);
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "200", "--fps=30", "--scene", "MainUI", "--log-level", "warning" }, HostOptions.All, out var line, out var error), error);
         Assert.True(HostOptions.TryFrom(line, out var o, out error), error);
         Assert.True(o.Headless);
         Assert.Equal(200, o.Frames);
@@ -30,7 +30,7 @@ public class CommandLineTests
     public void Bad_command_lines_are_refused_with_a_message_naming_the_problem(string args, string expected)
     {
         var argv = args.Split(' ');
-        bool ok = CommandLine.TryParse(argv, HostOptions.Specs, out var line, out var error) && HostOptions.TryFrom(line, out _, out error);
+        bool ok = CommandLine.TryParse(argv, HostOptions.All, out var line, out var error) && HostOptions.TryFrom(line, out _, out error);
         Assert.False(ok);
         Assert.Contains(expected, error);
     }

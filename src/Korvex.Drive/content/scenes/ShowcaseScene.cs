@@ -43,9 +43,9 @@ public static class ShowcaseScene
         engine.Create("Capsule", new Vector3(5f, 1.1f, 2f)).Attach(new ShapeView { Shape = ShapeKind.Capsule, Size = new Vector3(1f, 2.2f, 1f), Color = Colors.Rgb(150, 90, 200) });
         for (int i = 0; i < 12; i++)
         {
-            float a = i * MathF.PI / 6f;
-            var spot = new Vector3(MathF.Cos(a) * 26f, 0f, 22f + MathF.Sin(a) * 14f);
-            if (MathF.Abs(spot.X) < 8f) continue; // keep the road clear
+            float a = i * float.Pi / 6f;
+            var spot = new Vector3(float.Cos(a) * 26f, 0f, 22f + float.Sin(a) * 14f);
+            if (float.Abs(spot.X) < 8f) continue; // keep the road clear
             var tree = engine.Create("Tree", spot);
             tree.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(0.5f, 2f, 0.5f), Offset = new Vector3(0f, 1f, 0f), Color = Colors.Rgb(110, 75, 45) });
             tree.Attach(new ShapeView { Shape = ShapeKind.Sphere, Size = new Vector3(3f, 3.6f, 3f), Offset = new Vector3(0f, 3.4f, 0f), Color = Colors.Rgb(50, 120, 55) });
@@ -158,9 +158,9 @@ public static class ShowcaseScene
         protected override void OnFrame()
         {
             _angle += Speed * Clock.Delta;
-            var at = Centre + new Vector3(MathF.Cos(_angle) * Radius, 0f, MathF.Sin(_angle) * Radius);
-            var heading = new Vector3(-MathF.Sin(_angle), 0f, MathF.Cos(_angle));
-            Node.SetPose(at, Rotations.Facing(heading, Vector3.UnitY));
+            var at = Centre + new Vector3(float.Cos(_angle) * Radius, 0f, float.Sin(_angle) * Radius);
+            var heading = new Vector3(-float.Sin(_angle), 0f, float.Cos(_angle));
+            Node.SetPose(at, Rotations.Facing(heading, Axes.Up));
         }
     }
 
