@@ -33,19 +33,19 @@ public sealed class CommandLine
                 inlineValue = name[(eq + 1)..];
                 name = name[..eq];
             }
-            if (!specs.TryGetValue(name, out var spec))
+            if (!specs.TryGetValue(name, out var option))
             {
                 error = $"unknown option --{name} (try --help)";
                 return false;
             }
-            if (spec.TakesValue)
+            if (option.TakesValue)
             {
                 var value = inlineValue;
                 if (value is null)
                 {
                     if (i + 1 >= args.Count)
                     {
-                        error = $"option --{name} needs a value ({spec.ValueName})";
+                        error = $"option --{name} needs a value ({option.ValueName})";
                         return false;
                     }
                     value = args[++i];
