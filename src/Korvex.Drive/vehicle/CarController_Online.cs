@@ -235,9 +235,11 @@ public sealed class CarController_Online : Networked, INetworkedClass
                 break;
         }
 
+        // Moving forward faster than walking pace the footbrake brakes; otherwise it reverses.
+        bool braking = CurrentSpeed > 5f && Rotations.AngleBetween(Node.Forward, m_Rigidbody.Velocity) < 50f;
         for (int i = 0; i < 4; i++)
         {
-            if (CurrentSpeed > 5f && Rotations.AngleBetween(Node.Forward, m_Rigidbody.Velocity) < 50f)
+            if (braking)
             {
                 m_WheelColliders[i].BrakeTorque = m_BrakeTorque * footbrake;
             }
