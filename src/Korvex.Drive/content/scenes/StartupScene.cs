@@ -1,4 +1,6 @@
+using System.Numerics;
 using Korvex.Drive.Game;
+using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
@@ -12,7 +14,26 @@ public static class StartupScene
     {
         var screen = new SceneNode("LoadingUi") { Layer = Layers.Ui };
         var panel = screen.AddChild("LoadingPanel");
-        var bar = panel.AddChild("LoadingBar").Attach(new FilledImage { FillAmount = 0f });
+        panel.Attach(new Panel { Color = Colors.Rgb(18, 22, 30), Roundness = 0f, BlocksPointer = true });
+        panel.AddChild("Title").Attach(new Label
+        {
+            Text = "Korvex Drive",
+            FontSize = 72,
+            Rect = UiRect.At(UiRect.Center, new Vector2(0f, -60f), new Vector2(900f, 100f)),
+        });
+        panel.AddChild("Caption").Attach(new Label
+        {
+            Text = "Loading",
+            FontSize = 22,
+            Color = Colors.Rgb(170, 180, 195),
+            Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -118f), new Vector2(600f, 30f)),
+        });
+        var bar = panel.AddChild("LoadingBar").Attach(new FilledImage
+        {
+            FillAmount = 0f,
+            Color = Colors.Rgb(230, 60, 50),
+            Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -80f), new Vector2(600f, 14f)),
+        });
         screen.Attach(new LoadingUi { loadingBar = bar });
         engine.Add(screen);
     }
