@@ -17,7 +17,8 @@ namespace Korvex.Physics;
 /// calm near standstill:
 /// <list type="bullet">
 /// <item>forward slip = (ω·r − v_forward) / max(|ω·r|, |v_forward|, 1.5 m/s): 0 while rolling,
-/// toward +1 when the wheel spins under power, −1 when it is locked on a moving car;</item>
+/// toward +1 when the wheel spins under power, −1 when it is locked on a moving car, and up to ±2
+/// while the wheel turns against the way its contact moves (spinning forward while sliding back);</item>
 /// <item>sideways slip = v_right / max(|v|, 1.5 m/s), the sine of the slip angle: positive when
 /// the tyre slides toward the wheel's right, ±1 when it slides straight sideways.</item>
 /// </list>
