@@ -100,35 +100,6 @@ public class HostileInputTests
         Assert.True(Pump.Until(() => client.Car(id)!.Echoes.Count == 1, host, client));
         Assert.True(logged < 50, $"{logged} log lines for 3000 bad datagrams");
     }
-
-    /// <summary>A hostile server: accepts anyone and sends what it is given.</summary>
-    private sealed class RawServer : IDisposable
-    {
-        private readonly NetManager _manager;
-        public NetPeer? Peer;
-
-        public RawServer()
-        {
-            var listener = new EventBasedNetListener();
-            listener.ConnectionRequestEvent += r => r.Accept();
-            listener.PeerConnectedEvent += p => Peer = p;
-            _manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
-            _manager.Start(0);
-        }
-
-        public int Port => _manager.LocalPort;
-
-        public void Poll() => _manager.PollEvents();
-
-        public void Send(string hex)
-        {
-            Peer!.Send(Convert.FromHexString(hex), 0, DeliveryMethod.ReliableOrdered);
-            _manager.TriggerUpdate();
-        }
-
-        public void Dispose() => _manager.Stop();
-    }
-
     public static TheoryData<string, string, string> FromServer => new()
     {
         { "spawn of an unknown template", Frame(20, "05" + "00" + "F0" + "00" + new string('0', 56) + "00"), "no spawnable template 240" },
