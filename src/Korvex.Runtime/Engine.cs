@@ -242,16 +242,6 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public SceneNode? FindWithTag(string tag)
-    {
-        for (int i = 0; i < _nodes.Count; i++)
-        {
-            var n = _nodes[i];
-            if (!n.IsRemoved && n.ShownInTree && n.Tag == tag) return n;
-        }
-        return null;
-    }
-
     /// <summary>Every live node shown in its tree with this tag, in creation order.</summary>
     public List<SceneNode> FindAllWithTag(string tag)
     {

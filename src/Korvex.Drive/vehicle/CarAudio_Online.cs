@@ -1,5 +1,6 @@
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Vehicle;
@@ -92,7 +93,7 @@ public sealed class CarAudio_Online : Component
         m_HighDecel!.Pitch = pitch * highPitchMultiplier * pitchMultiplier;
 
         float a = float.Abs(m_CarController.AccelInput);
-        float h = InverseLerp(0.2f, 0.8f, revs);
+        float h = Scalar.InverseLerp(0.2f, 0.8f, revs);
         float accFade = 1f - (1f - a) * (1f - a);
         float decFade = 1f - a * a;
         float highFade = 1f - (1f - h) * (1f - h);
@@ -125,6 +126,4 @@ public sealed class CarAudio_Online : Component
     }
 
     private static float ULerp(float from, float to, float value) => (1.0f - value) * from + value * to;
-
-    private static float InverseLerp(float a, float b, float value) => Math.Clamp((value - a) / (b - a), 0f, 1f);
 }

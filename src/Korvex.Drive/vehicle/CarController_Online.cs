@@ -274,16 +274,11 @@ public sealed class CarController_Online : Networked, INetworkedClass
 
     private static float ULerp(float from, float to, float value) => (1.0f - value) * from + value * to;
 
-    private static float InverseLerp(float a, float b, float value)
-    {
-        if (a == b) return 0f;
-        return Math.Clamp((value - a) / (b - a), 0f, 1f);
-    }
 
     private void CalculateGearFactor()
     {
         float f = 1f / NoOfGears;
-        var targetGearFactor = InverseLerp(f * m_GearNum, f * (m_GearNum + 1), float.Abs(CurrentSpeed / MaxSpeed));
+        var targetGearFactor = Scalar.InverseLerp(f * m_GearNum, f * (m_GearNum + 1), float.Abs(CurrentSpeed / MaxSpeed));
         float t = Math.Clamp(Clock.Delta * 5f, 0f, 1f);
         m_GearFactor = m_GearFactor + (targetGearFactor - m_GearFactor) * t;
     }

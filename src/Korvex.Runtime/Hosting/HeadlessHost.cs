@@ -26,17 +26,6 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames && !Engine.QuitRequested; i++) Engine.RunFrame(FrameDelta);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; returns whether it held.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Engine.RunFrame(FrameDelta);
-        }
-        return condition();
-    }
-
     /// <summary>Runs until the frame limit (or forever) or a quit; returns the exit code.</summary>
     public int Run(int? frames)
     {

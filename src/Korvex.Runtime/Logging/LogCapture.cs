@@ -16,9 +16,6 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Lines => _entries.Select(e => e.Format());
 
-    public bool Contains(LogLevel level, string message) =>
-        _entries.Any(e => e.Level == level && e.Message == message);
-
     public int Count(LogLevel level) => _entries.Count(e => e.Level == level);
 
     public void Clear() => _entries.Clear();

@@ -184,13 +184,6 @@ public sealed class SceneNode
         return null;
     }
 
-    public bool IsDescendantOf(SceneNode ancestor)
-    {
-        for (var p = Parent; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
-    }
-
     // ---- Components ---------------------------------------------------------------------
 
     public IReadOnlyList<Component> Components => _components;
@@ -409,13 +402,6 @@ public sealed class SceneNode
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = Rotations.Facing(dir, up);
-    }
-
-    /// <summary>Turns about an axis in world space by degrees.</summary>
-    public void Turn(Vector3 worldAxis, float degrees)
-    {
-        if (worldAxis.LengthSquared() < 1e-12f) return;
-        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Rotations.DegToRad) * Rotation;
     }
 
     public Vector3 ToWorldPoint(Vector3 local)

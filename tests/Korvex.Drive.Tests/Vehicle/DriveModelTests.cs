@@ -124,6 +124,15 @@ public class DriveModelTests
         Assert.Equal(revs, car.Revs, 4);
     }
 
+    /// <summary>One step at 30 mph with no input: the body's velocity before and after.</summary>
+    private static (Vector3 Before, Vector3 After) AssistStep(CarFixture f)
+    {
+        f.SetSpeed(30f);
+        var before = f.Body.Velocity;
+        f.Controller.Move(0f, 0f, 0f, 0f);
+        return (before, f.Body.Velocity);
+    }
+
     [Fact]
     public void The_steering_assist_turns_the_velocity_with_the_heading_change()
     {
@@ -131,12 +140,10 @@ public class DriveModelTests
         var car = f.Controller;
         float yaw = f.Car.EulerAngles.Y;
         car.m_OldRotation = yaw - 5f;
-        f.SetSpeed(30f);
-        var before = f.Body.Velocity;
 
-        car.Move(0f, 0f, 0f, 0f);
+        var (before, after) = AssistStep(f);
 
-        float turned = Korvex.Runtime.Maths.Rotations.AngleBetween(before, f.Body.Velocity);
+        float turned = Korvex.Runtime.Maths.Rotations.AngleBetween(before, after);
         Assert.Equal(5f * car.m_SteerHelper, turned, 2);
         Assert.Equal(yaw, car.m_OldRotation);
     }
@@ -150,12 +157,10 @@ public class DriveModelTests
         f.Frames(10);
         float yaw = f.Car.EulerAngles.Y;
         car.m_OldRotation = 358f;
-        f.SetSpeed(30f);
-        var before = f.Body.Velocity;
 
-        car.Move(0f, 0f, 0f, 0f);
+        var (before, after) = AssistStep(f);
 
-        Assert.Equal(before, f.Body.Velocity);
+        Assert.Equal(before, after);
         Assert.Equal(yaw, car.m_OldRotation);
     }
 
@@ -169,12 +174,10 @@ public class DriveModelTests
         Assert.False(f.Wheel(0).IsGrounded);
         car.m_OldRotation = f.Car.EulerAngles.Y - 5f;
         float stale = car.m_OldRotation;
-        f.SetSpeed(30f);
-        var before = f.Body.Velocity;
 
-        car.Move(0f, 0f, 0f, 0f);
+        var (before, after) = AssistStep(f);
 
-        Assert.Equal(before, f.Body.Velocity);
+        Assert.Equal(before, after);
         Assert.Equal(stale, car.m_OldRotation);
     }
 
