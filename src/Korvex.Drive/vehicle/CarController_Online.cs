@@ -228,10 +228,13 @@ public sealed class CarController_Online : Networked, INetworkedClass
             case CarDriveType.FrontWheelDrive:
                 thrustTorque = m_CurrentTorque * 0.5f * accel;
                 m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = thrustTorque;
+                // Reversing drives all four wheels: release the undriven pair, or it keeps pulling backwards.
+                m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = 0f;
                 break;
             case CarDriveType.RearWheelDrive:
                 thrustTorque = m_CurrentTorque * 0.5f * accel;
                 m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = thrustTorque;
+                m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = 0f;
                 break;
         }
 

@@ -85,8 +85,9 @@ public static class PlayerCarTemplate
                 Spring = 45000f,
                 Damper = 4500f,
                 WheelMass = 20f,
+                BrakeBuildTime = 0.25f,
                 // Sport tyres: a high peak, and a spinning or sliding tyre keeps most of its grip.
-                ForwardGrip = new TireCurve(0.4f, 1.2f, 0.8f, 0.9f),
+                ForwardGrip = new TireCurve(0.4f, 1.35f, 0.8f, 1.0f),
             });
             wheel.Attach(new SoundSource { Clip = skidClip, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
             effects[i] = wheel.Attach(new WheelEffects_Online { SkidTrailTemplate = SkidTrail });
@@ -115,7 +116,7 @@ public static class PlayerCarTemplate
             m_SpeedType = SpeedType.MPH,
             m_Topspeed = 150f,
             m_SlipLimit = 0.3f,
-            m_BrakeTorque = 1500f,
+            m_BrakeTorque = 2600f,
             BrakeLightRenderers = brakeLights.ToArray(),
         });
         root.Attach(new CarUserControl_Online { Enabled = false });
