@@ -175,6 +175,16 @@ public sealed class SuspensionWheel : Component
                  * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 
+    /// <summary>World point at the bottom of the visible tyre: on the ground while the wheel touches it.</summary>
+    public Vector3 TyreBottom
+    {
+        get
+        {
+            var down = -(Car?.Node.Up ?? Node.Up);
+            return Node.Position + down * (Offset + _radius);
+        }
+    }
+
     internal Body? ResolveBody()
     {
         for (var n = Node; n is not null; n = n.Parent)

@@ -22,7 +22,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public const uint RpcMoveId = 0x76B5811E;
 
     /// <summary>Number of gears, shared by all cars.</summary>
-    public static int NoOfGears = 5;
+    public const int NoOfGears = 5;
 
     public CarDriveType m_CarDriveType = CarDriveType.FourWheelDrive;
     public SuspensionWheel[] m_WheelColliders = new SuspensionWheel[4];
@@ -41,11 +41,11 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public float m_SlipLimit;
     public float m_BrakeTorque;
 
-    public float m_SteerAngle;
-    public int m_GearNum;
-    public float m_GearFactor;
-    public float m_OldRotation;
-    public float m_CurrentTorque;
+    internal float m_SteerAngle;
+    internal int m_GearNum;
+    internal float m_GearFactor;
+    internal float m_OldRotation;
+    internal float m_CurrentTorque;
 
     private Body m_Rigidbody = null!;
 
