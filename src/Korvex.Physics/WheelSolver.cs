@@ -146,7 +146,14 @@ internal static class WheelSolver
 
             wheel.Grounded = true;
             wheel.Ground = new WheelGround(point, n, wheel.Ground.ForwardSlip, wheel.Ground.SidewaysSlip, load, collider);
-            if (!dynamic) continue;
+            if (!dynamic)
+            {
+                // A body moved by code: the wheel rolls with the ground for show and pushes nothing.
+                wheel.Omega = Vector3.Dot(relative, forward) / r;
+                wheel.Ground = new WheelGround(point, n, 0f, 0f, 0f, collider);
+                wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
+                continue;
+            }
 
             ref var wk = ref work[count++];
             wk = new Work
