@@ -142,7 +142,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Position = node.Position;
         rb.Orientation = node.Rotation;
         rb.AffectedByGravity = body.UseGravity;
-        rb.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.MotionType = body.Mode == BodyMode.Simulated ? MotionType.Dynamic : MotionType.Kinematic;
+        if (body.Mode == BodyMode.Driven) rb.DeactivationTime = TimeSpan.MaxValue;
         // Jitter's sweep slows a fast body before its contact begins, so the contact would
         // report the slowed speed; wheels keep cars out of the ground on their own.
         rb.EnableCcd = false;
@@ -400,6 +401,7 @@ public sealed class PhysicsWorld : EngineSystem
             foreach (var b in _bodies)
             {
                 var rb = b.Rigid!;
+                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
@@ -413,7 +415,8 @@ public sealed class PhysicsWorld : EngineSystem
         {
             b.PendingForce = b.PendingTorque = Vector3.Zero;
             var rb = b.Rigid!;
-            if (rb.MotionType != MotionType.Dynamic || !rb.IsActive) continue;
+            bool moves = b.Mode == BodyMode.Driven || (rb.MotionType == MotionType.Dynamic && rb.IsActive);
+            if (!moves) continue;
             Quaternion rot = rb.Orientation;
             b.Node.SetPose((Vector3)rb.Position - Vector3.Transform(b.CenterOfMass, rot), rot);
             b.PoseVersion = b.Node.PoseVersion;

@@ -69,9 +69,9 @@ internal static class WheelSolver
             float inertia = wheel.Inertia;
 
             // Motor and brake act on the wheel's spin whether or not it touches anything.
-            if (dynamic) wheel.Omega += wheel.MotorTorque * h / inertia;
+            if (dynamic) wheel.Omega = DriveSpin(wheel, car, anchor, wheelRot, h);
             // Rolling resistance acts like a light brake; it is what lets a coasting car come to rest.
-            float brake = (wheel.BrakeTorque + RollingResistance * wheel.Ground.Force * r) * h;
+            float brake = (wheel.BuildBrake(h) + RollingResistance * wheel.Ground.Force * r) * h;
             bool locked = false;
             float reserve = 0f;
             if (float.Abs(wheel.Omega) * inertia <= brake)
@@ -146,7 +146,14 @@ internal static class WheelSolver
 
             wheel.Grounded = true;
             wheel.Ground = new WheelGround(point, n, wheel.Ground.ForwardSlip, wheel.Ground.SidewaysSlip, load, collider);
-            if (!dynamic) continue;
+            if (!dynamic)
+            {
+                // A body moved by code: the wheel rolls with the ground for show and pushes nothing.
+                wheel.Omega = Vector3.Dot(relative, forward) / r;
+                wheel.Ground = new WheelGround(point, n, 0f, 0f, 0f, collider);
+                wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
+                continue;
+            }
 
             ref var wk = ref work[count++];
             wk = new Work
@@ -165,8 +172,12 @@ internal static class WheelSolver
             };
         }
 
-        for (int pass = 0; pass < Passes; pass++)
+        // Pass 0 is forward only: otherwise the first tyre's sideways impulse answers the yaw of
+        // the second tyre's drive before that tyre's own drive has cancelled it, and the pair
+        // then pushes against each other sideways for the rest of the step.
+        for (int pass = 0; pass <= Passes; pass++)
         {
+            bool forwardOnly = pass == 0;
             for (int i = 0; i < count; i++)
             {
                 ref var wk = ref work[i];
@@ -176,7 +187,7 @@ internal static class WheelSolver
                 float r = wheel.Radius, inertia = wheel.Inertia;
 
                 float slide = Vector3.Dot(v, wk.Right);
-                float newRight = wk.ImpulseRight - slide / wk.InvMassRight;
+                float newRight = forwardOnly ? wk.ImpulseRight : wk.ImpulseRight - slide / wk.InvMassRight;
 
                 float surface = wheel.Omega * r - Vector3.Dot(v, wk.Forward);
                 float spinInvMass = wk.Locked ? 0f : r * r / inertia;
@@ -252,6 +263,33 @@ internal static class WheelSolver
             car.RestTime = 0f;
             rb.SetActivationState(false);
         }
+    }
+
+    /// <summary>
+    /// The wheel's spin after this substep's motor torque. The motor may not drive the tyre's
+    /// surface more than <see cref="SuspensionWheel.MaxSpinSpeed"/> past the hub's own speed along
+    /// the wheel's heading, on the ground or in the air (an engine runs out of revs); spin the
+    /// wheel already has is kept. Without this a tyre past the peak of its curve grips less than
+    /// the motor pushes and its spin grows for good.
+    /// </summary>
+    private static float DriveSpin(SuspensionWheel wheel, Body car, Vector3 anchor, Quaternion wheelRot, float h)
+    {
+        float omega = wheel.Omega;
+        float torque = wheel.MotorTorque;
+        if (torque == 0f) return omega;
+        float driven = omega + torque * h / wheel.Inertia;
+        float limit = wheel.MaxSpinSpeed;
+        if (float.IsPositiveInfinity(limit)) return driven;
+        Vector3 heading = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
+        float hub = Vector3.Dot(car.PointVelocity(anchor), heading);
+        float r = wheel.Radius;
+        if (torque > 0f)
+        {
+            float most = (hub + limit) / r;
+            return driven > most ? float.Max(omega, most) : driven;
+        }
+        float least = (hub - limit) / r;
+        return driven < least ? float.Min(omega, least) : driven;
     }
 
     /// <summary>

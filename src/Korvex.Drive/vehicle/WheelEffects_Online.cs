@@ -46,10 +46,12 @@ public sealed class WheelEffects_Online : Component
     {
         if (skidParticles is not null)
         {
-            skidParticles.Node.Position = Node.Position - Node.Up * Radius;
+            skidParticles.Node.Position = TyreBottom;
             skidParticles.Emit(1);
         }
         if (!skidding) StartRoutine(StartSkidTrail());
+        // The node is the top of the suspension: keep the mark on the road as the wheel moves.
+        else if (m_SkidTrail is { IsLive: true } trail) trail.Position = TyreBottom;
     }
 
     public void PlayAudio()
@@ -71,7 +73,7 @@ public sealed class WheelEffects_Online : Component
         // A copy exists at once; without a template there is no trail to wait for.
         if (m_SkidTrail is null) yield break;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
-        m_SkidTrail.LocalPosition = new Vector3(0f, -Radius, 0f);
+        m_SkidTrail.Position = TyreBottom;
     }
 
     public void EndSkidTrail()
@@ -83,7 +85,7 @@ public sealed class WheelEffects_Online : Component
         trail.Remove(DetachedTrailLifetime);
     }
 
-    private float Radius => m_WheelCollider?.Radius ?? 0f;
+    private Vector3 TyreBottom => m_WheelCollider?.TyreBottom ?? Node.Position;
 
     private SceneNode EnsureDetachedParent()
     {

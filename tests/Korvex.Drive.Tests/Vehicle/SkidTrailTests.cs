@@ -21,12 +21,42 @@ public class SkidTrailTests
         wheel.EmitTyreSmoke();
         wheel.EmitTyreSmoke();
 
-        float r = f.Wheel(1).Radius;
-        Assert.True(Vector3.Distance(wheel.Node.Position - wheel.Node.Up * r, emitter.Node.Position) < 1e-4f);
+        Assert.True(f.Wheel(1).TryGetGround(out var ground));
+        Assert.True(Vector3.Distance(ground.Point, emitter.Node.Position) < 0.02f, $"smoke at {emitter.Node.Position}, ground at {ground.Point}");
         Assert.Equal(before + 2, emitter.LiveParticles);
         Assert.True(wheel.skidding);
         var trail = Assert.Single(wheel.Node.Children, c => c.Get<SkidTrail_Online>() is not null);
-        Assert.Equal(new Vector3(0f, -r, 0f), trail.LocalPosition);
+        Assert.InRange(trail.Position.Y, -0.02f, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void In_a_handbrake_slide_the_marks_and_smoke_lie_on_the_road(int fps)
+    {
+        using var f = new CarFixture();
+        f.SetSpeed(30f);
+        var emitter = f.Car.FindInChildren<ParticleEmitter>()!;
+        float highest = 0f, lowest = 1f;
+        int skidding = 0;
+        for (int i = 0; i < fps; i++)
+        {
+            f.Controller.Move(0.6f, 0f, 0f, 1f);
+            f.Engine.RunFrame(1f / fps);
+            for (int w = 2; w < 4; w++)
+            {
+                if (!f.Effects(w).skidding) continue;
+                skidding++;
+                var trail = f.Effects(w).Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+                highest = float.Max(highest, float.Max(trail.Position.Y, emitter.Node.Position.Y));
+                lowest = float.Min(lowest, float.Min(trail.Position.Y, emitter.Node.Position.Y));
+            }
+        }
+        Assert.True(skidding > fps / 2, "the rear wheels should skid");
+        // The flat ground is at height 0.
+        Assert.InRange(highest, -0.03f, 0.03f);
+        Assert.InRange(lowest, -0.03f, 0.03f);
     }
 
     [Theory]
