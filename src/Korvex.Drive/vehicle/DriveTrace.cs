@@ -32,9 +32,10 @@ public sealed class DriveTrace : Component
         w.WriteNumberValue(p.Y);
         w.WriteNumberValue(p.Z);
         w.WriteEndArray();
-        // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180.
+        // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180;
+        // adding zero turns a rounded −0 into 0.
         var forward = Node.Forward;
-        w.WriteNumber("yaw", Math.Round(float.Atan2(forward.X, forward.Z) * Rotations.RadToDeg, 3));
+        w.WriteNumber("yaw", Math.Round(float.Atan2(forward.X, forward.Z) * Rotations.RadToDeg, 3) + 0.0);
         w.WriteNumber("mph", _car.CurrentSpeed);
         w.WriteNumber("gear", _car.m_GearNum);
         w.WriteNumber("revs", _car.Revs);
