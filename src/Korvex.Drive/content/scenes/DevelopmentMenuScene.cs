@@ -19,19 +19,12 @@ public static class DevelopmentMenuScene
     {
         var screen = new SceneNode("DevelopmentMenu") { Layer = Layers.Ui };
         var menu = screen.Attach(new DevelopmentMenu());
-        var panel = screen.AddChild("MenuPanel");
-        panel.Attach(new Panel { Color = Colors.Rgb(18, 22, 30), Roundness = 0f, BlocksPointer = true });
-        panel.AddChild("Title").Attach(new Label
-        {
-            Text = "Korvex Drive",
-            FontSize = 72,
-            Rect = UiRect.At(UiRect.Center, new Vector2(0f, -220f), new Vector2(900f, 100f)),
-        });
+        var panel = TitleScreen.AddPanel(screen, "MenuPanel", titleY: -220f);
         panel.AddChild("Caption").Attach(new Label
         {
             Text = "Development menu: what can be played so far",
             FontSize = 22,
-            Color = Colors.Rgb(170, 180, 195),
+            Color = TitleScreen.CaptionColour,
             Rect = UiRect.At(UiRect.Center, new Vector2(0f, -150f), new Vector2(900f, 30f)),
         });
         AddButton(panel, "TestDriveBtn", "Test drive", -60f, Colors.Rgb(40, 110, 200)).Bind(menu.TestDrive);
