@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
@@ -35,20 +37,23 @@ public static class Launcher
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
-            Console.WriteLine($"{ProductName}\n\nOptions:\n{CommandLine.Usage(AllOptions)}");
+            Console.WriteLine($"{ProductName}\n\nOptions:\n{CommandLine.Usage(AllOptions)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
             return 0;
         }
+        if (Conflict(line, options, net) is { } conflict) return Fail(conflict, exitCode: 2);
+        if (net.Join is { } joinAddress && !Resolves(joinAddress, out error)) return Fail(error, exitCode: 1);
 
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
         MediaSystems.Install(engine);
         engine.AddSystem(new PhysicsWorld());
+        TraceWriter? trace = null;
         if (line.Value("trace") is { } tracePath)
         {
             try
             {
-                engine.AddSystem(TraceWriter.Create(tracePath));
+                trace = engine.AddSystem(TraceWriter.Create(tracePath));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -75,16 +80,58 @@ public static class Launcher
             return Fail(e.Message, exitCode: 1);
         }
         if (net.Enabled && !StartNetworking(engine, net, out error)) return Fail(error, exitCode: 1);
+        int exit;
         if (options.Headless)
-            return net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+            exit = net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+        else
+        {
+            try
+            {
+                exit = new WindowHost(engine, window).Run(options.Frames);
+            }
+            catch (InvalidOperationException e)
+            {
+                return Fail(e.Message, exitCode: 1);
+            }
+        }
+        if (trace is { Lines: 0 })
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one (--scene {TestDriveScene.Name})");
+        return exit;
+    }
+
+    /// <summary>Options that parse but mean nothing together: refused rather than ignored.</summary>
+    private static string? Conflict(CommandLine line, HostOptions options, NetOptions net)
+    {
+        if (options.Headless && line.Has("screenshot"))
+            return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
+        if (line.Has("port") && !net.Enabled)
+            return "option --port needs --host or --join";
+        return null;
+    }
+
+    /// <summary>Looks the host name up first, so that a name that does not resolve is not reported as a lost connection.</summary>
+    private static bool Resolves(string address, out string error)
+    {
+        error = "";
+        if (IPAddress.TryParse(address, out _)) return true;
         try
         {
-            return new WindowHost(engine, window).Run(options.Frames);
+            if (Dns.GetHostAddresses(address).Length > 0) return true;
+            error = $"cannot join {address}: the name resolves to no address";
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            return Fail(e.Message, exitCode: 1);
+            error = $"cannot join {address}: the name does not resolve ({e.Message})";
         }
+        return false;
+    }
+
+    /// <summary>The registered scenes, the launch scene first.</summary>
+    private static IEnumerable<string> SceneList()
+    {
+        using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        GameContent.Register(engine);
+        return engine.Scenes.All.Select(s => s.Name == engine.Scenes.First ? $"{s.Name} (the launch scene)" : s.Name).ToList();
     }
 
     /// <summary>Hosts or joins on the scene's network manager.</summary>

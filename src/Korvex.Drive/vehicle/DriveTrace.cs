@@ -1,10 +1,15 @@
 using Korvex.Physics;
 using Korvex.Runtime.Hosting;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Vehicle;
 
-/// <summary>Writes one trace line per physics step for the driven car when a trace is open (--trace).</summary>
+/// <summary>
+/// Writes one trace line per physics step for the driven car when a trace is open (--trace).
+/// <c>gear</c> is the drive model's index (0 is first gear) and <c>revs</c> its 0-to-1 fraction; <c>slip</c>
+/// follows the car's wheel order: front left, front right, rear left, rear right.
+/// </summary>
 public sealed class DriveTrace : Component
 {
     private CarController_Online? _car;
@@ -27,6 +32,10 @@ public sealed class DriveTrace : Component
         w.WriteNumberValue(p.Y);
         w.WriteNumberValue(p.Z);
         w.WriteEndArray();
+        // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180;
+        // adding zero turns a rounded −0 into 0.
+        var forward = Node.Forward;
+        w.WriteNumber("yaw", Math.Round(float.Atan2(forward.X, forward.Z) * Rotations.RadToDeg, 3) + 0.0);
         w.WriteNumber("mph", _car.CurrentSpeed);
         w.WriteNumber("gear", _car.m_GearNum);
         w.WriteNumber("revs", _car.Revs);

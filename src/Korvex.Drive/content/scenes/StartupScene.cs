@@ -13,19 +13,12 @@ public static class StartupScene
     public static void Build(Engine engine)
     {
         var screen = new SceneNode("LoadingUi") { Layer = Layers.Ui };
-        var panel = screen.AddChild("LoadingPanel");
-        panel.Attach(new Panel { Color = Colors.Rgb(18, 22, 30), Roundness = 0f, BlocksPointer = true });
-        panel.AddChild("Title").Attach(new Label
-        {
-            Text = "Korvex Drive",
-            FontSize = 72,
-            Rect = UiRect.At(UiRect.Center, new Vector2(0f, -60f), new Vector2(900f, 100f)),
-        });
+        var panel = TitleScreen.AddPanel(screen, "LoadingPanel", titleY: -60f);
         panel.AddChild("Caption").Attach(new Label
         {
             Text = "Loading",
             FontSize = 22,
-            Color = Colors.Rgb(170, 180, 195),
+            Color = TitleScreen.CaptionColour,
             Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -118f), new Vector2(600f, 30f)),
         });
         var bar = panel.AddChild("LoadingBar").Attach(new FilledImage

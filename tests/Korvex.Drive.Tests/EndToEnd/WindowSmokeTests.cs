@@ -1,7 +1,7 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Korvex.Media.Tests.Window;
+namespace Korvex.Drive.Tests.EndToEnd;
 
 /// <summary>The real game in a real window (under a virtual display when the session has none).</summary>
 public class WindowSmokeTests

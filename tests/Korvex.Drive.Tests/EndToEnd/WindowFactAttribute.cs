@@ -1,4 +1,4 @@
-namespace Korvex.Media.Tests.Window;
+namespace Korvex.Drive.Tests.EndToEnd;
 
 /// <summary>A test that needs an X display: the session's own, or one started with xvfb-run. Skipped, saying why, when neither is there.</summary>
 public sealed class WindowFactAttribute : FactAttribute

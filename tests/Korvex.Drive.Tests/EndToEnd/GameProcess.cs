@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Korvex.Media.Tests.Window;
+namespace Korvex.Drive.Tests.EndToEnd;
 
 /// <summary>Runs the built game (KorvexDrive.dll, built before these tests) as a child process.</summary>
 internal static class GameProcess
@@ -9,7 +9,7 @@ internal static class GameProcess
     {
         get
         {
-            // tests/Korvex.Media.Tests/bin/<Configuration>/net10.0/ → src/Korvex.Drive/bin/<Configuration>/net10.0/
+            // tests/Korvex.Drive.Tests/bin/<Configuration>/net10.0/ → src/Korvex.Drive/bin/<Configuration>/net10.0/
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var tfm = here.Name;
             var configuration = here.Parent!.Name;
