@@ -44,6 +44,7 @@ public static class Launcher
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
         MediaSystems.Install(engine);
         engine.AddSystem(new PhysicsWorld());
+        engine.AddSystem(new NetSystem());
         if (line.Value("trace") is { } tracePath)
         {
             try
@@ -97,6 +98,7 @@ public static class Launcher
             return false;
         }
         session.Port = net.Port;
+        session.MaxPlayers = net.MaxPlayers;
         bool connected = false;
         session.Net.ClientConnected += _ => connected = true;
         // A client that could not connect fails; one whose server went away is done.

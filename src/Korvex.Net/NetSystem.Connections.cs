@@ -131,7 +131,7 @@ public sealed partial class NetSystem
                 break;
             case DisconnectReason.ConnectionFailed:
                 reason = $"no answer from {_serverAddress}";
-                Log.Error($"cannot connect to {_serverAddress}: no answer within {ConnectTimeoutMs / 1000.0:0.#} s");
+                Log.Error($"cannot connect to {_serverAddress}: no answer within {Config.ConnectTimeoutMs / 1000.0:0.#} s");
                 break;
             default:
                 reason = ReadReason(info) is { } said ? $"{Explain(info.Reason)}: {said}" : Explain(info.Reason);

@@ -45,7 +45,7 @@ public sealed partial class NetSystem
         }
         if (identity.SceneIndex == 0)
         {
-            identity.TemplateIndex = IndexOfSpawnable(identity.TemplateName ?? root.Name);
+            identity.TemplateIndex = Config.IndexOfSpawnable(identity.TemplateName ?? root.Name);
             if (identity.TemplateIndex < 0)
             {
                 Log.Error($"cannot spawn '{root.Name}': its template \"{identity.TemplateName ?? root.Name}\" is not registered as spawnable");
@@ -225,12 +225,5 @@ public sealed partial class NetSystem
             owner.RemovePlayer(identity);
             owner.Owned.Remove(identity);
         }
-    }
-
-    private int IndexOfSpawnable(string name)
-    {
-        for (int i = 0; i < Spawnables.Count; i++)
-            if (Spawnables[i].Name == name) return i;
-        return -1;
     }
 }

@@ -134,33 +134,32 @@ public sealed partial class NetSystem
     {
         uint id = reader.ReadPacked();
         uint netId = reader.ReadNetId();
-        string kind = NetFrame.TypeName(type);
-        string sender = Describe(from, atServer);
+        // Descriptions are built only for a refusal: a call that is handled allocates nothing.
         var entry = Catalog.Find(id);
         if (entry is null)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped a {kind} with unknown identifier 0x{id:X8} from {sender}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} with unknown identifier 0x{id:X8} from {Describe(from, atServer)}");
             return;
         }
         if (entry.IsCommand != (type == NetFrame.Command))
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it arrived as a {kind}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: it arrived as a {NetFrame.TypeName(type)}");
             return;
         }
         if (!_objects.TryGetValue(netId, out var target) || target.IsRemoved)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: there is no network object {netId}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: there is no network object {netId}");
             return;
         }
         if (atServer && !(from.IsPlayer(target) || target.Owner == from))
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it does not own network object {netId} ('{target.Node.Name}')");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: it does not own network object {netId} ('{target.Node.Name}')");
             return;
         }
         var part = FindPart(target, entry.Class);
         if (part is null)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: network object {netId} has no {entry.Class.Name}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: network object {netId} has no {entry.Class.Name}");
             return;
         }
         entry.Handler(part, reader);

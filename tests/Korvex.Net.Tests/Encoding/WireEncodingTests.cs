@@ -40,8 +40,9 @@ public class WireEncodingTests
         {
             "update with only the third variable", w =>
             {
-                var state = new ThreeVariables { Action = "x" };
-                state.Mark(0x4);
+                var state = new ThreeVariables();
+                state.Action.Value = "x";
+                Assert.Equal(0x4u, state.DirtyMask);
                 Assert.True(state.Serialize(w, initial: false));
             },
             "04" + "0100" + "78"
@@ -149,19 +150,15 @@ public class WireEncodingTests
     /// <summary>The state layout of the player component: text, packed integer, text.</summary>
     private sealed class ThreeVariables : Networked
     {
-        public string? Name = null;
-        public int Damage = 3;
-        public string? Action = ActionText;
+        public readonly Replicated<string?> Name;
+        public readonly Replicated<int> Damage;
+        public readonly Replicated<string?> Action;
 
-        public void Mark(uint bits) => SetDirtyBits(bits);
-
-        public override bool Serialize(NetWriter writer, bool initial)
+        public ThreeVariables()
         {
-            bool wrote = false;
-            if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WriteText(Name);
-            if (WritesVariable(writer, initial, 0x2, ref wrote)) writer.WritePackedInt(Damage);
-            if (WritesVariable(writer, initial, 0x4, ref wrote)) writer.WriteText(Action);
-            return EndSerialize(writer, initial, wrote);
+            Name = Replicate<string?>(NetCodecs.Text, null);
+            Damage = Replicate(NetCodecs.PackedInt, 3);
+            Action = Replicate<string?>(NetCodecs.Text, ActionText);
         }
     }
 }

@@ -120,7 +120,7 @@ public class HostileInputTests
     {
         using var server = new RawServer();
         using var client = new TestPeer();
-        Assert.True(client.Net.StartClient("127.0.0.1", server.Port));
+        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
         Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
 
         server.Send(frameHex);

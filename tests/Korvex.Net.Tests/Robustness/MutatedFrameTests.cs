@@ -115,7 +115,7 @@ public class MutatedFrameTests
 
         using var server = new RawServer();
         using var victim = new TestPeer();
-        Assert.True(victim.Net.StartClient("127.0.0.1", server.Port));
+        Assert.True(victim.Net.StartClient("127.0.0.1", server.Port, victim.Config));
         Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && victim.Net.IsClientConnected; }, victim));
 
         var random = new Random(20261223);
