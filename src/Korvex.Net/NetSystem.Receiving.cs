@@ -58,6 +58,7 @@ public sealed partial class NetSystem
     {
         MessagesReceived++;
         int size = reader.Remaining;
+        int start = reader.Position;
         ushort type = 0;
         try
         {
@@ -75,9 +76,17 @@ public sealed partial class NetSystem
         }
         catch (Exception e)
         {
+            UnexpectedFailures++;
+            LastFailedMessage = Convert.ToHexString(reader.Window(start, size));
             _badInput.Write(Log, LogLevel.Error, $"handling a {NetFrame.TypeName(type)} message from {Describe(from, atServer)} failed: {e.GetType().Name}: {e.Message}");
         }
     }
+
+    /// <summary>Messages whose handling threw something other than a read error (a fault of ours); tests watch it.</summary>
+    internal long UnexpectedFailures { get; private set; }
+
+    /// <summary>The bytes of the last message counted in <see cref="UnexpectedFailures"/>, in hex.</summary>
+    internal string? LastFailedMessage { get; private set; }
 
     private static string Describe(NetConnection from, bool atServer) => atServer ? from.ToString() : "the server";
 

@@ -133,12 +133,19 @@ public sealed class DriveRelayTests : IDisposable
     [Fact]
     public void A_player_who_is_not_alive_drives_locally_but_relays_nothing()
     {
+        _host.Net.Trace = true;
         var own = _client.Own;
         own.playerIsAlive = false;
         own.Move(1f, 1f, 1f, 0f);
         Assert.Equal(own.m_MaximumSteerAngle, own.m_SteerAngle);
 
-        Pump(() => false, rounds: 60);
-        Assert.Equal(0f, _host.Other.m_SteerAngle);
+        // An alive input sent after it arrives, so the link works; it is the only one the host got.
+        own.playerIsAlive = true;
+        own.Move(-0.5f, 1f, 1f, 0f);
+        var copy = _host.Other;
+        Assert.True(Pump(() => copy.m_SteerAngle != 0f));
+        Pump(() => false, rounds: 10);
+        Assert.Equal(-0.5f * copy.m_MaximumSteerAngle, copy.m_SteerAngle);
+        Assert.Single(_host.Log.Entries, e => e.Message.StartsWith("net receive from connection") && e.Message.Contains(CmdMoveFrameId));
     }
 }

@@ -48,6 +48,10 @@ public class WireEncodingTests
             "04" + "0100" + "78"
         },
         {
+            "initial state of the three variables", w => Assert.True(new ThreeVariables().Serialize(w, initial: true)),
+            "0000" + "03" + "1300" + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(ActionText))
+        },
+        {
             "update with nothing changed", w => Assert.False(new ThreeVariables().Serialize(w, initial: false)), "00"
         },
     };
@@ -145,6 +149,17 @@ public class WireEncodingTests
             else Assert.Equal(expected, got);
         }
         Assert.True(r.AtEnd);
+    }
+
+    [Fact]
+    public void An_update_changes_only_the_variables_its_mask_names()
+    {
+        var state = new ThreeVariables();
+        state.Deserialize(new NetReader(Convert.FromHexString("05" + "0100" + "61" + "0100" + "62")), initial: false);
+        Assert.Equal(("a", 3, "b"), (state.Name.Value, state.Damage.Value, state.Action.Value));
+
+        state.Deserialize(new NetReader(Convert.FromHexString("0000" + "FBFFFFFFFF" + "0000")), initial: true);
+        Assert.Equal(("", -1, ""), (state.Name.Value, state.Damage.Value, state.Action.Value));
     }
 
     /// <summary>The state layout of the player component: text, packed integer, text.</summary>

@@ -94,7 +94,7 @@ public class HostileInputTests
             udp.Send(datagram, random.Next(1, datagram.Length), target);
             if (i % 300 == 0) Pump.Frames(1, host, client);
         }
-        Pump.For(100, host, client);
+        Pump.Rounds(100, host, client);
         int logged = host.Log.Entries.Count;
         client.Car(id)!.CmdPush(1f);
         Assert.True(Pump.Until(() => client.Car(id)!.Echoes.Count == 1, host, client));
