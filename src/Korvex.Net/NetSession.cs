@@ -1,3 +1,4 @@
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 
@@ -12,6 +13,8 @@ namespace Korvex.Net;
 /// </summary>
 public class NetSession : Component
 {
+    private readonly LogLimiter _requestWarnings = new();
+
     public int Port { get; set; } = 7777;
 
     public string ServerAddress { get; set; } = "127.0.0.1";
@@ -166,7 +169,7 @@ public class NetSession : Component
     {
         if (PlayerTemplate is null)
         {
-            Log.Warning($"{connection} asked for a player but no player template is set", this);
+            _requestWarnings.Write(Log, LogLevel.Warning, $"{connection} asked for a player but no player template is set");
             return;
         }
         var start = GetStartPosition();

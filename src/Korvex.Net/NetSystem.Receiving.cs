@@ -100,8 +100,12 @@ public sealed partial class NetSystem
             case NetFrame.AddPlayer:
                 short controllerId = reader.ReadInt16();
                 var message = reader.Slice(ToIndex(reader.ReadPacked()));
+                from.AskedForPlayer = true;
                 if (!from.IsReady) SetReady(from);
-                if (ServerAddPlayer is null) Log.Warning($"{from} asked for a player but nothing on the server adds players");
+                if (from.HasPlayer(controllerId))
+                    _repeatRequests.Write(Log, LogLevel.Warning, $"refused a player for {from}: it has one for controller id {controllerId}");
+                else if (ServerAddPlayer is null)
+                    _badInput.Write(Log, LogLevel.Warning, $"{from} asked for a player but nothing on the server adds players");
                 else ServerAddPlayer(from, controllerId, message);
                 break;
             case NetFrame.Ready:
@@ -226,7 +230,7 @@ public sealed partial class NetSystem
             identity = root.Get<NetIdentity>();
             if (identity is null)
             {
-                Log.Error($"spawnable template \"{template.Name}\" has no network identity on its root");
+                _badInput.Write(Log, LogLevel.Error, $"spawnable template \"{template.Name}\" has no network identity on its root");
                 Engine.Remove(root);
                 return;
             }
@@ -236,7 +240,7 @@ public sealed partial class NetSystem
         var parts = identity.Parts;
         if (partCount != parts.Length)
         {
-            Log.Error($"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
+            _badInput.Write(Log, LogLevel.Error, $"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
             if (fromTemplate) Engine.Remove(identity.Node);
             return;
         }
@@ -277,7 +281,7 @@ public sealed partial class NetSystem
     private void Guarded(Networked part, Action<Networked> call, string what)
     {
         try { call(part); }
-        catch (Exception e) { Log.Error($"{part.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}", part); }
+        catch (Exception e) { _badInput.Write(Log, LogLevel.Error, $"{part.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void HandleDestroy(NetReader reader)
@@ -321,7 +325,7 @@ public sealed partial class NetSystem
         }
         if (!Engine.Scenes.Contains(scene))
         {
-            Log.Error($"the server plays scene \"{scene}\", which this peer does not have");
+            _badInput.Write(Log, LogLevel.Error, $"the server plays scene \"{scene}\", which this peer does not have");
             return;
         }
         _clientScenePending = scene;

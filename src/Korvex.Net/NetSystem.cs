@@ -45,6 +45,9 @@ public sealed partial class NetSystem : EngineSystem
     private readonly NetReader _localRx = new(Array.Empty<byte>());
     private NetWriter _toLocalServer = new(256), _toLocalClient = new(256), _spare = new(256);
     private readonly LogLimiter _badInput = new();
+    private readonly LogLimiter _repeatRequests = new(1);
+    private readonly LogLimiter _refusals = new();
+    private readonly LogLimiter _peerEvents = new();
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 
@@ -372,6 +375,7 @@ public sealed partial class NetSystem : EngineSystem
         foreach (var transport in _retired) transport.Stop(true);
         _retired.Clear();
         DeliverLocal();
+        DropIdleConnections();
         ReportLibraryProblems();
     }
 

@@ -170,7 +170,7 @@ public abstract class Networked : Component
     protected bool AcceptCommand(string name)
     {
         if (Net.IsServerActive) return true;
-        Log.Error($"Command {name} called on client.", this);
+        LogFromPeer(LogLevel.Error, $"Command {name} called on client.");
         return false;
     }
 
@@ -194,7 +194,7 @@ public abstract class Networked : Component
     protected bool AcceptRemoteCall(string name)
     {
         if (Net.IsClientActive) return true;
-        Log.Error($"RPC {name} called on server.", this);
+        LogFromPeer(LogLevel.Error, $"RPC {name} called on server.");
         return false;
     }
 }

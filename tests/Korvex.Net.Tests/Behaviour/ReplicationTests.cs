@@ -187,7 +187,9 @@ public class ReplicationTests
         uint freshId = fresh.Get<NetIdentity>()!.NetId;
         Assert.True(Pump.Until(() => client.Car(freshId) is { IsLocalPlayer: true } && client.Car(oldId) is null, host, client));
         Assert.Equal(1, client.Car(freshId)!.LocalPlayerStarts);
-        Assert.Equal(new[] { ((short)3, fresh.Get<NetIdentity>()!) }, connection.Players);
+        var only = Assert.Single(connection.Players);
+        Assert.Equal((short)3, only.Key);
+        Assert.Same(fresh.Get<NetIdentity>(), only.Value);
         Assert.Same(connection, fresh.Get<NetIdentity>()!.Owner);
     }
 
