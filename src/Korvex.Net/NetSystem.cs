@@ -94,6 +94,9 @@ public sealed partial class NetSystem : EngineSystem
     /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
     public long WireBytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
 
+    /// <summary>Peers the server's library holds in any state (tests check that refusals keep none).</summary>
+    internal int LibraryPeerCount => _server?.GetPeersCount(ConnectionState.Any) ?? 0;
+
     /// <summary>Makes a packet layer for each transport started (tests drop or rewrite datagrams with it).</summary>
     internal Func<PacketLayerBase?>? PacketLayers { get; set; }
 
