@@ -114,6 +114,17 @@ public class HostileInputTests
         { "client message sent by a server", Frame(25, "0000"), "servers do not send it" },
     };
 
+    /// <summary>A spawn of a test car with network id 6 and health 42.</summary>
+    private static readonly string GoodSpawn = Frame(20, "06" + "00" + "00" + "00" + new string('0', 56) + "01" + "03" + "0000" + "2A");
+
+    private static TestPeer JoinRaw(RawServer server)
+    {
+        var client = new TestPeer();
+        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        return client;
+    }
+
     public static TheoryData<string, string, string> RepeatedFromServer => new()
     {
         { "spawn with a wrong component count", Frame(20, "05" + "00" + "00" + "00" + new string('0', 56) + "03"), "networked components" },
@@ -125,10 +136,8 @@ public class HostileInputTests
     public void A_message_a_server_repeats_is_logged_a_few_times_not_every_time(string what, string frameHex, string expected)
     {
         using var server = new RawServer();
-        using var client = new TestPeer();
-        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
-        server.Send(Frame(20, "06" + "00" + "00" + "00" + new string('0', 56) + "01" + "03" + "0000" + "2A"));
+        using var client = JoinRaw(server);
+        server.Send(GoodSpawn);
         Assert.True(Pump.Until(() => client.Car(6) is not null, client));
 
         for (int i = 0; i < 200; i++) server.Send(frameHex);
@@ -142,9 +151,7 @@ public class HostileInputTests
     public void A_client_drops_bad_server_messages_without_crashing(string what, string frameHex, string expected)
     {
         using var server = new RawServer();
-        using var client = new TestPeer();
-        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        using var client = JoinRaw(server);
 
         server.Send(frameHex);
         Assert.True(Pump.Until(() => client.Log.Entries.Any(e => e.Message.Contains(expected)), client), $"{what}: no log line with \"{expected}\"; got {string.Join(" | ", client.Log.Lines)}");
@@ -152,7 +159,7 @@ public class HostileInputTests
         Assert.True(client.Net.IsClientConnected);
 
         // A well-formed spawn still works afterwards.
-        server.Send(Frame(20, "06" + "00" + "00" + "00" + new string('0', 56) + "01" + "03" + "0000" + "2A"));
+        server.Send(GoodSpawn);
         Assert.True(Pump.Until(() => client.Car(6) is not null, client), what);
         Assert.Equal(42, client.Car(6)!.syncHealth);
     }
