@@ -117,14 +117,14 @@ public sealed class NetBenchmark : IBenchmark
         }
     }
 
+    private static readonly NetConfig BenchConfig = NetConfig.Default with { Spawnables = new[] { Mover.Template }, CollectStatistics = true };
+
     private static Engine Peer()
     {
         var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
         engine.Scenes.Register("Bench", static _ => { });
-        var net = NetSystem.For(engine);
+        var net = engine.AddSystem(new NetSystem());
         net.Catalog.Add<Mover>();
-        net.Spawnables.Add(Mover.Template);
-        net.CollectStatistics = true;
         engine.Start();
         return engine;
     }
@@ -135,9 +135,9 @@ public sealed class NetBenchmark : IBenchmark
         using var client = Peer();
         var serverNet = server.GetSystem<NetSystem>()!;
         var clientNet = client.GetSystem<NetSystem>()!;
-        serverNet.StartServer(0);
+        serverNet.StartServer(0, BenchConfig);
         clientNet.ClientSceneChanged += _ => clientNet.RequestReady();
-        clientNet.StartClient("127.0.0.1", serverNet.Port);
+        clientNet.StartClient("127.0.0.1", serverNet.Port, BenchConfig);
         Step(() => serverNet.Connections.Any(c => c.IsReady), server, client);
         var node = serverNet.Instantiate(Mover.Template, Vector3.Zero, Quaternion.Identity);
         serverNet.AddPlayer(serverNet.Connections[0], node, 0);

@@ -48,6 +48,7 @@ public static class Launcher
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
         MediaSystems.Install(engine);
         engine.AddSystem(new PhysicsWorld());
+        engine.AddSystem(new NetSystem());
         TraceWriter? trace = null;
         if (line.Value("trace") is { } tracePath)
         {
@@ -130,6 +131,7 @@ public static class Launcher
     private static IEnumerable<string> SceneList()
     {
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        engine.AddSystem(new NetSystem());
         GameContent.Register(engine);
         return engine.Scenes.All.Select(s => s.Name == engine.Scenes.First ? $"{s.Name} (the launch scene)" : s.Name).ToList();
     }
@@ -144,6 +146,7 @@ public static class Launcher
             return false;
         }
         session.Port = net.Port;
+        session.MaxPlayers = net.MaxPlayers;
         bool connected = false;
         session.Net.ClientConnected += _ => connected = true;
         // A client that could not connect fails; one whose server went away is done.

@@ -97,6 +97,9 @@ public sealed class NetReader
     public ReadOnlySpan<byte> ReadBytes(int count) => _data.AsSpan(Take(count), count);
 
     /// <summary>The bytes not read yet.</summary>
+    /// <summary>Bytes of the underlying buffer from <paramref name="start"/>, whatever has been read.</summary>
+    internal ReadOnlySpan<byte> Window(int start, int count) => _data.AsSpan(start, count);
+
     public ReadOnlySpan<byte> Rest => _data.AsSpan(Position, Remaining);
 
     private int Take(int count)

@@ -32,12 +32,13 @@ public sealed partial class NetSystem
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        // Refusals are forced: a plain reject keeps a library peer per request, which a flood of
+        // requests turns into unbounded memory. The refused client still receives the reason.
         if (_server is null)
         {
-            request.Reject(EncodeText("the server stopped"));
+            request.RejectForce(EncodeText("the server stopped"));
             return;
         }
-        string from = request.RemoteEndPoint.ToString();
         string? refusal;
         try
         {
@@ -47,17 +48,16 @@ public sealed partial class NetSystem
         }
         catch (NetReadException e)
         {
-            refusal = "the connection request is malformed";
-            _badInput.Write(Log, LogLevel.Warning, $"refused a connection from {from}: malformed request ({e.Message})");
-            request.Reject(EncodeText(refusal));
+            _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {request.RemoteEndPoint}: malformed request ({e.Message})");
+            request.RejectForce(EncodeText("the connection request is malformed"));
             return;
         }
         if (refusal is null && _connections.Count + _acceptedPeers.Count >= MaxPlayers)
             refusal = $"the server is full ({MaxPlayers} players)";
         if (refusal is not null)
         {
-            Log.Warning($"refused a connection from {from}: {refusal}");
-            request.Reject(EncodeText(refusal));
+            _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {request.RemoteEndPoint}: {refusal}");
+            request.RejectForce(EncodeText(refusal));
             return;
         }
         var peer = request.Accept();
@@ -83,10 +83,10 @@ public sealed partial class NetSystem
     private void OnServerPeerConnected(NetPeer peer)
     {
         _acceptedPeers.Remove(peer.Id);
-        var connection = new NetConnection(peer.Id + 1, peer, peer.ToString());
+        var connection = new NetConnection(peer.Id + 1, peer, peer.ToString()) { ConnectedAt = Stopwatch.GetTimestamp() };
         _byPeerId[peer.Id] = connection;
         _connections.Add(connection);
-        Log.Info($"client {connection.Id} connected from {connection.Address}");
+        _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} connected from {connection.Address}");
         ServerConnected?.Invoke(connection);
         if (_serverScenePending is null && connection.IsConnected) SendSceneChange(connection);
     }
@@ -95,7 +95,7 @@ public sealed partial class NetSystem
     {
         _acceptedPeers.Remove(peer.Id);
         if (!_byPeerId.Remove(peer.Id, out var connection)) return;
-        Log.Info($"client {connection.Id} disconnected ({Explain(info.Reason)})");
+        _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} disconnected ({Explain(info.Reason)})");
         DropConnection(connection);
     }
 
@@ -105,7 +105,7 @@ public sealed partial class NetSystem
         connection.IsConnected = false;
         connection.IsReady = false;
         _connections.Remove(connection);
-        foreach (var (_, player) in connection.Players.ToArray())
+        foreach (var player in connection.Players.Values.ToArray())
             if (player.ServerSpawned) Destroy(player.Node);
         foreach (var owned in connection.Owned.ToArray())
             if (owned.ServerSpawned) Destroy(owned.Node);
@@ -131,7 +131,7 @@ public sealed partial class NetSystem
                 break;
             case DisconnectReason.ConnectionFailed:
                 reason = $"no answer from {_serverAddress}";
-                Log.Error($"cannot connect to {_serverAddress}: no answer within {ConnectTimeoutMs / 1000.0:0.#} s");
+                Log.Error($"cannot connect to {_serverAddress}: no answer within {Config.ConnectTimeoutMs / 1000.0:0.#} s");
                 break;
             default:
                 reason = ReadReason(info) is { } said ? $"{Explain(info.Reason)}: {said}" : Explain(info.Reason);
@@ -169,6 +169,23 @@ public sealed partial class NetSystem
         var w = new NetWriter();
         w.WriteText(text);
         return w.ToArray();
+    }
+
+    /// <summary>Drops connections that hold a slot without asking for a player in time.</summary>
+    private void DropIdleConnections()
+    {
+        if (_server is null) return;
+        long now = Stopwatch.GetTimestamp();
+        long limit = Config.PlayerRequestTimeoutMs * Stopwatch.Frequency / 1000;
+        for (int i = _connections.Count - 1; i >= 0; i--)
+        {
+            var c = _connections[i];
+            if (c.IsLocal || c.AskedForPlayer || now - c.ConnectedAt < limit || c.Peer is not { } peer) continue;
+            _peerEvents.Write(Log, LogLevel.Warning, $"dropped {c}: it asked for no player within {Config.PlayerRequestTimeoutMs / 1000.0:0.#} s");
+            _byPeerId.Remove(peer.Id);
+            _server.DisconnectPeer(peer, EncodeText($"no player was asked for within {Config.PlayerRequestTimeoutMs / 1000.0:0.#} s"));
+            DropConnection(c);
+        }
     }
 
     private void ReportLibraryProblems()

@@ -93,6 +93,8 @@ public sealed partial class NetSystem
     private void Transmit(NetConnection connection, NetWriter frame, int channel)
     {
         var peer = connection.Peer!;
+        // The library stalls every later message on a channel after an empty reliable one.
+        if (frame.Length == 0) throw new InvalidOperationException("an empty network message must not be sent");
         if ((uint)channel >= (uint)Channels.Count)
         {
             Log.Error($"message not sent: there is no channel {channel}");

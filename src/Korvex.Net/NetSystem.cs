@@ -26,6 +26,11 @@ public sealed partial class NetSystem : EngineSystem
     public const string ProtocolKey = "korvex-net/1";
 
     private const int MaxTableEntries = 256;
+
+    // The largest frame (header plus a 65,535-byte payload) split at the smallest datagram the
+    // library uses (576 B) needs about 120 fragments; a peer claiming more is refused by the library
+    // instead of making it reserve room for them.
+    internal const int MaxFragments = 160;
     private const double LibraryReportSeconds = 5.0;
 
     private readonly Dictionary<uint, NetIdentity> _objects = new();
@@ -40,6 +45,9 @@ public sealed partial class NetSystem : EngineSystem
     private readonly NetReader _localRx = new(Array.Empty<byte>());
     private NetWriter _toLocalServer = new(256), _toLocalClient = new(256), _spare = new(256);
     private readonly LogLimiter _badInput = new();
+    private readonly LogLimiter _repeatRequests = new(1);
+    private readonly LogLimiter _refusals = new();
+    private readonly LogLimiter _peerEvents = new();
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 
@@ -60,39 +68,37 @@ public sealed partial class NetSystem : EngineSystem
 
     static NetSystem() => LibraryLog.Install();
 
-    /// <summary>The network system of an engine, added on first use.</summary>
-    public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>() ?? engine.AddSystem(new NetSystem());
+    /// <summary>The network system installed in <paramref name="engine"/>; throws when none is.</summary>
+    public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>()
+        ?? throw new InvalidOperationException("no NetSystem is installed in this engine: add one with engine.AddSystem(new NetSystem())");
 
     // ---- Settings -----------------------------------------------------------------------
 
     public NetCatalog Catalog { get; } = new();
 
-    /// <summary>Templates that may be spawned over the network; the same list, in the same order, on every peer.</summary>
-    public List<Template> Spawnables { get; } = new();
+    /// <summary>The configuration handed over at the last start (<see cref="NetConfig.Default"/> before any).</summary>
+    public NetConfig Config { get; private set; } = NetConfig.Default;
 
-    /// <summary>Quality of service per channel; peers must agree. Set before starting.</summary>
-    public List<NetDelivery> Channels { get; } = new() { NetDelivery.ReliableOrdered, NetDelivery.Sequenced };
+    /// <summary>Templates that may be spawned over the network, from <see cref="Config"/>.</summary>
+    public IReadOnlyList<Template> Spawnables => Config.Spawnables;
 
-    /// <summary>Most connections the server takes, the host's own client included.</summary>
-    public int MaxPlayers { get; set; } = 8;
+    /// <summary>Quality of service per channel, from <see cref="Config"/>.</summary>
+    public IReadOnlyList<NetDelivery> Channels => Config.Channels;
 
-    /// <summary>Silence after which a peer counts as gone.</summary>
-    public int DisconnectTimeoutMs { get; set; } = 5000;
-
-    /// <summary>How long a client tries to reach a server before it gives up.</summary>
-    public int ConnectTimeoutMs { get; set; } = 5000;
+    /// <summary>Most connections the server takes, from <see cref="Config"/>.</summary>
+    public int MaxPlayers => Config.MaxPlayers;
 
     /// <summary>Logs every message sent and received with its bytes in hex.</summary>
     public bool Trace { get; set; }
 
-    /// <summary>Counts datagrams and bytes on the wire (see <see cref="WireBytesSent"/>); set before starting.</summary>
-    public bool CollectStatistics { get; set; }
-
-    /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="CollectStatistics"/> on.</summary>
+    /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
     public long WireBytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
 
-    /// <summary>Makes a packet layer for each transport started (tests drop or corrupt datagrams with it).</summary>
-    public Func<PacketLayerBase?>? PacketLayers { get; set; }
+    /// <summary>Peers the server's library holds in any state (tests check that refusals keep none).</summary>
+    internal int LibraryPeerCount => _server?.GetPeersCount(ConnectionState.Any) ?? 0;
+
+    /// <summary>Makes a packet layer for each transport started (tests drop or rewrite datagrams with it).</summary>
+    internal Func<PacketLayerBase?>? PacketLayers { get; set; }
 
     // ---- State --------------------------------------------------------------------------
 
@@ -159,10 +165,14 @@ public sealed partial class NetSystem : EngineSystem
 
     // ---- Starting and stopping ---------------------------------------------------------
 
-    /// <summary>Starts a server on <paramref name="port"/> (0 picks a free one); false (logged) if the port cannot be used.</summary>
-    public bool StartServer(int port)
+    /// <summary>
+    /// Starts a server on <paramref name="port"/> (0 picks a free one) with <paramref name="config"/>
+    /// (the default when null); false (logged) if the port cannot be used.
+    /// </summary>
+    public bool StartServer(int port, NetConfig? config = null)
     {
         if (IsServerActive) throw new InvalidOperationException("the server is already running");
+        TakeConfig(config);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnServerPeerConnected;
@@ -182,25 +192,26 @@ public sealed partial class NetSystem : EngineSystem
     }
 
     /// <summary>Starts a server and the host's own client; <paramref name="onlineScene"/> is loaded first if given.</summary>
-    public bool StartHost(int port, string? onlineScene = null)
+    public bool StartHost(int port, NetConfig? config = null, string? onlineScene = null)
     {
-        if (!StartServer(port)) return false;
+        if (!StartServer(port, config)) return false;
         if (onlineScene is not null && onlineScene != Engine.SceneName) ChangeServerScene(onlineScene);
         StartLocalClient();
         return true;
     }
 
     /// <summary>Starts a client that connects to <paramref name="address"/>:<paramref name="port"/>; false (logged) if it cannot start.</summary>
-    public bool StartClient(string address, int port)
+    public bool StartClient(string address, int port, NetConfig? config = null)
     {
         if (IsClientActive) throw new InvalidOperationException("the client is already running");
+        TakeConfig(config);
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += OnClientPeerConnected;
         listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
         listener.NetworkReceiveEvent += OnClientReceive;
         var client = CreateTransport(listener);
         client.ReconnectDelay = 250;
-        client.MaxConnectAttempts = Math.Max(1, ConnectTimeoutMs / client.ReconnectDelay);
+        client.MaxConnectAttempts = Math.Max(1, Config.ConnectTimeoutMs / client.ReconnectDelay);
         _serverAddress = $"{address}:{port}";
         try
         {
@@ -276,14 +287,24 @@ public sealed partial class NetSystem : EngineSystem
         foreach (var c in _connections) c.IsReady = false;
     }
 
+    /// <summary>One configuration at a time: a second start while one side runs must bring the same one.</summary>
+    private void TakeConfig(NetConfig? config)
+    {
+        config ??= NetConfig.Default;
+        if ((IsServerActive || IsClientActive) && !ReferenceEquals(config, Config) && config != Config)
+            throw new InvalidOperationException("the server and the client of one peer must start with the same configuration");
+        Config = config;
+    }
+
     private NetManager CreateTransport(EventBasedNetListener listener) => new(listener, PacketLayers?.Invoke())
     {
-        ChannelsCount = (byte)Math.Clamp(Channels.Count, 1, 64),
+        ChannelsCount = (byte)Channels.Count,
         AutoRecycle = true,
-        DisconnectTimeout = DisconnectTimeoutMs,
+        DisconnectTimeout = Config.DisconnectTimeoutMs,
         IPv6Enabled = false,
         UnsyncedEvents = false,
-        EnableStatistics = CollectStatistics,
+        EnableStatistics = Config.CollectStatistics,
+        MaxFragmentsCount = MaxFragments,
     };
 
     /// <summary>Stops a transport, after the poll when called from one of its own events.</summary>
@@ -357,6 +378,7 @@ public sealed partial class NetSystem : EngineSystem
         foreach (var transport in _retired) transport.Stop(true);
         _retired.Clear();
         DeliverLocal();
+        DropIdleConnections();
         ReportLibraryProblems();
     }
 

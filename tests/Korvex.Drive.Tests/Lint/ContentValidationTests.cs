@@ -1,3 +1,4 @@
+using Korvex.Net;
 using System.Numerics;
 using Korvex.Drive.Content;
 using Korvex.Drive.Tests.Vehicle;
@@ -28,6 +29,7 @@ public class ContentValidationTests
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
         MediaSystems.Install(engine);
         engine.AddSystem(new PhysicsWorld());
+        engine.AddSystem(new NetSystem());
         GameContent.Register(engine);
         using var log = engine.Log.Capture();
         engine.Scenes.Register("Lint", static e => e.Create("Ground").Attach(ColliderMesh.FlatGround(100f)));
