@@ -67,7 +67,7 @@ public sealed class WheelEffects_Online : Component
     public IEnumerable<Wait> StartSkidTrail()
     {
         skidding = true;
-        m_SkidTrail = SkidTrailTemplate is null ? null : Runtime.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
+        m_SkidTrail = SkidTrailTemplate is null ? null : Engine.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
         // A copy exists at once; without a template there is no trail to wait for.
         if (m_SkidTrail is null) yield break;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
@@ -88,8 +88,8 @@ public sealed class WheelEffects_Online : Component
     private SceneNode EnsureDetachedParent()
     {
         // Checked against this engine too: a host and its clients may share one process.
-        if (skidTrailsDetachedParent is not { IsLive: true } parent || parent.Engine != Runtime)
-            skidTrailsDetachedParent = parent = Runtime.Create(DetachedParentName);
+        if (skidTrailsDetachedParent is not { IsLive: true } parent || parent.Engine != Engine)
+            skidTrailsDetachedParent = parent = Engine.Create(DetachedParentName);
         return parent;
     }
 }

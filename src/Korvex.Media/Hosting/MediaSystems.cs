@@ -15,7 +15,7 @@ public static class MediaSystems
         engine.AddSystem(new InputSystem());
         engine.AddSystem(new UiSystem());
         engine.AddSystem(new AudioSystem());
-        GraphicsSettings.Of(engine);
-        RenderList.Of(engine);
+        engine.AddSystem(new GraphicsSettings());
+        engine.AddSystem(new RenderList());
     }
 }
