@@ -42,8 +42,7 @@ public static class Launcher
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
+        GameSystems.Install(engine);
         if (line.Value("trace") is { } tracePath)
         {
             try
@@ -56,7 +55,7 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
-        NetSystem.For(engine).Trace = net.Trace;
+        engine.GetSystem<NetSystem>()!.Trace = net.Trace;
 
         if (window.InputPath is { } inputPath)
         {

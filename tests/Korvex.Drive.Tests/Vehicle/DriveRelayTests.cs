@@ -26,8 +26,7 @@ public sealed class DriveRelayTests : IDisposable
             var log = new Logger { WriteToStandardError = false };
             Engine = new Engine(new EngineOptions { Log = log });
             Log = log.Capture();
-            MediaSystems.Install(Engine);
-            Engine.AddSystem(new PhysicsWorld());
+            GameSystems.Install(Engine);
             Engine.Scenes.Register("Arena", e =>
             {
                 e.Create("Ground").Attach(ColliderMesh.FlatGround(200f));
@@ -35,7 +34,7 @@ public sealed class DriveRelayTests : IDisposable
                 e.Create("Start0", new Vector3(-4f, 0.2f, 0f)).Attach(new NetStartPoint());
                 e.Create("Start1", new Vector3(4f, 0.2f, 0f)).Attach(new NetStartPoint());
             });
-            Net = NetSystem.For(Engine);
+            Net = Engine.GetSystem<NetSystem>()!;
             Net.Catalog.Add<CarController_Online>();
             Net.Spawnables.Add(PlayerCarTemplate.Car);
             Engine.Start();
