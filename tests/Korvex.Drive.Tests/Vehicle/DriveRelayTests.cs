@@ -10,7 +10,6 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Tests.Vehicle;
 
 /// <summary>A real host and client over UDP on 127.0.0.1, each with its own car.</summary>
-[Collection(VehicleCollection.Name)]
 public sealed class DriveRelayTests : IDisposable
 {
     private const string CmdMoveFrameId = "FB48382956";
