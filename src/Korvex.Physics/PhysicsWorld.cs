@@ -73,7 +73,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal World Raw => _world;
 
-    internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
+    internal static float StepOf(Body body) => body.Node?.Engine?.Clock.FixedStep ?? 0.02f;
 
     // ---- Queries ------------------------------------------------------------------------
 

@@ -103,6 +103,8 @@ public sealed partial class Engine : IDisposable
 
     // ---- Systems ------------------------------------------------------------------------
 
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         if (system.Engine is not null) throw new InvalidOperationException($"{system.GetType().Name} already belongs to an engine");

@@ -181,39 +181,34 @@ internal sealed class ComponentLifecycle
 
     // ---- Steps ------------------------------------------------------------------------------
 
-    public void RunPhysicsSteps()
-    {
-        var list = _physicsList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.State != ComponentState.Running) continue;
-            try { c.InvokePhysicsStep(); }
-            catch (Exception e) { _engine.ReportException(c, "OnPhysicsStep", e); }
-        }
-    }
+    public void RunPhysicsSteps() => Run(_physicsList, Step.Physics);
 
-    public void RunFrames()
-    {
-        var list = _frameList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.State != ComponentState.Running) continue;
-            try { c.InvokeFrame(); }
-            catch (Exception e) { _engine.ReportException(c, "OnFrame", e); }
-        }
-    }
+    public void RunFrames() => Run(_frameList, Step.Frame);
 
-    public void RunAfterFrames()
+    public void RunAfterFrames() => Run(_afterList, Step.After);
+
+    private enum Step { Physics, Frame, After }
+
+    private void Run(List<Component> list, Step step)
     {
-        var list = _afterList;
+        // Indexed: a component switched back on during the loop joins the end and runs in the same pass.
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.State != ComponentState.Running) continue;
-            try { c.InvokeAfterFrame(); }
-            catch (Exception e) { _engine.ReportException(c, "OnAfterFrame", e); }
+            try
+            {
+                switch (step)
+                {
+                    case Step.Physics: c.InvokePhysicsStep(); break;
+                    case Step.Frame: c.InvokeFrame(); break;
+                    default: c.InvokeAfterFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _engine.ReportException(c, step switch { Step.Physics => "OnPhysicsStep", Step.Frame => "OnFrame", _ => "OnAfterFrame" }, e);
+            }
         }
     }
 
