@@ -105,10 +105,12 @@ public sealed partial class Engine : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>Adds a system after the others; one of each type, so installing twice fails here.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         if (system.Engine is not null) throw new InvalidOperationException($"{system.GetType().Name} already belongs to an engine");
-        if (GetSystem<T>() is not null) throw new InvalidOperationException($"the engine already has a {typeof(T).Name}");
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i].GetType() == system.GetType()) throw new InvalidOperationException($"the engine already has a {system.GetType().Name}");
         system.Engine = this;
         _systems.Add(system);
         system.OnAdded();

@@ -9,6 +9,7 @@ namespace Korvex.Runtime;
 /// Inside a frame, a scene build or a call into the engine that runs callbacks, the current engine
 /// is the one doing the work. Outside them (a test's setup) there is none: use
 /// <see cref="Engine.Enter"/> or the indexer, or <see cref="Value"/> throws.
+/// A singleton created on first use keeps a <c>PerEngine&lt;T?&gt;</c> and fills it when it is null.
 /// </remarks>
 public sealed class PerEngine<T>
 {

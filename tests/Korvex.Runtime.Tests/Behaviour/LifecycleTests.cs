@@ -136,7 +136,11 @@ public class LifecycleTests
         var live = engine.Create("Live");
         Assert.Throws<InvalidOperationException>(() => engine.Add(live));
         Assert.Throws<InvalidOperationException>(() => live.SetParent(live.AddChild("Kid")));
+        engine.AddSystem(new Probe());
+        Assert.Throws<InvalidOperationException>(() => engine.AddSystem(new Probe()));
     }
+
+    private sealed class Probe : EngineSystem { }
 
     [Fact]
     public void The_state_follows_the_component_through_its_life()
