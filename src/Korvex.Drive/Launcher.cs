@@ -4,7 +4,6 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
-using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
