@@ -235,7 +235,7 @@ public sealed class Body : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddBody(this);
 
     protected override void OnDeactivated() => World?.RemoveBody(this);
 

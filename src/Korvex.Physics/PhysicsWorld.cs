@@ -48,8 +48,11 @@ public sealed class PhysicsWorld : EngineSystem
         _rayFilter = AcceptForRay;
     }
 
-    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none.</summary>
-    public static PhysicsWorld Of(Engine engine) =>
+    /// <summary>The physics world of <paramref name="engine"/>, or null when it has none.</summary>
+    public static PhysicsWorld? Of(Engine engine) => engine.GetSystem<PhysicsWorld>();
+
+    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none (bodies and colliders need one).</summary>
+    public static PhysicsWorld Require(Engine engine) =>
         engine.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("the engine has no PhysicsWorld system");
 
     public Vector3 Gravity
@@ -70,7 +73,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal World Raw => _world;
 
-    internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
+    internal static float StepOf(Body body) => body.Node?.Engine?.Clock.FixedStep ?? 0.02f;
 
     // ---- Queries ------------------------------------------------------------------------
 

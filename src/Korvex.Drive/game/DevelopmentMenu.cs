@@ -16,8 +16,8 @@ public sealed class DevelopmentMenu : Component
     public void Quit()
     {
         Log.Info("quit from the menu");
-        Runtime.Quit(0);
+        Engine.Quit(0);
     }
 
-    private void Open(string scene) => Runtime.LoadScene(scene);
+    private void Open(string scene) => Engine.LoadScene(scene);
 }

@@ -18,7 +18,7 @@ public sealed class DriveTrace : Component
     protected override void OnCreated()
     {
         _car = Get<CarController_Online>();
-        _trace = Runtime.GetSystem<TraceWriter>();
+        _trace = Engine.GetSystem<TraceWriter>();
     }
 
     protected override void OnPhysicsStep()

@@ -46,8 +46,8 @@ public sealed class Renderer : EngineSystem
     protected override void OnAdded()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
-        _list = RenderList.Of(Engine);
-        _graphics = GraphicsSettings.Of(Engine);
+        _list = RenderList.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
+        _graphics = GraphicsSettings.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
         _ui = Engine.GetSystem<UiSystem>();
 
         _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
