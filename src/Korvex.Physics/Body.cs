@@ -26,6 +26,7 @@ public sealed class Body : Component
     private float _angularDrag = 0.05f;
     private bool _isKinematic;
     private bool _useGravity = true;
+    private bool _freezeRotation;
 
     internal PhysicsWorld? World;
     internal RigidBody? Rigid;
@@ -100,6 +101,18 @@ public sealed class Body : Component
                 }
                 WakeUp();
             }
+        }
+    }
+
+    /// <summary>Contacts and pushes never turn the body; only code does (walking characters).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            ShapesDirty = true;
         }
     }
 

@@ -83,6 +83,9 @@ public sealed class InputSystem : EngineSystem
 
     public bool WentUp(Key key) => _wentUp[(int)key];
 
+    /// <summary>A gamepad control this frame (0 within the dead zone, and 0 with no window); for buttons no named axis carries.</summary>
+    public float Gamepad(GamepadInput input) => Device is { } device ? Pad(device, input) : 0f;
+
     /// <summary>In window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -214,6 +217,8 @@ public sealed class InputSystem : EngineSystem
         if (device is not null)
         {
             float pad = Pad(device, b.GamepadPositive) - Pad(device, b.GamepadNegative);
+            float also = Pad(device, b.GamepadAlso);
+            if (float.Abs(also) > float.Abs(pad)) pad = also;
             if (float.Abs(pad) > float.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
         }
         if (b.Pointer == PointerAxis.X) value += PointerDelta.X * b.PointerScale;
