@@ -37,6 +37,7 @@ public sealed class InputSystem : EngineSystem
     private Vector2? _scriptPointer;
     private bool _scriptPress, _scriptRelease;
     private bool _pointerLocked;
+    private int _pointerJumpSamples;
 
     private sealed class Axis(AxisBinding binding)
     {
@@ -111,6 +112,9 @@ public sealed class InputSystem : EngineSystem
             if (_pointerLocked == value) return;
             _pointerLocked = value;
             Device?.SetPointerLocked(value);
+            // Locking moves the pointer to the window's centre, seen at the window's next poll, which
+            // may come after this frame's or the next frame's sample: that jump is not the user's movement.
+            _pointerJumpSamples = 2;
         }
     }
 
@@ -158,6 +162,11 @@ public sealed class InputSystem : EngineSystem
         bool pointerNow = device?.PointerDown ?? false;
         PointerPosition = _scriptPointer ?? device?.PointerPosition ?? oldPointer;
         PointerDelta = _scriptPointer is null ? device?.PointerDelta ?? Vector2.Zero : PointerPosition - oldPointer;
+        if (_pointerJumpSamples > 0)
+        {
+            _pointerJumpSamples--;
+            if (_scriptPointer is null) PointerDelta = Vector2.Zero;
+        }
         PointerHeld = pointerNow;
         PointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
         PointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;

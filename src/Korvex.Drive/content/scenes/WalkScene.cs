@@ -32,21 +32,27 @@ public static class WalkScene
         foreach (var block in layout.Blocks) AddBlock(ground, block);
         engine.Add(ground);
 
-        var start = layout.Start;
-        var walker = engine.Create("Player", Vec(start.Position));
-        walker.Attach(new Body { Mass = 1f, FreezeRotation = true });
-        walker.Attach(new ColliderCapsule { Radius = 0.5f, Height = 2f });
-        var eye = walker.AddChild("SceneCamera", new Vector3(0f, 0.727f, 0f));
-        eye.Tag = CameraView.MainCameraTag;
-        eye.Attach(new CameraView { FieldOfView = 70f, Near = 0.05f, Far = 600f });
-        eye.Attach(new AudioListener());
-        walker.Attach(new PlayerController { mainCam = eye, mouseX = start.Yaw });
+        var walker = AddWalker(engine, Vec(layout.Start.Position), layout.Start.Yaw);
         walker.Attach(new WalkTrace());
         walker.Attach(new PointerCapture());
 
         var ui = new SceneNode("WalkHint") { Layer = Layers.Ui };
         ui.Attach(new Label { Text = Hint, FontSize = 18f, Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -30f), new Vector2(1240f, 30f)) });
         engine.Add(ui);
+    }
+
+    /// <summary>The walker: a capsule body that only code turns, with the eye camera as its child.</summary>
+    public static SceneNode AddWalker(Engine engine, Vector3 at, float yaw)
+    {
+        var walker = engine.Create("Player", at);
+        walker.Attach(new Body { Mass = 1f, FreezeRotation = true });
+        walker.Attach(new ColliderCapsule { Radius = 0.5f, Height = 2f });
+        var eye = walker.AddChild("SceneCamera", new Vector3(0f, 0.727f, 0f));
+        eye.Tag = CameraView.MainCameraTag;
+        eye.Attach(new CameraView { FieldOfView = 70f, Near = 0.05f, Far = 600f });
+        eye.Attach(new AudioListener());
+        walker.Attach(new PlayerController { mainCam = eye, mouseX = yaw });
+        return walker;
     }
 
     private static void AddBlock(SceneNode parent, WalkBlock b)
