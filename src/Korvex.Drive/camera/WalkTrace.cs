@@ -21,12 +21,7 @@ public sealed class WalkTrace : Component
         var w = _trace.BeginLine();
         w.WriteNumber("frame", Clock.Frame);
         w.WriteNumber("t", Math.Round(Clock.Time, 4));
-        var p = Node.Position;
-        w.WriteStartArray("pos");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
-        w.WriteEndArray();
+        TraceWriter.WriteVector(w, "pos", Node.Position);
         w.WriteNumber("yaw", _walker.mouseX);
         w.WriteNumber("pitch", _walker.mouseY);
         w.WriteBoolean("grounded", _walker.Grounded);

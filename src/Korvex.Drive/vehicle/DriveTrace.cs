@@ -21,12 +21,7 @@ public sealed class DriveTrace : Component
         if (_trace is null || _car is null) return;
         var w = _trace.BeginLine();
         w.WriteNumber("t", Math.Round(Clock.PhysicsTime, 4));
-        var p = Node.Position;
-        w.WriteStartArray("pos");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
-        w.WriteEndArray();
+        TraceWriter.WriteVector(w, "pos", Node.Position);
         w.WriteNumber("mph", _car.CurrentSpeed);
         w.WriteNumber("gear", _car.m_GearNum);
         w.WriteNumber("revs", _car.Revs);
