@@ -21,46 +21,119 @@ public static class Loft
         if (n < 3) throw new ArgumentException("a profile needs at least three points", nameof(profile));
         if (plan.Count == 0) throw new ArgumentException("a plan needs at least one point", nameof(plan));
 
-        float yMin = float.MaxValue, yMax = float.MinValue;
+        float yMin = float.MaxValue, yMax = float.MinValue, narrowest = float.MaxValue;
         foreach (var p in ring) { yMin = float.Min(yMin, p.Y); yMax = float.Max(yMax, p.Y); }
+        foreach (var p in plan) narrowest = float.Min(narrowest, p.Y);
         float ySpan = float.Max(1e-4f, yMax - yMin);
+        float b = float.Max(0f, float.Min(bevel, (narrowest - topInset) * 0.5f));
+        float Width(Vector2 p) => float.Max(HalfWidth(plan, p.X) - topInset * (p.Y - yMin) / ySpan, 1e-3f);
 
-        // Per profile point: the half-width, and the point drawn in by the bevel along its outward normal.
-        var side = new Vector3[n];
-        var top = new Vector3[n];
-        var inner = new Vector2[n];
+        // The flat sides lie at the drawn-in outline (each point moved in by the bevel along its normal).
+        var drawnIn = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             Vector2 p = ring[i], prev = ring[(i + n - 1) % n], next = ring[(i + 1) % n];
             var normal = Outward(prev, p) + Outward(p, next);
             normal = normal.LengthSquared() > 1e-12f ? Vector2.Normalize(normal) : Outward(prev, next);
-            float w = HalfWidth(plan, p.X) - topInset * (p.Y - yMin) / ySpan;
-            w = float.Max(w, 1e-3f);
-            float b = float.Min(bevel, w * 0.5f);
-            var drawnIn = p - normal * b;
-            inner[i] = drawnIn;
-            side[i] = new Vector3(w, drawnIn.Y, drawnIn.X);
-            top[i] = new Vector3(w - b, p.Y, p.X);
+            drawnIn[i] = p - normal * b;
         }
 
+        // Cut every edge where the sides will be cut into strips (at each point's z and each plan
+        // point), so the sides follow the plan exactly and share every vertex with the bevels.
+        var cuts = drawnIn.Select(p => p.X).Concat(plan.Select(p => p.X)).Distinct().Order().ToArray();
+        var outer = new List<Vector2>();
+        var inner = new List<Vector2>();
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Vector3 s0 = Left(side[i]), s1 = Left(side[j]), t0 = Left(top[i]), t1 = Left(top[j]);
-            Vector3 r0 = top[i], r1 = top[j], q0 = side[i], q1 = side[j];
-            to.Quad(s0, t0, t1, s1);
-            to.Quad(t0, r0, r1, t1);
-            to.Quad(r0, q0, q1, r1);
+            outer.Add(ring[i]);
+            inner.Add(drawnIn[i]);
+            float z0 = drawnIn[i].X, z1 = drawnIn[j].X;
+            if (float.Abs(z1 - z0) < 1e-6f) continue;
+            var between = cuts.Where(z => z > float.Min(z0, z1) + 1e-5f && z < float.Max(z0, z1) - 1e-5f);
+            foreach (float z in z1 > z0 ? between : between.Reverse())
+            {
+                float t = (z - z0) / (z1 - z0);
+                outer.Add(Vector2.Lerp(ring[i], ring[j], t));
+                inner.Add(new Vector2(z, drawnIn[i].Y + (drawnIn[j].Y - drawnIn[i].Y) * t));
+            }
         }
 
-        // Flat sides: the drawn-in outline at each side's half-width.
-        var tris = Polygon2.Triangulate(inner);
-        for (int k = 0; k < tris.Count; k += 3)
+        int m = outer.Count;
+        var side = new Vector3[m];
+        var top = new Vector3[m];
+        for (int i = 0; i < m; i++)
         {
-            int a = tris[k], b = tris[k + 1], c = tris[k + 2];
-            to.Triangle(Left(side[a]), Left(side[b]), Left(side[c]));
-            to.Triangle(side[a], side[c], side[b]);
+            side[i] = new Vector3(Width(inner[i]), inner[i].Y, inner[i].X);
+            top[i] = new Vector3(Width(outer[i]) - b, outer[i].Y, outer[i].X);
         }
+        for (int i = 0; i < m; i++)
+        {
+            int j = (i + 1) % m;
+            Vector3 s0 = Left(side[i]), s1 = Left(side[j]), t0 = Left(top[i]), t1 = Left(top[j]);
+            Vector3 r0 = top[i], r1 = top[j], q0 = side[i], q1 = side[j];
+            if (b > 0f) to.Quad(s0, t0, t1, s1);
+            to.Quad(t0, r0, r1, t1);
+            if (b > 0f) to.Quad(r0, q0, q1, r1);
+        }
+        Sides(to, inner, side, cuts);
+    }
+
+    /// <summary>
+    /// Both flat sides as vertical strips between neighbouring cuts: within a strip the outline's
+    /// edges pair up into trapezoids, flat because the width is linear there.
+    /// </summary>
+    private static void Sides(MeshBuilder to, List<Vector2> inner, Vector3[] side, float[] cuts)
+    {
+        int m = inner.Count;
+        var spans = new List<(int Low, int High, float Mid)>();
+        var ring = new List<int>();
+        var pointsLeft = new List<Vector3>();
+        var pointsRight = new List<Vector3>();
+        for (int k = 0; k + 1 < cuts.Length; k++)
+        {
+            float za = cuts[k], zb = cuts[k + 1], mid = (za + zb) / 2f;
+            spans.Clear();
+            for (int i = 0; i < m; i++)
+            {
+                int j = (i + 1) % m;
+                Vector2 a = inner[i], c = inner[j];
+                if (float.Min(a.X, c.X) > mid || float.Max(a.X, c.X) < mid || float.Abs(c.X - a.X) < 1e-6f) continue;
+                int lo = a.X < c.X ? i : j, hi = a.X < c.X ? j : i;
+                spans.Add((lo, hi, a.Y + (c.Y - a.Y) * (mid - a.X) / (c.X - a.X)));
+            }
+            spans.Sort((p, q) => p.Mid.CompareTo(q.Mid));
+            for (int e = 0; e + 1 < spans.Count; e += 2)
+            {
+                var (l0, l1, _) = spans[e];
+                var (u0, u1, _) = spans[e + 1];
+                // Anticlockwise in (z, y), taking in any outline points on the strip's two cut lines.
+                ring.Clear();
+                ring.Add(l0);
+                ring.Add(l1);
+                ring.AddRange(OnCut(inner, zb, inner[l1].Y, inner[u1].Y));
+                if (u1 != l1) ring.Add(u1);
+                if (u0 != u1) ring.Add(u0);
+                ring.AddRange(OnCut(inner, za, inner[l0].Y, inner[u0].Y).Reverse());
+                if (ring.Count > 1 && ring[^1] == ring[0]) ring.RemoveAt(ring.Count - 1);
+                pointsLeft.Clear();
+                pointsRight.Clear();
+                foreach (int i in ring) pointsLeft.Add(Left(side[i]));
+                for (int i = ring.Count - 1; i >= 0; i--) pointsRight.Add(side[ring[i]]);
+                to.Polygon(pointsLeft);
+                to.Polygon(pointsRight);
+            }
+        }
+    }
+
+    /// <summary>Outline points on the cut at <paramref name="z"/> strictly between two heights, rising.</summary>
+    private static IEnumerable<int> OnCut(List<Vector2> inner, float z, float yLow, float yHigh)
+    {
+        var found = new List<int>();
+        for (int i = 0; i < inner.Count; i++)
+            if (float.Abs(inner[i].X - z) < 1e-5f && inner[i].Y > yLow + 1e-6f && inner[i].Y < yHigh - 1e-6f) found.Add(i);
+        found.Sort((a, c) => inner[a].Y.CompareTo(inner[c].Y));
+        return found;
     }
 
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/> with every edge bevelled.</summary>

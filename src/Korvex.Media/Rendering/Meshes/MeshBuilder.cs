@@ -78,6 +78,21 @@ public sealed class MeshBuilder
         Indices(i, i + 2, i + 3);
     }
 
+    /// <summary>A flat convex polygon, fanned from its centre so points lying on its edges give no slivers.</summary>
+    public void Polygon(IReadOnlyList<Vector3> ring)
+    {
+        if (ring.Count < 3) return;
+        if (ring.Count == 3)
+        {
+            Triangle(ring[0], ring[1], ring[2]);
+            return;
+        }
+        var centre = Vector3.Zero;
+        foreach (var p in ring) centre += p;
+        centre /= ring.Count;
+        for (int i = 0; i < ring.Count; i++) Triangle(centre, ring[i], ring[(i + 1) % ring.Count]);
+    }
+
     /// <summary>Copies another mesh in, through <paramref name="transform"/> and then this builder's, its colours multiplied by <paramref name="tint"/>.</summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Vector4 tint)
     {
