@@ -21,6 +21,7 @@ public static class GameContent
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, TestDriveScene.Build);
         engine.Scenes.Register(CarGalleryScene.Name, CarGalleryScene.Build);
+        engine.Scenes.Register(TownScene.Name, TownScene.Build);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);

@@ -85,7 +85,9 @@ internal sealed class CarBodyMeshes
             if (float.Abs(dy) >= arch) continue;
             float dz = float.Sqrt(arch * arch - dy * dy);
             if (zc - dz <= zRear || zc + dz >= zFront) continue;
-            float a0 = float.Atan2(dy, -dz), a1 = float.Atan2(dy, dz) - float.Tau;
+            // Over the top: from the rear foot of the arch, angles falling to its front foot.
+            float a0 = float.Atan2(dy, -dz), a1 = float.Atan2(dy, dz);
+            if (a1 > a0) a1 -= float.Tau;
             const int steps = 9;
             for (int i = 0; i <= steps; i++)
             {

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Korvex.Drive.Content;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Vehicle.Looks;
@@ -10,14 +10,7 @@ namespace Korvex.Drive.Vehicle.Looks;
 public static class CarBodyReader
 {
     /// <summary>Where the game's body files are copied beside the binaries.</summary>
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "data", "bodies");
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    public static string Folder => Path.Combine(ContentJson.Folder, "bodies");
 
     /// <summary>Every valid body in <paramref name="folder"/>, in file-name order.</summary>
     public static List<CarBodyInfo> ReadAll(string folder, Logger log)
@@ -35,19 +28,9 @@ public static class CarBodyReader
 
     public static CarBodyInfo? Read(string path, Logger log)
     {
-        CarBodyInfo? info;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            info = JsonSerializer.Deserialize<CarBodyInfo>(stream, Options);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            log.Error($"cannot read body {path}: {e.Message}");
-            return null;
-        }
-        string? fault = info is null ? "empty file" : Fault(info);
-        if (fault is not null)
+        var info = ContentJson.Read<CarBodyInfo>(path, log);
+        if (info is null) return null;
+        if (Fault(info) is { } fault)
         {
             log.Error($"body {path} skipped: {fault}");
             return null;
