@@ -1,3 +1,4 @@
+using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
@@ -20,6 +21,8 @@ public static class GameContent
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
+
+        HouseAds.Install(engine);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
