@@ -16,7 +16,7 @@ public static class GameContent
         // The first registered scene is the one started at launch.
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
         engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
-        engine.Scenes.Register(SceneNames.Store, static _ => { });
+        engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
         engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
