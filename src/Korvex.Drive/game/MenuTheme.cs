@@ -26,11 +26,11 @@ public static class MenuTheme
             int root = roots[bar / 2];
             double start = bar * 4 * Beat;
             for (int step = 0; step < 8; step++)
-                Pluck(s, start + step * 0.5 * Beat, 0.9 * Beat, Midi(root + 12 + riff[(step + bar) % riff.Length]), 0.18);
-            for (int beat = 0; beat < 4; beat++) Pluck(s, start + beat * Beat, 0.8 * Beat, Midi(root - 12), 0.32);
+                Pluck(s, start + step * 0.5 * Beat, 0.9 * Beat, ClipLibrary.Midi(root + 12 + riff[(step + bar) % riff.Length]), 0.18);
+            for (int beat = 0; beat < 4; beat++) Pluck(s, start + beat * Beat, 0.8 * Beat, ClipLibrary.Midi(root - 12), 0.32);
             Pad(s, start, 4 * Beat, root, 0.07);
         }
-        Normalise(s, 0.55f);
+        ClipLibrary.Normalise(s, 0.55f);
         return new AudioClip("MenuTheme", s);
     }
 
@@ -50,7 +50,7 @@ public static class MenuTheme
     private static void Pad(float[] s, double start, double length, int root, double gain)
     {
         int from = (int)(start * Rate), count = (int)(length * Rate);
-        double[] hz = { Midi(root), Midi(root + 4), Midi(root + 7) };
+        double[] hz = { ClipLibrary.Midi(root), ClipLibrary.Midi(root + 4), ClipLibrary.Midi(root + 7) };
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / Rate;
@@ -59,15 +59,5 @@ public static class MenuTheme
             foreach (var f in hz) v += Math.Sin(2 * Math.PI * f * t);
             s[(from + i) % s.Length] += (float)(gain * env * v);
         }
-    }
-
-    private static double Midi(int note) => 440 * Math.Pow(2, (note - 69) / 12.0);
-
-    private static void Normalise(float[] s, float peak)
-    {
-        float max = 1e-6f;
-        foreach (var v in s) max = float.Max(max, float.Abs(v));
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }
