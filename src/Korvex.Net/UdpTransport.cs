@@ -1,4 +1,4 @@
-using System.Net;
+using System.IO.Compression;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Layers;
@@ -22,6 +22,13 @@ internal sealed class UdpTransport : INetTransport
     // acknowledgements, resends and pings, so it need not run faster than the physics step.
     internal const int LibraryTickMs = 20;
 
+    // A compressed batch starts with a length field no plain message of its size could have.
+    private const ushort CompressedMark = 0xFFFF;
+    private const int CompressFrom = 64;
+    private const int CompressQuality = 3;
+    private const int CompressWindowBits = 10;
+    private const int MaxDatagram = 2048;
+
     private sealed class Link(NetPeer peer, int channels)
     {
         public readonly NetPeer Peer = peer;
@@ -39,6 +46,8 @@ internal sealed class UdpTransport : INetTransport
     private readonly NetReader _rx = new(Array.Empty<byte>());
     private readonly NetReader _said = new(Array.Empty<byte>());
     private readonly string _address;
+    private readonly byte[] _packed = new byte[MaxDatagram];
+    private readonly byte[] _unpacked = new byte[MaxDatagram];
 
     private UdpTransport(NetConfig config, INetLinkEvents events, bool isServer, PacketLayerBase? layer, string address)
     {
@@ -147,8 +156,27 @@ internal sealed class UdpTransport : INetTransport
     private void SendBatch(Link link, int channel)
     {
         if (link.Batches[channel] is not { Length: > 0 } batch) return;
-        link.Peer.Send(batch.Span, (byte)channel, _methods[channel]);
+        link.Peer.Send(Pack(batch.Span), (byte)channel, _methods[channel]);
         batch.Clear();
+    }
+
+    /// <summary>The batch compressed behind its mark when that is smaller, else as it is.</summary>
+    private ReadOnlySpan<byte> Pack(ReadOnlySpan<byte> batch)
+    {
+        if (batch.Length < CompressFrom || batch.Length > MaxDatagram) return batch;
+        var into = _packed.AsSpan(2, batch.Length - 3);
+        if (!BrotliEncoder.TryCompress(batch, into, out int written, CompressQuality, CompressWindowBits)) return batch;
+        _packed[0] = _packed[1] = CompressedMark & 0xFF;
+        return _packed.AsSpan(0, written + 2);
+    }
+
+    /// <summary>Points <paramref name="reader"/> at the frames of a received message; a broken compressed one is passed on as it came.</summary>
+    private void Unpack(NetReader reader, byte[] data, int offset, int length)
+    {
+        reader.Reset(data, offset, length);
+        if (length < 3 || data[offset] != 0xFF || data[offset + 1] != 0xFF || length >= NetFrame.HeaderSize + NetFrame.MaxPayload) return;
+        if (BrotliDecoder.TryDecompress(data.AsSpan(offset + 2, length - 2), _unpacked, out int written) && written > 0)
+            reader.Reset(_unpacked, 0, written);
     }
 
     public void Disconnect(int link, ReadOnlySpan<byte> reason)
@@ -211,7 +239,7 @@ internal sealed class UdpTransport : INetTransport
     {
         int link = _isServer ? peer.Id : 0;
         if (!_links.TryGetValue(link, out var l) || l.Peer != peer) return;
-        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+        Unpack(_rx, reader.RawData, reader.Position, reader.AvailableBytes);
         _events.Received(this, link, _rx);
     }
 
