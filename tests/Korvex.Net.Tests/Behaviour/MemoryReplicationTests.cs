@@ -129,4 +129,25 @@ public class MemoryReplicationTests
         Assert.Equal(copy.Seen.OrderBy(v => v), copy.Seen);
         Assert.Equal(copy.Seen.Distinct(), copy.Seen);
     }
+
+    [Fact]
+    public void By_default_sixteen_clients_join_beside_the_hosts_own_and_the_next_is_refused_as_full()
+    {
+        var network = new MemoryNetwork();
+        using var host = Host(network, config: c => c with { MaxPlayers = NetConfig.Default.MaxPlayers });
+        var clients = Enumerable.Range(0, 17).Select(_ => new TestPeer(setup: n => n.Transports = network)).ToList();
+        try
+        {
+            foreach (var c in clients) Assert.True(c.Net.StartClient("memory", host.Net.Port, c.Config));
+            for (int i = 0; i < 4; i++) Tick(network, clients.Prepend(host).ToArray());
+
+            Assert.Equal(16, clients.Count(c => c.Net.IsClientConnected));
+            Assert.Equal(17, host.Net.Connections.Count); // the host's own counts
+            Assert.Equal("refused by the server: the server is full (17 players)", clients[16].Net.LastDisconnectReason);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }
