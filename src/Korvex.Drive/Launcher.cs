@@ -23,7 +23,7 @@ public static class Launcher
 
     private static readonly CommandOption[] GameOptions =
     {
-        new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
+        new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
     };
 
     public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);

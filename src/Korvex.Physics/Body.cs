@@ -26,6 +26,7 @@ public sealed class Body : Component
     private float _angularDrag = 0.05f;
     private BodyMode _mode;
     private bool _useGravity = true;
+    private bool _freezeRotation;
 
     internal PhysicsWorld? World;
     internal RigidBody? Rigid;
@@ -106,6 +107,18 @@ public sealed class Body : Component
     {
         get => _mode != BodyMode.Simulated;
         set => Mode = value ? BodyMode.Frozen : BodyMode.Simulated;
+    }
+
+    /// <summary>Contacts and pushes never turn the body; only code does (walking characters).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            ShapesDirty = true;
+        }
     }
 
     public bool UseGravity

@@ -20,6 +20,9 @@ public static class GameContent
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
+        engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
+        engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
+        engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);

@@ -1,6 +1,7 @@
 using Korvex.Media.Audio;
 using Korvex.Media.Input;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Meshes;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 
@@ -28,5 +29,6 @@ public static class MediaSystems
         engine.AddSystem(new AudioSystem());
         engine.AddSystem(new GraphicsSettings());
         engine.AddSystem(new RenderList());
+        engine.AddSystem(new MeshList());
     }
 }

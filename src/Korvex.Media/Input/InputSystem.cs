@@ -48,6 +48,7 @@ public sealed class InputSystem : EngineSystem
     private Vector2? _scriptPointer;
     private bool _scriptPress, _scriptRelease;
     private bool _pointerLocked;
+    private int _pointerJumpSamples;
 
     private sealed class Axis(AxisBinding binding)
     {
@@ -96,6 +97,9 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The key went up this frame, or, read in a physics step, since the previous step.</summary>
     public bool WentUp(Key key) => InStep(out long step) ? _upStep[(int)key] == step : _wentUp[(int)key];
 
+    /// <summary>A gamepad control this frame (0 within the dead zone, and 0 with no window); for buttons no named axis carries.</summary>
+    public float Gamepad(GamepadInput input) => Device is { } device ? Pad(device, input) : 0f;
+
     /// <summary>In window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -121,6 +125,9 @@ public sealed class InputSystem : EngineSystem
             if (_pointerLocked == value) return;
             _pointerLocked = value;
             Device?.SetPointerLocked(value);
+            // Locking moves the pointer to the window's centre, seen at the window's next poll, which
+            // may come after this frame's or the next frame's sample: that jump is not the user's movement.
+            _pointerJumpSamples = 2;
         }
     }
 
@@ -186,6 +193,11 @@ public sealed class InputSystem : EngineSystem
         bool pointerNow = device?.PointerDown ?? false;
         PointerPosition = _scriptPointer ?? device?.PointerPosition ?? oldPointer;
         PointerDelta = _scriptPointer is null ? device?.PointerDelta ?? Vector2.Zero : PointerPosition - oldPointer;
+        if (_pointerJumpSamples > 0)
+        {
+            _pointerJumpSamples--;
+            if (_scriptPointer is null) PointerDelta = Vector2.Zero;
+        }
         PointerHeld = pointerNow;
         _pointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
         _pointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
@@ -247,6 +259,8 @@ public sealed class InputSystem : EngineSystem
         if (device is not null)
         {
             float pad = Pad(device, b.GamepadPositive) - Pad(device, b.GamepadNegative);
+            float also = Pad(device, b.GamepadAlso);
+            if (float.Abs(also) > float.Abs(pad)) pad = also;
             if (float.Abs(pad) > float.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
         }
         if (b.Pointer == PointerAxis.X) value += PointerDelta.X * b.PointerScale;
