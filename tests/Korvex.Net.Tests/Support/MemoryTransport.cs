@@ -64,7 +64,7 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
     {
         if (events.Admit(this, new NetReader(request), "memory") is { } refusal)
         {
-            var said = Encode(refusal);
+            var said = NetText.Encode(refusal);
             network.Send(client, c => c.Ended(NetLinkEnd.Refused, "refused", said), unreliable: false);
             return;
         }
@@ -99,12 +99,5 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
             _newest[(link, channel)] = sequence;
         }
         events.Received(this, link, new NetReader(frame));
-    }
-
-    private static byte[] Encode(string text)
-    {
-        var w = new NetWriter();
-        w.WriteText(text);
-        return w.ToArray();
     }
 }
