@@ -23,7 +23,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private readonly World _world = new();
     private readonly List<Body> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _dirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -200,7 +200,11 @@ public sealed class PhysicsWorld : EngineSystem
             return;
         }
         Unplace(c);
-        _dirty.Remove(c);
+        if (c.Dirty)
+        {
+            c.Dirty = false;
+            _dirty.Remove(c);
+        }
         c.World = null;
     }
 
@@ -232,8 +236,16 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void MarkDirty(Collider c)
     {
-        if (c.World != this || _dirty.Contains(c)) return;
+        if (c.World != this || c.Dirty) return;
+        c.Dirty = true;
         _dirty.Add(c);
+    }
+
+    internal void StaticPoseChanged(Collider c)
+    {
+        if (c.World != this || c.StaticMoved || c.StaticBody is null) return;
+        c.StaticMoved = true;
+        _movedStatics.Add(c);
     }
 
     // ---- Structure ----------------------------------------------------------------------
@@ -244,6 +256,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
+            c.Dirty = false;
             Unplace(c);
             if (c.World != this || !c.IsActive) continue;
             var body = c is ColliderMesh ? null : c.ResolveBody();
@@ -289,7 +302,12 @@ public sealed class PhysicsWorld : EngineSystem
             _contacts.Forget(sb);
             _world.Remove(sb);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Node.RemovePoseListener(c);
+            if (c.StaticMoved)
+            {
+                c.StaticMoved = false;
+                _movedStatics.Remove(c);
+            }
         }
         _triggers.Remove(c);
     }
@@ -314,9 +332,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Restitution = c.Bounciness;
         foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
         c.StaticBody = rb;
-        c.StaticPoseVersion = c.Node.PoseVersion;
+        c.Node.AddPoseListener(c);
         _contacts.Watch(rb);
-        _statics.Add(c);
     }
 
     /// <summary>Gives a body the shapes of its colliders around its centre of mass, keeping the node where it is.</summary>
@@ -441,14 +458,16 @@ public sealed class PhysicsWorld : EngineSystem
             b.PoseVersion = node.PoseVersion;
             b.WakeUp();
         }
-        foreach (var c in _statics)
+        // Statics cost nothing here until their node moves.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            if (c.Node.PoseVersion == c.StaticPoseVersion) continue;
-            var rb = c.StaticBody!;
+            var c = _movedStatics[i];
+            c.StaticMoved = false;
+            if (c.StaticBody is not { } rb) continue;
             rb.Position = c.Node.Position;
             rb.Orientation = c.Node.Rotation;
-            c.StaticPoseVersion = c.Node.PoseVersion;
         }
+        _movedStatics.Clear();
     }
 
     public override void Dispose()
