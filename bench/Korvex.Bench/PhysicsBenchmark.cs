@@ -41,6 +41,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     public int Run(string[] args)
     {
         using var ours = new OursSide();
+        if (args.Contains("--ours-only")) { for (int i = 0; i < 100; i++) ours.Run(StepsPerChunk); return 0; }
         using var raw = new RawSide();
         Rounds.WarmUntilSteady(() => ours.Run(StepsPerChunk));
         Rounds.WarmUntilSteady(() => raw.Run(StepsPerChunk));

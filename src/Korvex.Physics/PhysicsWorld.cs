@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactEvents _contacts;
     private readonly TriggerVolumes _triggers;
+    private readonly WheelSolver _wheelSolver = new();
     private bool _wheelsDirty;
     private bool _disposed;
 
@@ -418,11 +419,11 @@ public sealed class PhysicsWorld : EngineSystem
             foreach (var b in _bodies)
             {
                 var rb = b.Rigid!;
-                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
-                if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
             }
             _world.Step(h, multiThread: false);
             foreach (var b in _bodies) b.WakeRequested = false;
