@@ -16,7 +16,7 @@ namespace Korvex.Bench;
 /// give the cars the same drag and cast one ray per wheel per step (the second substep measures
 /// against the ground plane the first found, as our wheels do). What is left to our side: the
 /// tyre model (the raw cars hold their speed by having it set), the engine's frame, pose sync and
-/// contact events.
+/// contact events. <c>--ours-only</c> runs our side alone for a while, to profile it.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -64,6 +64,16 @@ public sealed class PhysicsBenchmark : IBenchmark
     }
 
     private static void KeepAwake(RigidBody rb) => rb.DeactivationTime = TimeSpan.MaxValue;
+
+    /// <summary>The test scene's ground, made straight in Jitter2.</summary>
+    internal static void AddGround(World world)
+    {
+        var ground = world.CreateRigidBody();
+        var mesh = ColliderMesh.FlatGround(4000f, 40);
+        var triangles = TriangleMesh.Create<Vector3>(mesh.Vertices.ToArray(), mesh.Indices.ToArray());
+        ground.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+    }
 
     private sealed class OursSide : IDisposable
     {
@@ -113,11 +123,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         public RawSide()
         {
             _notSelf = p => p is not RigidBodyShape s || s.RigidBody != _self;
-            var ground = _world.CreateRigidBody();
-            var mesh = ColliderMesh.FlatGround(4000f, 40);
-            var triangles = TriangleMesh.Create<Vector3>(mesh.Vertices.ToArray(), mesh.Indices.ToArray());
-            ground.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
-            ground.MotionType = MotionType.Static;
+            PhysicsBenchmark.AddGround(_world);
 
             for (int i = 0; i < Boxes; i++)
             {

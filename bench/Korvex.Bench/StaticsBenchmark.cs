@@ -84,11 +84,7 @@ public sealed class StaticsBenchmark : IBenchmark
     private static World Raw(int posts, out RigidBody[] balls)
     {
         var world = new World();
-        var ground = world.CreateRigidBody();
-        var mesh = ColliderMesh.FlatGround(4000f, 40);
-        var triangles = TriangleMesh.Create<Vector3>(mesh.Vertices.ToArray(), mesh.Indices.ToArray());
-        ground.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
-        ground.MotionType = MotionType.Static;
+        PhysicsBenchmark.AddGround(world);
         for (int i = 0; i < posts; i++)
         {
             var p = world.CreateRigidBody();
