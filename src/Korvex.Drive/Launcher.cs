@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Game;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
@@ -60,6 +61,9 @@ public static class Launcher
         }
         GameContent.Register(engine);
         engine.GetSystem<NetSystem>()!.Trace = net.Trace;
+        var controls = engine.GetSystem<InputSystem>()!;
+        DriveActions.Declare(controls);
+        BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
 
         if (window.InputPath is { } inputPath)
         {
