@@ -9,4 +9,10 @@ public sealed record ActionBinding(string Name)
     public Key[] Keys { get; init; } = Array.Empty<Key>();
 
     public GamepadInput Gamepad { get; init; }
+
+    // By the keys themselves, not the list's identity: a binding read back from a file equals the one saved.
+    public bool Equals(ActionBinding? other) =>
+        other is not null && Name == other.Name && Gamepad == other.Gamepad && Keys.AsSpan().SequenceEqual(other.Keys);
+
+    public override int GetHashCode() => HashCode.Combine(Name, Gamepad, Keys.Length);
 }
