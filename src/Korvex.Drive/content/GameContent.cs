@@ -1,6 +1,7 @@
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
 using Korvex.Runtime;
@@ -20,14 +21,21 @@ public static class GameContent
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
+        engine.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
+        engine.Scenes.Register(FreeDriveScene.Name, FreeDriveScene.Build);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
+        foreach (var template in PlayerVehicleTemplates.Players(engine)) engine.Templates.Register(template);
+        foreach (var template in PlayerVehicleTemplates.Previews(engine)) engine.Templates.Register(template);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;
         catalog.Add<NetTestBeacon>();
         catalog.Add<CarController_Online>();
+        catalog.Add<Client_Vehicle_Manager>();
+        catalog.Add<Client_Transform_Sync>();
+        catalog.Add<Client_Rigidbody_Sync>();
     }
 
     private static Action<Engine> WithWayBack(Action<Engine> build) => engine =>

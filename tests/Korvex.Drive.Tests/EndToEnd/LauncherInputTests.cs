@@ -6,7 +6,7 @@ namespace Korvex.Drive.Tests.EndToEnd;
 public class LauncherInputTests
 {
     // Centres of the menu's buttons in window pixels at the default 1280 × 720.
-    private const string TestDriveButton = "640 300", ShowcaseButton = "640 375", QuitButton = "640 450";
+    private const string TestDriveButton = "640 300", ShowcaseButton = "640 375", QuitButton = "640 525";
 
     [Fact]
     public void A_bad_input_line_stops_the_run_before_it_starts_with_one_clear_line()
@@ -64,7 +64,7 @@ public class LauncherInputTests
     [InlineData(2, "option --port needs --host or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(0, "is empty: only the test drive's car writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
     [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
-    [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive", "--help")]
+    [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive, Lobby, FreeDrive", "--help")]
     public void A_command_line_that_would_do_nothing_says_so(int expectedExit, string expectedText, params string[] args)
     {
         using var trace = new TempFile("");

@@ -29,7 +29,8 @@ public static class DevelopmentMenuScene
         });
         AddButton(panel, "TestDriveBtn", "Test drive", -60f, Colors.Rgb(40, 110, 200)).Bind(menu.TestDrive);
         AddButton(panel, "ShowcaseBtn", "Showcase", 15f, Colors.Rgb(40, 110, 200)).Bind(menu.Showcase);
-        AddButton(panel, "QuitBtn", "Quit", 90f, Colors.Rgb(150, 50, 45)).Bind(menu.Quit);
+        AddButton(panel, "MultiplayerBtn", "Multiplayer", 90f, Colors.Rgb(40, 150, 90)).Bind(menu.Multiplayer);
+        AddButton(panel, "QuitBtn", "Quit", 165f, Colors.Rgb(150, 50, 45)).Bind(menu.Quit);
         panel.AddChild("Hint").Attach(new Label
         {
             Text = "In the test drive or the showcase, Esc comes back here",

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Korvex.Drive.Camera;
+using Korvex.Drive.Multiplayer;
+using Korvex.Media.Audio;
+using Korvex.Media.Rendering;
+using Korvex.Runtime;
+
+namespace Korvex.Drive.Content.Scenes;
+
+/// <summary>
+/// The multiplayer play scene: the drive ground, the start positions, the network manager and
+/// the scene camera, which chases this peer's own vehicle.
+/// </summary>
+public static class FreeDriveScene
+{
+    public const string Name = "FreeDrive";
+
+    public static void Build(Engine engine)
+    {
+        TestDriveScene.BuildGround(engine);
+        NetworkManagerObject.Add(engine);
+        NetworkManagerObject.AddStartPositions(engine);
+
+        var camera = engine.Create("SceneCamera", new Vector3(70f, 4f, -100f));
+        camera.Tag = CameraView.MainCameraTag;
+        camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.1f, Far = 800f });
+        camera.Attach(new AudioListener());
+        camera.Attach(new CameraFollow { distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
+        camera.Attach(new FollowLocalPlayer());
+    }
+}
