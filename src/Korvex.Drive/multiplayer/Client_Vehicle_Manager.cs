@@ -59,6 +59,9 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
 
     private Action<string>? _missingField;
 
+    /// <summary>Tests watch the order in which the hooks run with it.</summary>
+    internal List<string>? HookLog;
+
     public Client_Vehicle_Manager()
     {
         _syncPlayerName = Replicate<string?>(NetCodecs.Text, null, OnNameChange);
@@ -182,18 +185,21 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
 
     public void OnNameChange(string? newNameValue)
     {
+        HookLog?.Add(nameof(OnNameChange));
         syncPlayerName = newNameValue;
         if (PlayerNamePlate is not null) PlayerNamePlate.Text = PlateText(syncPlayerName);
     }
 
     public void OnDmgStateChange(int newDmgStateValue)
     {
+        HookLog?.Add(nameof(OnDmgStateChange));
         syncPlayerDmgState = newDmgStateValue;
         SetEffectForDamageState(newDmgStateValue);
     }
 
     public void OnPlayerAction(string? newAction)
     {
+        HookLog?.Add(nameof(OnPlayerAction));
         syncPlayerAction = newAction;
         ApplyPlayerActions(newAction);
     }
@@ -335,21 +341,16 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
     public static string PlateText(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "";
-        var shown = new StringBuilder(PlateLength + 1);
-        int count = 0;
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
+        var clean = new StringBuilder(name.Length);
+        for (int i = 0; i < name.Length; i++)
         {
-            var element = elements.GetTextElement();
-            if (element.Length == 1 && (char.IsControl(element[0]) || char.IsSurrogate(element[0]))) continue;
-            if (count == PlateLength)
-            {
-                shown.Append("...");
-                break;
-            }
-            shown.Append(element);
-            count++;
+            char c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) clean.Append(c).Append(name[++i]);
+            else if (!char.IsControl(c) && !char.IsSurrogate(c)) clean.Append(c);
         }
-        return shown.ToString().Trim();
+        var text = clean.ToString();
+        var elements = StringInfo.ParseCombiningCharacters(text);
+        if (elements.Length <= PlateLength) return text.Trim();
+        return text[..elements[PlateLength]].Trim() + "...";
     }
 }
