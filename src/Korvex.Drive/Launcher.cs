@@ -6,7 +6,6 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
-using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -24,7 +23,7 @@ public static class Launcher
 
     private static readonly CommandOption[] GameOptions =
     {
-        new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
+        new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
     };
 
     public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
@@ -46,9 +45,7 @@ public static class Launcher
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         TraceWriter? trace = null;
         if (line.Value("trace") is { } tracePath)
         {
@@ -62,7 +59,7 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
-        NetSystem.For(engine).Trace = net.Trace;
+        engine.GetSystem<NetSystem>()!.Trace = net.Trace;
 
         if (window.InputPath is { } inputPath)
         {
@@ -131,7 +128,7 @@ public static class Launcher
     private static IEnumerable<string> SceneList()
     {
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         GameContent.Register(engine);
         return engine.Scenes.All.Select(s => s.Name == engine.Scenes.First ? $"{s.Name} (the launch scene)" : s.Name).ToList();
     }

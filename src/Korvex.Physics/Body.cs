@@ -26,6 +26,7 @@ public sealed class Body : Component
     private float _angularDrag = 0.05f;
     private BodyMode _mode;
     private bool _useGravity = true;
+    private bool _freezeRotation;
 
     internal PhysicsWorld? World;
     internal RigidBody? Rigid;
@@ -106,6 +107,18 @@ public sealed class Body : Component
     {
         get => _mode != BodyMode.Simulated;
         set => Mode = value ? BodyMode.Frozen : BodyMode.Simulated;
+    }
+
+    /// <summary>Contacts and pushes never turn the body; only code does (walking characters).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            ShapesDirty = true;
+        }
     }
 
     public bool UseGravity
@@ -235,7 +248,7 @@ public sealed class Body : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddBody(this);
 
     protected override void OnDeactivated() => World?.RemoveBody(this);
 

@@ -71,7 +71,7 @@ public abstract class Collider : Component
     /// <summary>Shape or size changed: the owner rebuilds its shapes before the next step.</summary>
     protected void Changed() => World?.ColliderChanged(this);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddCollider(this);
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddCollider(this);
 
     protected override void OnDeactivated() => World?.RemoveCollider(this);
 

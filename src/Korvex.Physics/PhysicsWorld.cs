@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem
     private static readonly DynamicTree.RayCastFilterPost _rayStartsOutside = static r => r.Normal.LengthSquared() > 0f;
     private int _rayMask;
     private RigidBody? _rayIgnore;
+    private static readonly Vector3 SkewedSide = Vector3.Normalize(new Vector3(1f, 0f, 0.41f));
 
     public PhysicsWorld()
     {
@@ -48,8 +49,11 @@ public sealed class PhysicsWorld : EngineSystem
         _rayFilter = AcceptForRay;
     }
 
-    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none.</summary>
-    public static PhysicsWorld Of(Engine engine) =>
+    /// <summary>The physics world of <paramref name="engine"/>, or null when it has none.</summary>
+    public static PhysicsWorld? Of(Engine engine) => engine.GetSystem<PhysicsWorld>();
+
+    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none (bodies and colliders need one).</summary>
+    public static PhysicsWorld Require(Engine engine) =>
         engine.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("the engine has no PhysicsWorld system");
 
     public Vector3 Gravity
@@ -70,7 +74,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal World Raw => _world;
 
-    internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
+    internal static float StepOf(Body body) => body.Node?.Engine?.Clock.FixedStep ?? 0.02f;
 
     // ---- Queries ------------------------------------------------------------------------
 
@@ -110,8 +114,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (!tree.RayCast(origin, dir, maxDistance, _rayFilter, _rayStartsOutside, out var proxy, out var n, out float lambda))
         {
             // A ray exactly along a mesh edge or through a vertex slips between the triangles:
-            // look again a millimetre to the side.
-            var side = Vector3.Cross(dir, float.Abs(dir.Y) < 0.9f ? Axes.Up : Vector3.UnitX);
+            // look again a millimetre to the side. A skewed side keeps a ray straight down off grid
+            // lines along X or Z and off the cells' diagonals.
+            var side = Vector3.Cross(dir, float.Abs(dir.Y) < 0.9f ? Axes.Up : SkewedSide);
             var nudged = origin + Vector3.Normalize(side) * 1e-3f;
             if (!tree.RayCast(nudged, dir, maxDistance, _rayFilter, _rayStartsOutside, out proxy, out n, out lambda)) return false;
         }
@@ -368,6 +373,11 @@ public sealed class PhysicsWorld : EngineSystem
         {
             if (n == 0) rb.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * body.Mass), body.Mass);
             else rb.SetMassInertia(body.Mass);
+            if (body.FreezeRotation)
+            {
+                rb.SetMassInertia(JSymmetricMatrix.Zero, body.Mass, setAsInverse: true);
+                rb.AngularVelocity = JVector.Zero;
+            }
             rb.Velocity = (Vector3)rb.Velocity + Vector3.Cross(rb.AngularVelocity, newCenter - oldCenter);
         }
         rb.Position = newCenter;

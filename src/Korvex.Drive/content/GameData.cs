@@ -12,12 +12,14 @@ namespace Korvex.Drive.Content;
 public static class GameData
 {
     public const string PlayerCarFile = "data/cars/PlayerCar.json";
+    public const string AdvertsFile = "data/ads/Adverts.json";
 
     /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
     /// Later content (levels, road graphs) joins here.</summary>
     public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
+        (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
     ];
 
     private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();

@@ -173,7 +173,7 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
     /// <summary>The respawn command's body: a fresh vehicle of the chosen kind replaces this one.</summary>
     private void RespawnOnServer(int selectVehicle)
     {
-        if (Korvex_NetworkManager.Instance(Runtime) is not { } manager)
+        if (Korvex_NetworkManager.Instance(Engine) is not { } manager)
         {
             LogFromPeer(LogLevel.Error, "cannot respawn: the scene has no Korvex_NetworkManager");
             return;
@@ -215,7 +215,7 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
 
     protected override void OnLocalPlayerStart()
     {
-        syncPlayerName = Runtime.Settings.ReadString(StoredKeys.PlayerName);
+        syncPlayerName = Engine.Settings.ReadString(StoredKeys.PlayerName);
         if (Client_Local is not null) Client_Local.Enabled = true;
         CmdSendServerMyName(syncPlayerName);
         if (Client_Controls is not null) Client_Controls.Enabled = true;

@@ -38,10 +38,10 @@ public sealed class Korvex_MenuManager : Component
 
     protected override void OnActivated()
     {
-        NetworkManager = Korvex_NetworkManager.Instance(Runtime);
+        NetworkManager = Korvex_NetworkManager.Instance(Engine);
         _net = NetworkManager?.Net;
         if (_net is not null) _net.ClientDisconnected += OnClientStopped;
-        InstatiatePreviewTemplate(Runtime.Settings.ReadInt(StoredKeys.ChosenVehicle));
+        InstatiatePreviewTemplate(Engine.Settings.ReadInt(StoredKeys.ChosenVehicle));
         AssignplayerName();
         ReferenceChecks();
     }
@@ -56,19 +56,19 @@ public sealed class Korvex_MenuManager : Component
 
     public void OnNameEntered(TextField Input)
     {
-        Runtime.Settings.WriteString(StoredKeys.PlayerName, Input.Text);
-        ShowName(Runtime.Settings.ReadString(StoredKeys.PlayerName));
+        Engine.Settings.WriteString(StoredKeys.PlayerName, Input.Text);
+        ShowName(Engine.Settings.ReadString(StoredKeys.PlayerName));
     }
 
     public void SelectVehicle(int Selected)
     {
-        Runtime.Settings.WriteInt(StoredKeys.ChosenVehicle, Selected);
+        Engine.Settings.WriteInt(StoredKeys.ChosenVehicle, Selected);
         InstatiatePreviewTemplate(Selected);
     }
 
     public void StartupHost()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
         {
             Log.Error("Cant host a game when no name is chosen!");
             return;
@@ -83,7 +83,7 @@ public sealed class Korvex_MenuManager : Component
 
     public void JoinGame()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
         {
             Log.Error("Cant join a game when no name is chosen!");
             return;
@@ -122,7 +122,7 @@ public sealed class Korvex_MenuManager : Component
     public void QuitGame()
     {
         Log.Info("quit from the lobby");
-        Runtime.Quit(0);
+        Engine.Quit(0);
     }
 
     public void InstatiatePreviewTemplate(int SelectedPreview)
@@ -138,14 +138,14 @@ public sealed class Korvex_MenuManager : Component
             Log.Warning($"vehicle {SelectedPreview} does not exist (0 to {Preview_Templates.Length - 1}): showing vehicle 0");
             SelectedPreview = 0;
         }
-        Current_PreviewTemplate = Runtime.Spawn(Preview_Templates[SelectedPreview], Preview_SpawnPoint.Position, Preview_SpawnPoint.Rotation);
+        Current_PreviewTemplate = Engine.Spawn(Preview_Templates[SelectedPreview], Preview_SpawnPoint.Position, Preview_SpawnPoint.Rotation);
     }
 
     // ---- Steps ----------------------------------------------------------------------------
 
     private void AssignplayerName()
     {
-        var name = Runtime.Settings.ReadString(StoredKeys.PlayerName);
+        var name = Engine.Settings.ReadString(StoredKeys.PlayerName);
         ShowName(name);
         if (PlayerNameInputField is not null) PlayerNameInputField.Text = name;
     }
@@ -153,7 +153,7 @@ public sealed class Korvex_MenuManager : Component
     /// <summary>With no name stored the label says so and the field shows its hint.</summary>
     private void ReferenceChecks()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length > 0) return;
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length > 0) return;
         if (PlayerNameText is not null) PlayerNameText.Text = "Name not set!";
         // The hint is the field's placeholder: confirming the field untouched must not make it the name.
         if (PlayerNameInputField is not null) PlayerNameInputField.Placeholder = "Set a name!";

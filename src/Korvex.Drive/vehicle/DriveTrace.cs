@@ -18,7 +18,7 @@ public sealed class DriveTrace : Component
     protected override void OnCreated()
     {
         _car = Get<CarController_Online>();
-        _trace = Runtime.GetSystem<TraceWriter>();
+        _trace = Engine.GetSystem<TraceWriter>();
     }
 
     protected override void OnPhysicsStep()
@@ -26,12 +26,7 @@ public sealed class DriveTrace : Component
         if (_trace is null || _car is null) return;
         var w = _trace.BeginLine();
         w.WriteNumber("t", Math.Round(Clock.PhysicsTime, 4));
-        var p = Node.Position;
-        w.WriteStartArray("pos");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
-        w.WriteEndArray();
+        TraceWriter.WriteVector(w, "pos", Node.Position);
         // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180;
         // adding zero turns a rounded −0 into 0.
         var forward = Node.Forward;

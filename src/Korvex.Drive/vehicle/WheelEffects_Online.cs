@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
 using Korvex.Physics;
+using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
@@ -16,8 +17,14 @@ public sealed class WheelEffects_Online : Component
 
     public Template? SkidTrailTemplate;
 
-    /// <summary>Parent of finished trails, shared by every wheel of every car.</summary>
-    public static SceneNode? skidTrailsDetachedParent;
+    private static readonly PerEngine<SceneNode?> DetachedParent = new();
+
+    /// <summary>Parent of finished trails, shared by every wheel of every car of the current engine.</summary>
+    public static SceneNode? skidTrailsDetachedParent
+    {
+        get => DetachedParent.Value;
+        set => DetachedParent.Value = value;
+    }
 
     public ParticleEmitter? skidParticles;
 
@@ -69,7 +76,7 @@ public sealed class WheelEffects_Online : Component
     public IEnumerable<Wait> StartSkidTrail()
     {
         skidding = true;
-        m_SkidTrail = SkidTrailTemplate is null ? null : Runtime.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
+        m_SkidTrail = SkidTrailTemplate is null ? null : Engine.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
         // A copy exists at once; without a template there is no trail to wait for.
         if (m_SkidTrail is null) yield break;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
@@ -89,9 +96,9 @@ public sealed class WheelEffects_Online : Component
 
     private SceneNode EnsureDetachedParent()
     {
-        // Checked against this engine too: a host and its clients may share one process.
-        if (skidTrailsDetachedParent is not { IsLive: true } parent || parent.Engine != Runtime)
-            skidTrailsDetachedParent = parent = Runtime.Create(DetachedParentName);
+        // Kept per engine, so a host and its clients in one process each have their own.
+        if (DetachedParent[Engine] is not { IsLive: true } parent)
+            DetachedParent[Engine] = parent = Engine.Create(DetachedParentName);
         return parent;
     }
 }

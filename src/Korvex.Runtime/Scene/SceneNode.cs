@@ -84,7 +84,11 @@ public sealed class SceneNode
         bool now = _shown && (Parent is null || Parent.ShownInTree);
         if (now == ShownInTree) return;
         ShownInTree = now;
-        if (Engine is { } engine) engine.NodeShownChanged(this);
+        if (Engine is { } engine)
+        {
+            using var _ = engine.Enter();
+            engine.Lifecycle.NodeShownChanged(this);
+        }
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshShownInTree();
     }
 
@@ -157,7 +161,11 @@ public sealed class SceneNode
         }
         InvalidateWorld();
         RefreshShownInTree();
-        if (engine is null && parent?.Engine is { } parentEngine) parentEngine.Attach(this);
+        if (engine is null && parent?.Engine is { } parentEngine)
+        {
+            using var _ = parentEngine.Enter();
+            parentEngine.Lifecycle.Attach(this);
+        }
     }
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
@@ -195,7 +203,11 @@ public sealed class SceneNode
         if (component.Node is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Node.Name}'");
         component.Node = this;
         _components.Add(component);
-        Engine?.ComponentAttached(component);
+        if (Engine is { } engine)
+        {
+            using var _ = engine.Enter();
+            engine.Lifecycle.ComponentAttached(component);
+        }
         return component;
     }
 

@@ -16,7 +16,6 @@ namespace Korvex.Drive.Tests.Lint;
 /// spawns with the references its scenes rely on. Later content adds its checks here (start
 /// markers, road-graph links).
 /// </summary>
-[Collection(VehicleCollection.Name)]
 public class ContentValidationTests
 {
     [Fact]
@@ -27,9 +26,7 @@ public class ContentValidationTests
             if (check() is { Length: > 0 } error) problems.Add(error);
 
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         GameContent.Register(engine);
         using var log = engine.Log.Capture();
         engine.Scenes.Register("Lint", static e => e.Create("Ground").Attach(ColliderMesh.FlatGround(100f)));

@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Effects;
 using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
 // The detached-trails parent is a static shared by every car: keep car tests sequential.
-[Collection(VehicleCollection.Name)]
 public class SkidTrailTests
 {
     [Fact]
@@ -96,7 +96,8 @@ public class SkidTrailTests
         wheel.EndSkidTrail();
         wheel.EmitTyreSmoke();
         wheel.EndSkidTrail();
-        var parent = WheelEffects_Online.skidTrailsDetachedParent!;
+        SceneNode parent;
+        using (f.Engine.Enter()) parent = WheelEffects_Online.skidTrailsDetachedParent!;
         Assert.Equal(2, parent.Children.Count);
         Assert.Single(f.Engine.Roots, r => r.Name == WheelEffects_Online.DetachedParentName);
     }
