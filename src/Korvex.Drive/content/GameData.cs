@@ -20,6 +20,11 @@ public static class GameData
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
         (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
+        ("data/cars/Hatchback.json", static () => Check<CarTuning>("data/cars/Hatchback.json")),
+        ("data/cars/SportsCar.json", static () => Check<CarTuning>("data/cars/SportsCar.json")),
+        ("data/cars/Pickup.json", static () => Check<CarTuning>("data/cars/Pickup.json")),
+        ("data/multiplayer/PlayerVehicles.json", static () => Check<PlayerVehicleList>("data/multiplayer/PlayerVehicles.json")),
+        ("data/multiplayer/FreeDrive.json", static () => Check<FreeDriveLayout>("data/multiplayer/FreeDrive.json")),
     ];
 
     private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
