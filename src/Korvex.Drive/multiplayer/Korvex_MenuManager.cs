@@ -15,7 +15,8 @@ namespace Korvex.Drive.Multiplayer;
 /// </summary>
 public sealed class Korvex_MenuManager : Component
 {
-    public const int GamePort = 7777;
+    /// <summary>The port hosting and joining use (7777; the command line may set another).</summary>
+    public int GamePort = 7777;
 
     /// <summary>How long a host name may take to resolve before the lobby gives up on it.</summary>
     public const double ResolveTimeout = 4.0;
