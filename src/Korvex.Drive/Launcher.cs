@@ -102,7 +102,7 @@ public static class Launcher
             }
         }
         if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only a driven car writes one (--scene {TestDriveScene.Name} or {SceneNames.GamePlay})");
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one, or a level's car (--scene {TestDriveScene.Name}, or --level N)");
         return exit;
     }
 

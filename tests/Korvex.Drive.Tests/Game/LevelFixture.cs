@@ -13,7 +13,7 @@ namespace Korvex.Drive.Tests.Game;
 /// <summary>The game's "GamePlay" scene in a quiet headless engine, started on a chosen level and car.</summary>
 internal sealed class LevelFixture : IDisposable
 {
-    public LevelFixture(int level = 0, int car = 0, float frameTime = 1f / 60, string? gameModes = null, SettingsStore? settings = null, int seed = 1)
+    public LevelFixture(int level = 0, int car = 0, float frameTime = 1f / 60, string? gameModes = null, SettingsStore? settings = null, int seed = 1, Action? preset = null)
     {
         FrameTime = frameTime;
         var log = new Logger { WriteToStandardError = false };
@@ -26,6 +26,7 @@ internal sealed class LevelFixture : IDisposable
             GUIScript.LevelNo = level;
             store.CarNo = car;
             if (gameModes is not null) Engine.Settings.WriteString(StoredKeys.GameModes, gameModes);
+            preset?.Invoke();
         }
         Engine.Start(SceneNames.GamePlay);
     }
@@ -55,6 +56,12 @@ internal sealed class LevelFixture : IDisposable
     public SceneNode Panel(int i) => Controls.panels[i];
 
     public SceneNode? Find(string name) => Engine.Find(name);
+
+    /// <summary>Calls a button handler as the UI would, inside the engine.</summary>
+    public void Call(Action handler)
+    {
+        using (Engine.Enter()) handler();
+    }
 
     public void Frames(int count)
     {
