@@ -18,7 +18,7 @@ public static class GameContent
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
         engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
         engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
-        engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+        engine.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
@@ -34,6 +34,7 @@ public static class GameContent
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
         foreach (var template in PlayerVehicleTemplates.Players(engine)) engine.Templates.Register(template);
         foreach (var template in PlayerVehicleTemplates.Previews(engine)) engine.Templates.Register(template);
+        foreach (var car in SpCarTemplate.Cars) engine.Templates.Register(car);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;
