@@ -75,7 +75,7 @@ public static class LobbyScene
         spawnPoint = engine.Create("Preview_SpawnPoint", new Vector3(0f, 0.3f, 0f));
         spawnPoint.EulerAngles = new Vector3(0f, 210f, 0f);
 
-        var camera = engine.Create("SceneCamera", new Vector3(0f, 3.2f, -9.5f));
+        var camera = engine.Create("SceneCamera", new Vector3(0f, 3.8f, -12f));
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 45f });
         camera.Attach(new AudioListener());
