@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text;
 using Korvex.Media.Input;
+using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
 
@@ -20,6 +22,9 @@ public sealed class ControlsPage : Component
     public const string ListeningHint = "Press a key or gamepad control.   Escape cancels, Delete clears.";
     public const string ListeningText = "press...";
     public const string EmptyText = "-";
+
+    public static readonly Vector4 CellColour = Colors.Rgb(50, 90, 150);
+    public static readonly Vector4 ListeningColour = Colors.Rgb(200, 140, 30);
 
     /// <summary>Set by the scene: the menu whose pages this one sits beside, and this page's panel.</summary>
     public GUIScript? menu;
@@ -192,6 +197,7 @@ public sealed class ControlsPage : Component
             {
                 int cell = r * Columns + c;
                 if (cell >= cells.Count || cells[cell] is not { } button) continue;
+                button.Color = cell == _listening ? ListeningColour : CellColour;
                 button.Text = cell == _listening ? ListeningText
                     : c == PadColumn ? PadText(PadOf(rows[r]))
                     : c < keys.Length ? KeyText(keys[c]) : EmptyText;

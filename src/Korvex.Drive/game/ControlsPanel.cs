@@ -30,7 +30,6 @@ public static class ControlsPanel
     private static readonly float[] CellX = [-30f, 170f, 390f];
     private static readonly float[] CellWidth = [180f, 180f, 220f];
     private static readonly string[] ColumnNames = ["Key", "Other key", "Gamepad"];
-    private static readonly Vector4 Cell = Colors.Rgb(50, 90, 150);
     private static readonly Vector4 Muted = Colors.Rgb(170, 180, 195);
 
     /// <summary>Fills <paramref name="panel"/> (hidden until its page opens) beside <paramref name="menu"/>'s pages.</summary>
@@ -55,7 +54,7 @@ public static class ControlsPanel
                 }
                 var button = panel.AddChild($"Cell{r}_{c}").Attach(new Button
                 {
-                    FontSize = CellFont, Color = Cell,
+                    FontSize = CellFont, Color = ControlsPage.CellColour,
                     Rect = UiRect.At(UiRect.Center, new Vector2(CellX[c], y), new Vector2(CellWidth[c], CellHeight)),
                 });
                 button.Bind(page.Listen, r * ControlsPage.Columns + c);
