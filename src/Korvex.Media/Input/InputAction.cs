@@ -23,37 +23,19 @@ public sealed class InputAction
 
     public ActionBinding Binding { get; internal set; }
 
-    public bool IsHeld
-    {
-        get
-        {
-            var b = Binding;
-            foreach (var key in b.Keys)
-                if (_input.IsHeld(key)) return true;
-            return _input.GamepadHeld(b.Gamepad);
-        }
-    }
+    public bool IsHeld => Any(static (input, k) => input.IsHeld(k), static (input, p) => input.GamepadHeld(p));
 
     /// <summary>One of its keys or its control went down this frame (or since the previous physics step).</summary>
-    public bool WentDown
-    {
-        get
-        {
-            var b = Binding;
-            foreach (var key in b.Keys)
-                if (_input.WentDown(key)) return true;
-            return _input.GamepadWentDown(b.Gamepad);
-        }
-    }
+    public bool WentDown => Any(static (input, k) => input.WentDown(k), static (input, p) => input.GamepadWentDown(p));
 
-    public bool WentUp
+    public bool WentUp => Any(static (input, k) => input.WentUp(k), static (input, p) => input.GamepadWentUp(p));
+
+    // Static lambdas are cached: reading an action allocates nothing.
+    private bool Any(Func<InputSystem, Key, bool> key, Func<InputSystem, GamepadInput, bool> pad)
     {
-        get
-        {
-            var b = Binding;
-            foreach (var key in b.Keys)
-                if (_input.WentUp(key)) return true;
-            return _input.GamepadWentUp(b.Gamepad);
-        }
+        var b = Binding;
+        foreach (var k in b.Keys)
+            if (key(_input, k)) return true;
+        return pad(_input, b.Gamepad);
     }
 }
