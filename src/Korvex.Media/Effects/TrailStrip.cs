@@ -34,6 +34,20 @@ public sealed class TrailStrip : Component
     /// <summary>Point <paramref name="i"/>, oldest first.</summary>
     public Vector3 Point(int i) => _points[(_start + i) % _points.Length];
 
+    /// <summary>The box around every point, lowest corner first (both zero without points).</summary>
+    public (Vector3 Low, Vector3 High) Bounds()
+    {
+        if (_count == 0) return default;
+        Vector3 low = Point(0), high = low;
+        for (int i = 1; i < _count; i++)
+        {
+            var p = Point(i);
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        return (low, high);
+    }
+
     /// <summary>Game time at which point <paramref name="i"/> was taken.</summary>
     public double PointTime(int i) => _times[(_start + i) % _times.Length];
 
