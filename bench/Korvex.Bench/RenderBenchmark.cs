@@ -40,7 +40,10 @@ public sealed class RenderBenchmark : IBenchmark
         double ratio;
         try
         {
-            foreach (int cars in new[] { 1, 16, 56 }) MeasureCars(cars);
+            // --screenshot DIR saves the last frame of each car scene, to check what was measured.
+            int shotAt = Array.IndexOf(args, "--screenshot");
+            string? shots = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+            foreach (int cars in new[] { 1, 16, 56 }) MeasureCars(cars, shots);
 
             using var ours = new ShapeScene();
             using var raw = new RawShapes();
@@ -59,7 +62,7 @@ public sealed class RenderBenchmark : IBenchmark
         return 0;
     }
 
-    private static void MeasureCars(int cars)
+    private static void MeasureCars(int cars, string? shots)
     {
         using var scene = new CarScene(cars);
         double simFps = Rounds.Single(3, () => Rounds.Rate(FramesPerRound, scene.Simulate));
@@ -68,6 +71,10 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"cars_{cars}_fps={fps:F1}");
         Console.WriteLine($"cars_{cars}_frame_ms={1000 / fps:F2} (simulation alone {1000 / simFps:F2})");
         scene.PrintStats($"cars_{cars}");
+        if (shots is null) return;
+        var image = LoadImageFromScreen();
+        ExportImage(image, Path.Combine(shots, $"cars_{cars}.png"));
+        UnloadImage(image);
     }
 
     /// <summary>A 25 × 20 grid of boxes, spheres and cylinders in front of the camera.</summary>

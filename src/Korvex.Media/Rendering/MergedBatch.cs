@@ -57,17 +57,46 @@ internal sealed unsafe class MergedBatch : IDisposable
     }
 
     /// <summary>
-    /// Room for a quad strip of <paramref name="quads"/> quads written by the caller: four
-    /// vertices each (two across, then the next two), wound so both sides may show.
+    /// Adds <paramref name="shape"/> flattened onto the ground by <paramref name="m"/>, keeping only
+    /// the triangles that face up afterwards: the others would lie under them and be culled anyway.
     /// </summary>
-    public void AddStrip(int quads, out Vector3* positions, out Color* colors)
+    public void AddFlattened(ShapeGeometry shape, in Matrix4x4 m, Color color)
     {
-        int n = quads * 4;
+        int n = shape.Positions.Length;
+        var indices = shape.Indices;
+        var (mesh, at, first) = Reserve(n, indices.Length);
+        var pos = (Vector3*)mesh.Vertices + at;
+        var src = shape.Positions;
+        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(src[i], m);
+        var col = (Color*)mesh.Colors + at;
+        for (int i = 0; i < n; i++) col[i] = color;
+        var idx = mesh.Indices + first;
+        int kept = 0;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            Vector3 a = pos[indices[i]], b = pos[indices[i + 1]], c = pos[indices[i + 2]];
+            if ((b.Z - a.Z) * (c.X - a.X) - (b.X - a.X) * (c.Z - a.Z) <= 0f) continue;
+            idx[kept++] = (ushort)(indices[i] + at);
+            idx[kept++] = (ushort)(indices[i + 1] + at);
+            idx[kept++] = (ushort)(indices[i + 2] + at);
+        }
+        var (v, used) = _used[_current];
+        _used[_current] = (v, used - (indices.Length - kept));
+        VertexCount += n;
+    }
+
+    /// <summary>
+    /// Room for a ribbon through <paramref name="points"/> points written by the caller: two
+    /// vertices per point (one each side), quads between neighbours, wound so both sides may show.
+    /// </summary>
+    public void AddRibbon(int points, out Vector3* positions, out Color* colors)
+    {
+        int n = points * 2, quads = points - 1;
         var (mesh, at, first) = Reserve(n, quads * 6);
         var idx = mesh.Indices + first;
         for (int q = 0; q < quads; q++)
         {
-            int v = at + q * 4;
+            int v = at + q * 2;
             idx[0] = (ushort)v; idx[1] = (ushort)(v + 1); idx[2] = (ushort)(v + 3);
             idx[3] = (ushort)v; idx[4] = (ushort)(v + 3); idx[5] = (ushort)(v + 2);
             idx += 6;

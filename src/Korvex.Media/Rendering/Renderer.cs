@@ -26,11 +26,14 @@ public sealed class Renderer : EngineSystem
     private static readonly Vector3 GroundBounce = new(0.36f, 0.34f, 0.28f);
     private static readonly Color ShadowColor = new(10, 20, 10, 90);
 
-    /// <summary>Segments of round parts in shadows, which are flat and blurred by their colour anyway.</summary>
-    private const int ShadowDetail = 12;
+    /// <summary>Segments of round parts in shadows and far away, where a finer outline would not show.</summary>
+    private const int LowDetail = 12;
+
+    /// <summary>Parts whose radius is below this share of their distance are drawn with the low detail (some 20 pixels across at 720p).</summary>
+    private const float LowDetailSize = 0.03f;
 
     private readonly ShapeGeometry[] _geometry = new ShapeGeometry[5];
-    private readonly ShapeGeometry[] _shadowGeometry = new ShapeGeometry[5];
+    private readonly ShapeGeometry[] _lowGeometry = new ShapeGeometry[5];
     private readonly MergedBatch _solid = new(lit: true);
     private readonly MergedBatch _shade = new(lit: false);
     private readonly MergedBatch _marks = new(lit: false);
@@ -80,11 +83,11 @@ public sealed class Renderer : EngineSystem
         _flat = LoadMaterialDefault();
 
         BuildGeometry(_graphics.RoundDetail);
-        _shadowGeometry[(int)ShapeKind.Box] = ShapeGeometry.Box();
-        _shadowGeometry[(int)ShapeKind.Sphere] = ShapeGeometry.Sphere(ShadowDetail / 2, ShadowDetail);
-        _shadowGeometry[(int)ShapeKind.Cylinder] = ShapeGeometry.Cylinder(ShadowDetail);
-        _shadowGeometry[(int)ShapeKind.Capsule] = _shadowGeometry[(int)ShapeKind.Cylinder];
-        _shadowGeometry[(int)ShapeKind.Plane] = ShapeGeometry.Plane();
+        _lowGeometry[(int)ShapeKind.Box] = ShapeGeometry.Box();
+        _lowGeometry[(int)ShapeKind.Sphere] = ShapeGeometry.Sphere(LowDetail / 2, LowDetail);
+        _lowGeometry[(int)ShapeKind.Cylinder] = ShapeGeometry.Cylinder(LowDetail);
+        _lowGeometry[(int)ShapeKind.Capsule] = _lowGeometry[(int)ShapeKind.Cylinder];
+        _lowGeometry[(int)ShapeKind.Plane] = ShapeGeometry.Plane();
         _ground = GenMeshPlane(1f, 1f, 4, 4);
         _loaded = true;
 
@@ -212,7 +215,8 @@ public sealed class Renderer : EngineSystem
     /// <summary>Each shape flattened onto the ground along the sun's rays, all in one colour and one batch.</summary>
     private void DrawShadows(Vector3 eye, float distance)
     {
-        var toGround = ShadowProjection(0.02f);
+        // Just above painted road lines (0.02 m), so shadows fall over them too.
+        var toGround = ShadowProjection(0.03f);
         var shapes = _list.Shapes;
         float limit = float.Min(distance, 150f);
         // How far sideways a shadow falls per metre of height.
@@ -230,7 +234,7 @@ public sealed class Renderer : EngineSystem
             float r = ViewVolume.Radius(world);
             var foot = new Vector3(at.X - lean.X * at.Y, 0f, at.Z - lean.Z * at.Y);
             if (!_volume.Sees(foot, r * (1f + leanLength))) continue;
-            EachPart(_shade, _shadowGeometry, s, world, toGround, ShadowColor);
+            EachPart(_shade, _lowGeometry, s, world, toGround, ShadowColor, flat: true);
         }
         Flush(_shade, _flat);
     }
@@ -263,19 +267,20 @@ public sealed class Renderer : EngineSystem
                 continue;
             }
             _drawn++;
-            EachPart(_solid, _geometry, s, world, Matrix4x4.Identity, s.Color.ToColor());
+            bool small = r * r < LowDetailSize * LowDetailSize * Vector3.DistanceSquared(at, eye);
+            EachPart(_solid, small ? _lowGeometry : _geometry, s, world, Matrix4x4.Identity, s.Color.ToColor(), flat: false);
         }
         SetColor(ref _lit, Color.White);
         Flush(_solid, _lit);
     }
 
     /// <summary>Adds a shape's parts to <paramref name="batch"/> (a capsule is a tube with two ball ends), each followed by <paramref name="after"/>.</summary>
-    private static void EachPart(MergedBatch batch, ShapeGeometry[] geometry, ShapeView s, Matrix4x4 world, Matrix4x4 after, Color color)
+    private static void EachPart(MergedBatch batch, ShapeGeometry[] geometry, ShapeView s, Matrix4x4 world, Matrix4x4 after, Color color, bool flat)
     {
         int kind = (int)s.Shape;
         if (s.Shape != ShapeKind.Capsule)
         {
-            batch.Add(geometry[kind], CoordinateMapping.Transform(world * after), color);
+            Add(geometry[kind], world * after);
             return;
         }
         // The unit capsule is scaled by Size, so the parts are laid out in unit space relative to it.
@@ -285,12 +290,18 @@ public sealed class Renderer : EngineSystem
         var node = Matrix4x4.CreateTranslation(s.Offset) * s.Node.WorldMatrix;
         var size = s.Size;
         var body = Matrix4x4.CreateScale(size.X, size.Y * tube, size.Z) * node;
-        batch.Add(geometry[kind], CoordinateMapping.Transform(body * after), color);
+        Add(geometry[kind], body * after);
         var sphere = geometry[(int)ShapeKind.Sphere];
         var capScale = Matrix4x4.CreateScale(size.X, size.Y * ball, size.Z);
         float end = size.Y * tube / 2f;
-        batch.Add(sphere, CoordinateMapping.Transform(capScale * Matrix4x4.CreateTranslation(0f, end, 0f) * node * after), color);
-        batch.Add(sphere, CoordinateMapping.Transform(capScale * Matrix4x4.CreateTranslation(0f, -end, 0f) * node * after), color);
+        Add(sphere, capScale * Matrix4x4.CreateTranslation(0f, end, 0f) * node * after);
+        Add(sphere, capScale * Matrix4x4.CreateTranslation(0f, -end, 0f) * node * after);
+
+        void Add(ShapeGeometry g, Matrix4x4 m)
+        {
+            if (flat) batch.AddFlattened(g, CoordinateMapping.Transform(m), color);
+            else batch.Add(g, CoordinateMapping.Transform(m), color);
+        }
     }
 
     private static unsafe void SetColor(ref Material m, Color c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
@@ -301,7 +312,7 @@ public sealed class Renderer : EngineSystem
         var trails = _list.Trails;
         if (trails.Count == 0) return 0;
         double now = Engine.Clock.Time;
-        var lift = new Vector3(0f, 0.02f, 0f);
+        var lift = new Vector3(0f, 0.025f, 0f);
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
@@ -311,32 +322,26 @@ public sealed class Renderer : EngineSystem
             float half = trail.Width / 2f;
             if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
             var col = trail.Color.ToColor();
-            for (int from = 1; from < n; from += MaxQuadsPerStrip)
+            var side = Vector3.Zero;
+            // Pieces overlap by a point so a long trail stays joined across buffers.
+            for (int from = 0; from < n - 1; from += MaxRibbonPoints - 1)
             {
-                int quads = Math.Min(MaxQuadsPerStrip, n - from);
-                _marks.AddStrip(quads, out var pos, out var colors);
-                for (int i = from; i < from + quads; i++)
+                int count = Math.Min(MaxRibbonPoints, n - from);
+                _marks.AddRibbon(count, out var pos, out var colors);
+                for (int i = from; i < from + count; i++)
                 {
-                    Vector3 a = trail.Point(i - 1) + lift, b = trail.Point(i) + lift;
-                    var along = b - a;
+                    // Across the path at each point, from its neighbours, so quads meet without gaps.
+                    var along = trail.Point(Math.Min(i + 1, n - 1)) - trail.Point(Math.Max(i - 1, 0));
                     along.Y = 0f;
-                    if (along.LengthSquared() < 1e-8f)
-                    {
-                        // Nothing to show: a zero-area quad keeps the strip's layout.
-                        var p = Point(a);
-                        for (int k = 0; k < 4; k++) { pos[k] = p; colors[k] = default; }
-                    }
-                    else
-                    {
-                        var side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
-                        var ca = col.Faded(1f - trail.PointAge(i - 1, now));
-                        var cb = col.Faded(1f - trail.PointAge(i, now));
-                        pos[0] = Point(a - side); pos[1] = Point(a + side);
-                        pos[2] = Point(b - side); pos[3] = Point(b + side);
-                        colors[0] = ca; colors[1] = ca; colors[2] = cb; colors[3] = cb;
-                    }
-                    pos += 4;
-                    colors += 4;
+                    if (along.LengthSquared() > 1e-8f) side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
+                    var p = trail.Point(i) + lift;
+                    var c = col.Faded(1f - trail.PointAge(i, now));
+                    pos[0] = Point(p - side);
+                    pos[1] = Point(p + side);
+                    colors[0] = c;
+                    colors[1] = c;
+                    pos += 2;
+                    colors += 2;
                 }
             }
         }
@@ -349,7 +354,7 @@ public sealed class Renderer : EngineSystem
         return sent;
     }
 
-    private const int MaxQuadsPerStrip = MergedBatch.VerticesPerChunk / 4;
+    private const int MaxRibbonPoints = MergedBatch.VerticesPerChunk / 2;
 
     private void DrawParticles(Camera3D camera)
     {
