@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Templates;
+using Korvex.Media.Audio;
 using Korvex.Media.Effects;
 using Korvex.Media.Hosting;
 using Korvex.Media.Rendering;
@@ -48,12 +49,15 @@ internal sealed class CarScene : IDisposable
             var cam = e.Create("Camera", new Vector3(0f, 14f + rows * 1.5f, -16f));
             cam.Tag = CameraView.MainCameraTag;
             cam.Attach(new CameraView { FieldOfView = 60f, Far = 800f });
+            cam.Attach(new AudioListener());
             cam.LookAt(new Vector3(0f, 0f, rows * 4.5f));
         });
         _engine.Start("BenchCars");
         // Fill the trails to their steady length before anything is timed.
         for (int i = 0; i < (int)(Lifetime * 60f) + 30; i++) Simulate();
     }
+
+    public Engine Engine => _engine;
 
     public void Simulate() => _engine.RunFrame(1f / 60f);
 
