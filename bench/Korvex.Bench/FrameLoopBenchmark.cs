@@ -9,7 +9,7 @@ namespace Korvex.Bench;
 /// </summary>
 public sealed class FrameLoopBenchmark : IBenchmark
 {
-    private const int Count = 2000, FramesPerRound = 400, Rounds_ = 9;
+    private const int Count = 2000, FramesPerRound = 400, RoundCount = 9;
 
     public string Name => "frame-loop";
 
@@ -38,7 +38,6 @@ public sealed class FrameLoopBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        Rounds.PrintLoad("start");
         using var engine = new Engine(new EngineOptions { Log = new Runtime.Logging.Logger { WriteToStandardError = false } });
         engine.Scenes.Register("Bench", e =>
         {
@@ -49,21 +48,23 @@ public sealed class FrameLoopBenchmark : IBenchmark
         for (int i = 0; i < Count; i++) plain.Add(new PlainTicker());
 
         // 50 fps frames: exactly one physics step each, so both sides make the same calls.
-        var rates = Rounds.Compare(Rounds_,
-            () => Rounds.Rate(FramesPerRound, () => engine.RunFrame(0.02f)),
-            () => Rounds.Rate(FramesPerRound, () =>
+        var (ta, tb) = Rounds.WarmAndAlternate(
+            Rounds.Repeat(FramesPerRound, () => engine.RunFrame(0.02f)),
+            Rounds.Repeat(FramesPerRound, () =>
             {
                 for (int j = 0; j < plain.Count; j++) plain[j].Step();
                 for (int j = 0; j < plain.Count; j++) plain[j].Frame();
-            }));
+            }),
+            RoundCount);
+        double ours = FramesPerRound / ta, raw = FramesPerRound / tb;
 
         Console.WriteLine($"components={Count}");
-        Console.WriteLine($"rounds={Rounds_} (median, sides alternating, after warm-up until steady)");
-        Console.WriteLine($"engine_frames_per_s={rates[0]:F0}");
-        Console.WriteLine($"plain_loop_frames_per_s={rates[1]:F0}");
-        Console.WriteLine($"engine_ns_per_component_frame={1e9 / rates[0] / Count:F1}");
-        Rounds.PrintLoad("end");
-        Console.WriteLine($"ratio={rates[0] / rates[1]:F3}");
+        Console.WriteLine($"rounds={RoundCount} (median, sides alternating, after warm-up until steady)");
+        Console.WriteLine($"engine_frames_per_s={ours:F0}");
+        Console.WriteLine($"plain_loop_frames_per_s={raw:F0}");
+        Console.WriteLine($"engine_ns_per_component_frame={1e9 / ours / Count:F1}");
+        Console.WriteLine($"machine_load={Rounds.MachineLoad()}");
+        Console.WriteLine($"ratio={ours / raw:F3}");
         return 0;
     }
 }

@@ -1,25 +1,34 @@
 using System.Numerics;
-using Korvex.Physics.Tests.Fixtures;
+using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Hosting;
+using Korvex.Media.Input;
+using Korvex.Physics;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Bench;
 
-/// <summary>The test car's handling figures on flat ground, as name=value lines.</summary>
+/// <summary>
+/// The player car's handling figures, as name=value lines: the template a player drives, through
+/// its drive model and driver input, at 60 fps on a flat road long enough for its top speed.
+/// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {
-    private const float MetresPerSecondToMph = 2.2369363f;
-    private const float SixtyMph = 60f / MetresPerSecondToMph;
+    private const float Frame = 1f / 60f;
     private const float Gravity = 9.81f;
     private const float SlipLimit = 0.4f;
 
     public string Name => "handling";
 
-    public string Description => "the test car: 0-60 mph, top speed, 60-0 mph, turning circle, grip and slips";
+    public string Description => "the player car: 0-60 mph, top speed, 60-0 mph, turning circle, grip and slips";
 
     public int Run(string[] args)
     {
         var (zeroToSixty, topSpeed) = Acceleration();
         Console.WriteLine($"zero_to_sixty_s={zeroToSixty:F2}");
-        Console.WriteLine($"top_speed_mph={topSpeed * MetresPerSecondToMph:F1}");
+        Console.WriteLine($"top_speed_mph={topSpeed:F1}");
         Console.WriteLine($"sixty_to_zero_m={Braking():F1}");
         Console.WriteLine($"turn_radius_m={TurnRadius():F2}");
         Console.WriteLine($"max_lateral_g={MaxLateralG():F2}");
@@ -28,94 +37,112 @@ public sealed class HandlingBenchmark : IBenchmark
         return 0;
     }
 
-    private static TestCar Settled(PhysicsScene scene)
+    private sealed record Rig(Engine Engine, InputSystem Input, CarController_Online Car, Body Body) : IDisposable
     {
-        var car = TestCar.Spawn(scene.Engine, new Vector3(0f, TestCar.RideHeight + 0.05f, -1500f));
-        scene.RunSeconds(1f);
-        return car;
+        public void Frames(int n) { for (int i = 0; i < n; i++) Engine.RunFrame(Frame); }
+        public void Axis(string name, float value) => Input.SetAxisOverride(name, value);
+        public float Forward => Vector3.Dot(Body.Velocity, Car.Node.Forward);
+        public float Slip(int from, bool sideways)
+        {
+            float worst = 0f;
+            for (int i = from; i < 4; i++)
+            {
+                Car.m_WheelColliders[i].TryGetGround(out var g);
+                worst = float.Max(worst, float.Abs(sideways ? g.SidewaysSlip : g.ForwardSlip));
+            }
+            return worst;
+        }
+        public void Dispose() => Engine.Dispose();
     }
 
-    private static void AtSpeed(TestCar car, float speed)
+    /// <summary>The car settled at one end of a 5 km straight.</summary>
+    private static Rig Settled()
     {
-        car.Body.Velocity = car.Node.Forward * speed;
-        foreach (var w in car.Wheels) w.Omega = speed / w.Radius;
+        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        SceneNode car = null!;
+        engine.Scenes.Register("Straight", e =>
+        {
+            e.Create("Ground").Attach(ColliderMesh.FlatGround(5000f, cells: 1));
+            car = e.Spawn(PlayerCarTemplate.Car, new Vector3(0f, 0.1f, -2400f), Quaternion.Identity);
+        });
+        engine.Start();
+        car.Get<CarUserControl_Online>()!.Enabled = true;
+        var rig = new Rig(engine, engine.GetSystem<InputSystem>()!, car.Get<CarController_Online>()!, car.Get<Body>()!);
+        rig.Frames(60);
+        return rig;
     }
 
     /// <summary>Full throttle from rest: time to 60 mph, and the speed where it stops gaining.</summary>
     private static (float, float) Acceleration()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        car.Drive(1f);
-        float t = scene.RunUntil(() => car.ForwardSpeed >= SixtyMph, 60f) ?? float.NaN;
+        using var rig = Settled();
+        rig.Axis(InputSystem.Vertical, 1f);
+        float? sixty = null;
         float best = 0f;
-        for (int second = 0; second < 300; second++)
+        for (int frame = 1; frame <= 60 * 60; frame++)
         {
-            float before = car.ForwardSpeed;
-            scene.RunSeconds(1f);
-            best = float.Max(best, car.ForwardSpeed);
-            if (car.ForwardSpeed - before < 0.01f) break;
+            rig.Frames(1);
+            if (sixty is null && rig.Car.CurrentSpeed >= 60f) sixty = frame * Frame;
+            if (frame % 60 == 0)
+            {
+                if (rig.Car.CurrentSpeed - best < 0.05f && sixty is not null) break;
+                best = float.Max(best, rig.Car.CurrentSpeed);
+            }
         }
-        return (t, best);
+        return (sixty ?? float.NaN, best);
     }
 
+    /// <summary>Full throttle to 60 mph, then full brake: metres to a stop.</summary>
     private static float Braking()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        AtSpeed(car, SixtyMph);
-        var start = car.Node.Position;
-        car.Drive(0f, brake: 1f);
-        scene.RunUntil(() => car.Speed < 0.05f, 30f);
-        return Vector3.Distance(start, car.Node.Position);
+        using var rig = Settled();
+        rig.Axis(InputSystem.Vertical, 1f);
+        for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed < 60f; i++) rig.Frames(1);
+        var start = rig.Car.Node.Position;
+        rig.Axis(InputSystem.Vertical, -1f);
+        for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed > 0.5f; i++) rig.Frames(1);
+        return Vector3.Distance(start, rig.Car.Node.Position);
     }
 
     /// <summary>Full lock at walking pace: radius of the path of the centre of mass.</summary>
     private static float TurnRadius()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        AtSpeed(car, 2f);
-        car.Drive(0.05f, 1f);
-        scene.RunSeconds(4f);
-        return car.Speed / float.Abs(car.YawRate);
+        using var rig = Settled();
+        rig.Axis(InputSystem.Vertical, 0.08f);
+        rig.Axis(InputSystem.Horizontal, 1f);
+        rig.Frames(60 * 4);
+        return rig.Body.Velocity.Length() / float.Abs(rig.Body.AngularVelocity.Y);
     }
 
-    /// <summary>A steady corner at a growing speed: the most lateral acceleration before a tyre slides.</summary>
+    /// <summary>A corner at a slowly growing speed: the most lateral acceleration before a tyre slides.</summary>
     private static float MaxLateralG()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        AtSpeed(car, 5f);
-        car.Drive(0.6f, 0.15f);
+        using var rig = Settled();
+        rig.Axis(InputSystem.Horizontal, 0.6f);
+        rig.Axis(InputSystem.Vertical, 0.12f);
         float best = 0f;
-        var previous = car.Body.Velocity;
-        float smoothed = 0f;
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 60 * 60; i++)
         {
-            scene.Run(1);
-            if (car.MaxAbsSidewaysSlip() >= SlipLimit) break;
-            var velocity = car.Body.Velocity;
-            float lateral = Vector3.Dot((velocity - previous) / PhysicsScene.Step, car.Node.Right);
-            previous = velocity;
-            smoothed += (lateral - smoothed) * 0.2f;
-            best = float.Max(best, float.Abs(smoothed) / Gravity);
+            rig.Frames(1);
+            if (rig.Slip(0, sideways: true) >= SlipLimit) break;
+            // Speed times yaw rate, the steering assist's share included (it turns the velocity with the body).
+            best = float.Max(best, rig.Body.Velocity.Length() * float.Abs(rig.Body.AngularVelocity.Y) / Gravity);
         }
         return best;
     }
 
-    /// <summary>An overpowered launch: the largest forward slip of the driven wheels.</summary>
+    /// <summary>A full-throttle launch: the largest forward slip of the driven wheels in 3 s.</summary>
     private static float LaunchSlip()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        car.DriveTorque = 3000f;
-        car.Drive(1f);
+        using var rig = Settled();
+        rig.Axis(InputSystem.Vertical, 1f);
         float worst = 0f;
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 60 * 3; i++)
         {
-            scene.Run(1);
-            worst = float.Max(worst, car.MaxAbsForwardSlip(2, 4));
+            rig.Frames(1);
+            worst = float.Max(worst, rig.Slip(2, sideways: false));
         }
         return worst;
     }
@@ -123,15 +150,17 @@ public sealed class HandlingBenchmark : IBenchmark
     /// <summary>A handbrake turn at 50 km/h: the largest sideways slip of the rear wheels.</summary>
     private static float HandbrakeSlip()
     {
-        using var scene = new PhysicsScene();
-        var car = Settled(scene);
-        AtSpeed(car, 50f / 3.6f);
-        car.Drive(0f, 0.7f, handbrake: true);
+        using var rig = Settled();
+        rig.Axis(InputSystem.Vertical, 1f);
+        for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed < 50f / 1.609344f; i++) rig.Frames(1);
+        rig.Axis(InputSystem.Vertical, 0f);
+        rig.Axis(InputSystem.Horizontal, 0.7f);
+        rig.Axis(InputSystem.Jump, 1f);
         float worst = 0f;
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 120; i++)
         {
-            scene.Run(1);
-            worst = float.Max(worst, car.MaxAbsSidewaysSlip(2, 4));
+            rig.Frames(1);
+            worst = float.Max(worst, rig.Slip(2, sideways: true));
         }
         return worst;
     }

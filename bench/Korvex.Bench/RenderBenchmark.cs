@@ -36,7 +36,6 @@ public sealed class RenderBenchmark : IBenchmark
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(1280, 720, "render benchmark");
         SetTargetFPS(0);
-        Rounds.PrintLoad("start");
         double ratio;
         try
         {
@@ -47,17 +46,17 @@ public sealed class RenderBenchmark : IBenchmark
 
             using var ours = new ShapeScene();
             using var raw = new RawShapes();
-            var fps = Rounds.Compare(RoundsPerSide, () => Rounds.Rate(FramesPerRound, ours.Frame), () => Rounds.Rate(FramesPerRound, raw.Frame));
+            var (ta, tb) = Rounds.WarmAndAlternate(Rounds.Repeat(FramesPerRound, ours.Frame), Rounds.Repeat(FramesPerRound, raw.Frame), RoundsPerSide);
             Console.WriteLine($"shapes={Count}");
-            Console.WriteLine($"shapes_ours_fps={fps[0]:F1}");
-            Console.WriteLine($"shapes_one_call_each_fps={fps[1]:F1}");
-            ratio = fps[0] / fps[1];
+            Console.WriteLine($"shapes_ours_fps={FramesPerRound / ta:F1}");
+            Console.WriteLine($"shapes_one_call_each_fps={FramesPerRound / tb:F1}");
+            ratio = tb / ta;
         }
         finally
         {
             CloseWindow();
         }
-        Rounds.PrintLoad("end");
+        Console.WriteLine($"machine_load={Rounds.MachineLoad()}");
         Console.WriteLine($"ratio={ratio:F3}");
         return 0;
     }
@@ -65,9 +64,9 @@ public sealed class RenderBenchmark : IBenchmark
     private static void MeasureCars(int cars, string? shots)
     {
         using var scene = new CarScene(cars);
-        double simFps = Rounds.Single(3, () => Rounds.Rate(FramesPerRound, scene.Simulate));
+        double simFps = FramesPerRound / Rounds.Steady(Rounds.Repeat(FramesPerRound, scene.Simulate), 3);
         scene.StartDrawing();
-        double fps = Rounds.Single(RoundsPerSide, () => Rounds.Rate(FramesPerRound, scene.Frame));
+        double fps = FramesPerRound / Rounds.Steady(Rounds.Repeat(FramesPerRound, scene.Frame), RoundsPerSide);
         Console.WriteLine($"cars_{cars}_fps={fps:F1}");
         Console.WriteLine($"cars_{cars}_frame_ms={1000 / fps:F2} (simulation alone {1000 / simFps:F2})");
         scene.PrintStats($"cars_{cars}");
@@ -95,7 +94,7 @@ public sealed class RenderBenchmark : IBenchmark
         {
             MediaSystems.Install(_engine);
             // The same work as the raw loop: shapes only, no ground or shadows.
-            GraphicsSettings.Of(_engine).QualityLevel = Quality;
+            GraphicsSettings.Of(_engine)!.QualityLevel = Quality;
             _engine.Scenes.Register("Bench", e =>
             {
                 var cam = e.Create("Camera", new Vector3(0f, 18f, -14f));

@@ -3,65 +3,77 @@ using System.Diagnostics;
 namespace Korvex.Bench;
 
 /// <summary>
-/// Fair timing: warm every side until its figures settle (tiered compilation installs optimised
-/// code only after a while), then alternate the sides over several rounds and take medians, so a
-/// burst of load elsewhere on the machine hits both sides alike.
+/// Times two sides doing the same work: both warmed until their speed settles, then timed in
+/// turn over several rounds, so a burst of load on a shared machine falls on both.
 /// </summary>
 internal static class Rounds
 {
-    private const double MinWarmSeconds = 1.5, MaxWarmSeconds = 12, Settled = 0.05;
-
-    /// <summary>Median rate of each side; each delegate runs one round and returns its rate (things per second).</summary>
-    public static double[] Compare(int rounds, params Func<double>[] sides)
+    /// <summary>Runs <paramref name="chunk"/> until two chunks in a row agree within 5 % (at least 1 s, at most 10 s).</summary>
+    public static void WarmUntilSteady(Action chunk)
     {
-        var history = sides.Select(_ => new List<double>()).ToArray();
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < MaxWarmSeconds)
+        var total = Stopwatch.StartNew();
+        double last = double.NaN;
+        while (total.Elapsed.TotalSeconds < 10)
         {
-            for (int s = 0; s < sides.Length; s++) history[s].Add(sides[s]());
-            if (warm.Elapsed.TotalSeconds >= MinWarmSeconds && history.All(IsSteady)) break;
+            double t = Time(chunk);
+            bool steady = double.Abs(t - last) <= 0.05 * last;
+            last = t;
+            if (steady && total.Elapsed.TotalSeconds >= 1) return;
         }
-        var samples = sides.Select(_ => new List<double>()).ToArray();
+    }
+
+    /// <summary>Median seconds per chunk of each side, the sides taking turns (which goes first alternates too).</summary>
+    public static (double A, double B) Alternate(Action a, Action b, int rounds)
+    {
+        var ta = new double[rounds];
+        var tb = new double[rounds];
         for (int r = 0; r < rounds; r++)
-            for (int k = 0; k < sides.Length; k++)
-            {
-                // Alternate the order every round so neither side always runs first.
-                int s = r % 2 == 0 ? k : sides.Length - 1 - k;
-                samples[s].Add(sides[s]());
-            }
-        return samples.Select(Median).ToArray();
+        {
+            if (r % 2 == 0) { ta[r] = Time(a); tb[r] = Time(b); }
+            else { tb[r] = Time(b); ta[r] = Time(a); }
+        }
+        return (Median(ta), Median(tb));
     }
 
-    public static double Single(int rounds, Func<double> side) => Compare(rounds, side)[0];
-
-    /// <summary>The last three rounds lie within a few per cent of each other.</summary>
-    private static bool IsSteady(List<double> h)
+    /// <summary>Median seconds per chunk of one side, after warming it until steady.</summary>
+    public static double Steady(Action chunk, int rounds)
     {
-        if (h.Count < 3) return false;
-        var last = h.Skip(h.Count - 3).ToArray();
-        double mid = Median(last);
-        return mid > 0 && last.All(v => Math.Abs(v - mid) <= Settled * mid);
+        WarmUntilSteady(chunk);
+        var t = new double[rounds];
+        for (int r = 0; r < rounds; r++) t[r] = Time(chunk);
+        return Median(t);
     }
 
-    public static double Median(IEnumerable<double> values)
+    /// <summary>Both sides warmed until steady, then <see cref="Alternate"/>.</summary>
+    public static (double A, double B) WarmAndAlternate(Action a, Action b, int rounds)
     {
-        var v = values.OrderBy(x => x).ToArray();
-        if (v.Length == 0) return double.NaN;
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        WarmUntilSteady(a);
+        WarmUntilSteady(b);
+        return Alternate(a, b, rounds);
     }
 
-    /// <summary>Rate of <paramref name="work"/> run <paramref name="times"/> times.</summary>
-    public static double Rate(int times, Action work)
+    /// <summary><paramref name="work"/> <paramref name="times"/> times over, as one chunk.</summary>
+    public static Action Repeat(int times, Action work) => () =>
+    {
+        for (int i = 0; i < times; i++) work();
+    };
+
+    public static double Time(Action chunk)
     {
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < times; i++) work();
-        return times / sw.Elapsed.TotalSeconds;
+        chunk();
+        return sw.Elapsed.TotalSeconds;
     }
 
-    /// <summary>The machine's load as the kernel reports it, to judge how far to trust the figures.</summary>
-    public static void PrintLoad(string when)
+    public static double Median(double[] values)
     {
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
-        Console.WriteLine($"machine_load_{when}={load} (cores {Environment.ProcessorCount})");
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
+
+    /// <summary>The machine's load averages as the kernel reports them, for reading the figures beside.</summary>
+    public static string MachineLoad() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }

@@ -18,7 +18,6 @@ public sealed class ScaleBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        Rounds.PrintLoad("start");
         double first = 0, last = 0;
         foreach (int cars in new[] { 1, 16, 56 })
         {
@@ -28,22 +27,24 @@ public sealed class ScaleBenchmark : IBenchmark
             // Parked cars only idle: sound every source, as when they all drive and skid.
             foreach (var s in audio.Sources) if (!s.IsPlaying) { s.Loop = true; s.Play(); }
             scene.Simulate();
-            var rates = Rounds.Compare(RoundsPerSide,
-                () => Rounds.Rate(FramesPerRound, scene.Simulate),
-                () => Rounds.Rate(1, () =>
+            var (frames, mix) = Rounds.WarmAndAlternate(
+                Rounds.Repeat(FramesPerRound, scene.Simulate),
+                () =>
                 {
                     for (int done = 0; done < SampleRate; done += Block) audio.Mixer.Render(block, SampleRate);
-                }));
+                },
+                RoundsPerSide);
+            double frameMs = frames / FramesPerRound * 1e3;
             int sounding = audio.Sources.Count(s => s.HeardVolume > 0f && (s.IsPlaying || s.OneShotsPlaying > 0));
             int mixed = audio.Sources.Count(s => s.IsMixed);
-            Console.WriteLine($"cars_{cars}_frame_ms={1000 / rates[0]:F3}");
-            Console.WriteLine($"cars_{cars}_audio_mix_ms_per_s={1000 / rates[1]:F2} (sources {audio.Sources.Count}, sounding {sounding}, mixed {mixed})");
-            if (cars == 1) first = rates[0];
-            last = rates[0];
+            Console.WriteLine($"cars_{cars}_frame_ms={frameMs:F3}");
+            Console.WriteLine($"cars_{cars}_audio_mix_ms_per_s={mix * 1e3:F2} (sources {audio.Sources.Count}, sounding {sounding}, mixed {mixed})");
+            if (cars == 1) first = frameMs;
+            last = frameMs;
         }
-        Rounds.PrintLoad("end");
+        Console.WriteLine($"machine_load={Rounds.MachineLoad()}");
         // How much a frame of 56 cars costs against one of a single car.
-        Console.WriteLine($"ratio={first / last:F2}");
+        Console.WriteLine($"ratio={last / first:F2}");
         return 0;
     }
 }

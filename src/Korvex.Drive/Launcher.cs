@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
-using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -22,7 +23,7 @@ public static class Launcher
 
     private static readonly CommandOption[] GameOptions =
     {
-        new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
+        new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
     };
 
     public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
@@ -35,20 +36,22 @@ public static class Launcher
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
-            Console.WriteLine($"{ProductName}\n\nOptions:\n{CommandLine.Usage(AllOptions)}");
+            Console.WriteLine($"{ProductName}\n\nOptions:\n{CommandLine.Usage(AllOptions)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
             return 0;
         }
+        if (Conflict(line, options, net) is { } conflict) return Fail(conflict, exitCode: 2);
+        if (net.Join is { } joinAddress && !Resolves(joinAddress, out error)) return Fail(error, exitCode: 1);
 
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
+        GameSystems.Install(engine);
+        TraceWriter? trace = null;
         if (line.Value("trace") is { } tracePath)
         {
             try
             {
-                engine.AddSystem(TraceWriter.Create(tracePath));
+                trace = engine.AddSystem(TraceWriter.Create(tracePath));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -56,7 +59,7 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
-        NetSystem.For(engine).Trace = net.Trace;
+        engine.GetSystem<NetSystem>()!.Trace = net.Trace;
 
         if (window.InputPath is { } inputPath)
         {
@@ -75,16 +78,59 @@ public static class Launcher
             return Fail(e.Message, exitCode: 1);
         }
         if (net.Enabled && !StartNetworking(engine, net, out error)) return Fail(error, exitCode: 1);
+        int exit;
         if (options.Headless)
-            return net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+            exit = net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+        else
+        {
+            try
+            {
+                exit = new WindowHost(engine, window).Run(options.Frames);
+            }
+            catch (InvalidOperationException e)
+            {
+                return Fail(e.Message, exitCode: 1);
+            }
+        }
+        if (trace is { Lines: 0 })
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one (--scene {TestDriveScene.Name})");
+        return exit;
+    }
+
+    /// <summary>Options that parse but mean nothing together: refused rather than ignored.</summary>
+    private static string? Conflict(CommandLine line, HostOptions options, NetOptions net)
+    {
+        if (options.Headless && line.Has("screenshot"))
+            return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
+        if (line.Has("port") && !net.Enabled)
+            return "option --port needs --host or --join";
+        return null;
+    }
+
+    /// <summary>Looks the host name up first, so that a name that does not resolve is not reported as a lost connection.</summary>
+    private static bool Resolves(string address, out string error)
+    {
+        error = "";
+        if (IPAddress.TryParse(address, out _)) return true;
         try
         {
-            return new WindowHost(engine, window).Run(options.Frames);
+            if (Dns.GetHostAddresses(address).Length > 0) return true;
+            error = $"cannot join {address}: the name resolves to no address";
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            return Fail(e.Message, exitCode: 1);
+            error = $"cannot join {address}: the name does not resolve ({e.Message})";
         }
+        return false;
+    }
+
+    /// <summary>The registered scenes, the launch scene first.</summary>
+    private static IEnumerable<string> SceneList()
+    {
+        using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        GameSystems.Install(engine);
+        GameContent.Register(engine);
+        return engine.Scenes.All.Select(s => s.Name == engine.Scenes.First ? $"{s.Name} (the launch scene)" : s.Name).ToList();
     }
 
     /// <summary>Hosts or joins on the scene's network manager.</summary>
@@ -97,6 +143,7 @@ public static class Launcher
             return false;
         }
         session.Port = net.Port;
+        session.MaxPlayers = net.MaxPlayers;
         bool connected = false;
         session.Net.ClientConnected += _ => connected = true;
         // A client that could not connect fails; one whose server went away is done.

@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Korvex.Net;
 
 /// <summary>
@@ -9,12 +7,15 @@ namespace Korvex.Net;
 /// </summary>
 public sealed class NetConnection
 {
-    private readonly List<(short ControllerId, NetIdentity Player)> _players = new();
+    private readonly Dictionary<short, NetIdentity> _players = new();
 
-    internal NetConnection(int id, NetPeer? peer, string address)
+    /// <summary>The link number of the host's own client, which has no transport link.</summary>
+    internal const int LocalLink = -1;
+
+    internal NetConnection(int id, int link, string address)
     {
         Id = id;
-        Peer = peer;
+        Link = link;
         Address = address;
     }
 
@@ -24,31 +25,43 @@ public sealed class NetConnection
     public string Address { get; }
 
     /// <summary>True for the host's own client, whose messages never touch a socket.</summary>
-    public bool IsLocal => Peer is null;
+    public bool IsLocal => Link == LocalLink;
 
     /// <summary>On the server: the client has loaded the scene and receives spawns and state.</summary>
     public bool IsReady { get; internal set; }
 
     public bool IsConnected { get; internal set; } = true;
 
-    internal NetPeer? Peer { get; }
+    /// <summary>The transport's number for this link.</summary>
+    internal int Link { get; }
 
-    /// <summary>The connection's player objects, in the order they were added.</summary>
-    public IReadOnlyList<(short ControllerId, NetIdentity Player)> Players => _players;
+    /// <summary>The connection's player objects by player controller id (one at most per id).</summary>
+    public IReadOnlyDictionary<short, NetIdentity> Players => _players;
 
     /// <summary>Non-player objects this connection was given authority over.</summary>
-    internal List<NetIdentity> Owned { get; } = new();
+    internal HashSet<NetIdentity> Owned { get; } = new();
 
-    internal void AddPlayer(short controllerId, NetIdentity player) => _players.Add((controllerId, player));
+    /// <summary>When the server took the connection (stopwatch ticks).</summary>
+    internal long ConnectedAt { get; init; }
 
-    internal void RemovePlayer(NetIdentity player) => _players.RemoveAll(p => p.Player == player);
+    /// <summary>The client has asked for a player (or the server gave it one).</summary>
+    internal bool AskedForPlayer { get; set; }
 
-    internal bool IsPlayer(NetIdentity identity)
+    internal bool HasPlayer(short controllerId) => _players.ContainsKey(controllerId);
+
+    internal void AddPlayer(short controllerId, NetIdentity player)
     {
-        foreach (var p in _players)
-            if (p.Player == identity) return true;
-        return false;
+        _players.Add(controllerId, player);
+        AskedForPlayer = true;
     }
+
+    internal void RemovePlayer(NetIdentity player)
+    {
+        if (_players.TryGetValue(player.ControllerId, out var held) && held == player) _players.Remove(player.ControllerId);
+    }
+
+    internal bool IsPlayer(NetIdentity identity) =>
+        identity.ControllerId >= 0 && _players.TryGetValue(identity.ControllerId, out var held) && held == identity;
 
     public override string ToString() => IsLocal ? $"connection {Id} (local)" : $"connection {Id} ({Address})";
 }

@@ -6,18 +6,22 @@ namespace Korvex.Net;
 public sealed class NetOptions
 {
     public const int DefaultPort = 7777;
+    /// <summary>Sixteen joining players and the host's own, which takes a slot too.</summary>
+    public const int DefaultMaxPlayers = 17;
 
     public static readonly CommandOption[] All =
     {
         new("host", null, "host a network game: server and local player"),
         new("join", "ADDRESS", "join the network game hosted at ADDRESS"),
         new("port", "N", $"network port for --host and --join (default {DefaultPort})"),
+        new("max-players", "N", $"most players a --host game takes, the host included (default {DefaultMaxPlayers})"),
         new("net-trace", null, "log every network message sent and received, with its bytes in hex"),
     };
 
     public bool Host { get; init; }
     public string? Join { get; init; }
     public int Port { get; init; } = DefaultPort;
+    public int MaxPlayers { get; init; } = DefaultMaxPlayers;
     public bool Trace { get; init; }
 
     public bool Enabled => Host || Join is not null;
@@ -26,6 +30,7 @@ public sealed class NetOptions
     {
         options = new NetOptions();
         if (!line.TryInt("port", 1, 65535, out var port, out error)) return false;
+        if (!line.TryInt("max-players", 1, 4096, out var maxPlayers, out error)) return false;
         if (line.Has("host") && line.Has("join"))
         {
             error = "options --host and --join exclude each other";
@@ -41,6 +46,7 @@ public sealed class NetOptions
             Host = line.Has("host"),
             Join = line.Value("join"),
             Port = port ?? DefaultPort,
+            MaxPlayers = maxPlayers ?? DefaultMaxPlayers,
             Trace = line.Has("net-trace"),
         };
         return true;

@@ -27,6 +27,9 @@ public sealed class NetReader
 
     public bool AtEnd => Position >= _end;
 
+    /// <summary>The bytes read from (a frame's whole message lies in it from <see cref="Position"/> on).</summary>
+    internal byte[] Buffer => _data;
+
     /// <summary>Points this reader at another byte range (readers are reused on hot paths).</summary>
     public void Reset(byte[] data, int offset, int count)
     {
@@ -97,6 +100,9 @@ public sealed class NetReader
     public ReadOnlySpan<byte> ReadBytes(int count) => _data.AsSpan(Take(count), count);
 
     /// <summary>The bytes not read yet.</summary>
+    /// <summary>Bytes of the underlying buffer from <paramref name="start"/>, whatever has been read.</summary>
+    internal ReadOnlySpan<byte> Window(int start, int count) => _data.AsSpan(start, count);
+
     public ReadOnlySpan<byte> Rest => _data.AsSpan(Position, Remaining);
 
     private int Take(int count)

@@ -1,3 +1,4 @@
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 
@@ -12,12 +13,14 @@ namespace Korvex.Net;
 /// </summary>
 public class NetSession : Component
 {
+    private readonly LogLimiter _requestWarnings = new();
+
     public int Port { get; set; } = 7777;
 
     public string ServerAddress { get; set; } = "127.0.0.1";
 
     /// <summary>Most players the server takes, the host included.</summary>
-    public int MaxPlayers { get; set; } = 8;
+    public int MaxPlayers { get; set; } = NetOptions.DefaultMaxPlayers;
 
     /// <summary>Scene shown while not networked; stopping returns to it. Null keeps the current one.</summary>
     public string? OfflineScene { get; set; }
@@ -39,7 +42,7 @@ public class NetSession : Component
     /// <summary>The network layer of this engine.</summary>
     public NetSystem Net { get; private set; } = null!;
 
-    /// <summary>The single network manager of <paramref name="engine"/>, or null.</summary>
+    /// <summary>The single network manager of <paramref name="engine"/>, or null when its scene has none (finds, never adds).</summary>
     public static NetSession? Of(Runtime.Engine engine) => engine.GetSystem<NetSystem>()?.Session;
 
     public bool IsServerActive => Net.IsServerActive;
@@ -48,14 +51,14 @@ public class NetSession : Component
 
     protected override void OnCreated()
     {
-        Net = NetSystem.For(Runtime);
+        Net = NetSystem.For(Engine);
         if (Net.Session is { IsRemoved: false } existing && existing != this)
         {
             Node.Remove();
             return;
         }
         Net.Session = this;
-        Runtime.KeepAcrossScenes(Node);
+        Engine.KeepAcrossScenes(Node);
         Subscribe(true);
     }
 
@@ -95,8 +98,7 @@ public class NetSession : Component
     /// <summary>Starts a server with this peer's own client on <see cref="Port"/>.</summary>
     public bool StartHost()
     {
-        Configure();
-        if (!Net.StartHost(Port, OnlineScene)) return false;
+        if (!Net.StartHost(Port, Configuration(), OnlineScene)) return false;
         OnStartHost();
         return true;
     }
@@ -104,17 +106,15 @@ public class NetSession : Component
     /// <summary>Starts a server without a client of its own.</summary>
     public bool StartServer()
     {
-        Configure();
-        if (!Net.StartServer(Port)) return false;
-        if (OnlineScene is not null && OnlineScene != Runtime.SceneName) Net.ChangeServerScene(OnlineScene);
+        if (!Net.StartServer(Port, Configuration())) return false;
+        if (OnlineScene is not null && OnlineScene != Engine.SceneName) Net.ChangeServerScene(OnlineScene);
         return true;
     }
 
     /// <summary>Joins the server at <see cref="ServerAddress"/>:<see cref="Port"/>.</summary>
     public bool StartClient()
     {
-        Configure();
-        return Net.StartClient(ServerAddress, Port);
+        return Net.StartClient(ServerAddress, Port, Configuration());
     }
 
     /// <summary>Disconnects this peer's client and goes back to the offline scene.</summary>
@@ -140,20 +140,17 @@ public class NetSession : Component
     /// <summary>The next start position, by <see cref="StartPositionRule"/>; null when the scene has none.</summary>
     public SceneNode? GetStartPosition() => Net.NextStartPoint(StartPositionRule);
 
-    private void Configure()
+    /// <summary>The network configuration this manager's settings make; handed to the network layer at start.</summary>
+    public NetConfig Configuration()
     {
-        if (Net.IsServerActive || Net.IsClientActive) return;
-        Net.MaxPlayers = MaxPlayers;
-        Net.Channels.Clear();
-        Net.Channels.AddRange(Channels);
-        Net.Spawnables.Clear();
-        Net.Spawnables.AddRange(SpawnableTemplates);
-        if (PlayerTemplate is not null && !Net.Spawnables.Contains(PlayerTemplate)) Net.Spawnables.Add(PlayerTemplate);
+        var spawnables = new List<Template>(SpawnableTemplates);
+        if (PlayerTemplate is not null && !spawnables.Contains(PlayerTemplate)) spawnables.Add(PlayerTemplate);
+        return NetConfig.Default with { Channels = Channels, Spawnables = spawnables, MaxPlayers = MaxPlayers };
     }
 
     private void ReturnOffline()
     {
-        if (OfflineScene is not null && OfflineScene != Runtime.SceneName) Runtime.LoadScene(OfflineScene);
+        if (OfflineScene is not null && OfflineScene != Engine.SceneName) Engine.LoadScene(OfflineScene);
     }
 
     // ---- Events for the game ------------------------------------------------------------
@@ -172,7 +169,7 @@ public class NetSession : Component
     {
         if (PlayerTemplate is null)
         {
-            Log.Warning($"{connection} asked for a player but no player template is set", this);
+            _requestWarnings.Write(Log, LogLevel.Warning, $"{connection} asked for a player but no player template is set");
             return;
         }
         var start = GetStartPosition();

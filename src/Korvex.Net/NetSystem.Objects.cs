@@ -45,7 +45,7 @@ public sealed partial class NetSystem
         }
         if (identity.SceneIndex == 0)
         {
-            identity.TemplateIndex = IndexOfSpawnable(identity.TemplateName ?? root.Name);
+            identity.TemplateIndex = Config.IndexOfSpawnable(identity.TemplateName ?? root.Name);
             if (identity.TemplateIndex < 0)
             {
                 Log.Error($"cannot spawn '{root.Name}': its template \"{identity.TemplateName ?? root.Name}\" is not registered as spawnable");
@@ -103,6 +103,11 @@ public sealed partial class NetSystem
             Log.Error($"cannot add player '{root.Name}': it has no network identity");
             return false;
         }
+        if (connection.Players.TryGetValue(controllerId, out var held))
+        {
+            Log.Warning($"cannot add player '{root.Name}' for {connection}: it has player '{held.Node.Name}' for controller id {controllerId} (replace it instead)");
+            return false;
+        }
         if (!connection.IsReady) SetReady(connection);
         identity.ControllerId = controllerId;
         connection.AddPlayer(controllerId, identity);
@@ -114,19 +119,18 @@ public sealed partial class NetSystem
     /// <summary>Server side: <paramref name="root"/> takes the place of the connection's player with this controller id.</summary>
     public bool ReplacePlayer(NetConnection connection, SceneNode root, short controllerId)
     {
-        foreach (var (id, player) in connection.Players.ToArray())
-            if (id == controllerId)
-            {
-                connection.RemovePlayer(player);
-                player.Owner = null;
-            }
+        if (connection.Players.TryGetValue(controllerId, out var player))
+        {
+            connection.RemovePlayer(player);
+            player.Owner = null;
+        }
         return AddPlayer(connection, root, controllerId);
     }
 
     /// <summary>Server side: destroys every player object of the connection everywhere.</summary>
     public void DestroyPlayers(NetConnection connection)
     {
-        foreach (var (_, player) in connection.Players.ToArray())
+        foreach (var player in connection.Players.Values.ToArray())
             if (player.ServerSpawned) Destroy(player.Node);
     }
 
@@ -225,12 +229,5 @@ public sealed partial class NetSystem
             owner.RemovePlayer(identity);
             owner.Owned.Remove(identity);
         }
-    }
-
-    private int IndexOfSpawnable(string name)
-    {
-        for (int i = 0; i < Spawnables.Count; i++)
-            if (Spawnables[i].Name == name) return i;
-        return -1;
     }
 }

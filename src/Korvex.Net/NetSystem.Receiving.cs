@@ -1,5 +1,4 @@
 using Korvex.Runtime.Logging;
-using LiteNetLib;
 
 namespace Korvex.Net;
 
@@ -8,56 +7,44 @@ public sealed partial class NetSystem
 {
     // ---- Receiving ------------------------------------------------------------------------
 
-    private void OnServerReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void INetLinkEvents.Received(INetTransport transport, int link, NetReader message)
     {
-        if (!_byPeerId.TryGetValue(peer.Id, out var connection)) return;
-        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
-        Receive(connection, _rx, atServer: true);
-    }
-
-    private void OnClientReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        if (_toServer is not { } connection) return;
-        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
-        Receive(connection, _rx, atServer: false);
-    }
-
-    private void DeliverLocal()
-    {
-        // Handlers may queue more local messages; a bounded number of rounds keeps a loop from hanging the frame.
-        for (int round = 0; round < 8 && (_toLocalServer.Length > 0 || _toLocalClient.Length > 0); round++)
-        {
-            DeliverQueue(ref _toLocalServer, atServer: true);
-            DeliverQueue(ref _toLocalClient, atServer: false);
-        }
-    }
-
-    private void DeliverQueue(ref NetWriter queue, bool atServer)
-    {
-        if (queue.Length == 0) return;
-        var batch = queue;
-        queue = _spare;
-        _spare = batch;
-        var data = batch.Buffer;
-        int at = 0, end = batch.Length;
-        while (at + NetFrame.HeaderSize <= end)
+        bool atServer = transport == _server;
+        NetConnection? from = atServer ? _byLink.GetValueOrDefault(link) : transport == _client ? _toServer : null;
+        if (from is null) return;
+        // A message holds whole frames back to back; one whose length fields do not add up is dropped whole.
+        var data = message.Buffer;
+        int start = message.Position, end = start + message.Remaining, at = start;
+        while (end - at >= NetFrame.HeaderSize)
         {
             int size = NetFrame.HeaderSize + (data[at] | data[at + 1] << 8);
-            if (at + size > end) break;
-            if (_local is not null)
-            {
-                _localRx.Reset(data, at, size);
-                Receive(_local, _localRx, atServer);
-            }
+            if (size > end - at) break;
             at += size;
         }
-        batch.Clear();
+        if (at != end)
+        {
+            Receive(from, message, atServer);
+            return;
+        }
+        for (at = start; at < end;)
+        {
+            int size = NetFrame.HeaderSize + (data[at] | data[at + 1] << 8);
+            _rx.Reset(data, at, size);
+            Receive(from, _rx, atServer);
+            at += size;
+        }
+    }
+
+    private void DeliverLocal(NetReader frame, bool atServer)
+    {
+        if (_local is not null) Receive(_local, frame, atServer);
     }
 
     private void Receive(NetConnection from, NetReader reader, bool atServer)
     {
         MessagesReceived++;
         int size = reader.Remaining;
+        int start = reader.Position;
         ushort type = 0;
         try
         {
@@ -75,9 +62,17 @@ public sealed partial class NetSystem
         }
         catch (Exception e)
         {
+            UnexpectedFailures++;
+            LastFailedMessage = Convert.ToHexString(reader.Window(start, size));
             _badInput.Write(Log, LogLevel.Error, $"handling a {NetFrame.TypeName(type)} message from {Describe(from, atServer)} failed: {e.GetType().Name}: {e.Message}");
         }
     }
+
+    /// <summary>Messages whose handling threw something other than a read error (a fault of ours); tests watch it.</summary>
+    internal long UnexpectedFailures { get; private set; }
+
+    /// <summary>The bytes of the last message counted in <see cref="UnexpectedFailures"/>, in hex.</summary>
+    internal string? LastFailedMessage { get; private set; }
 
     private static string Describe(NetConnection from, bool atServer) => atServer ? from.ToString() : "the server";
 
@@ -91,8 +86,12 @@ public sealed partial class NetSystem
             case NetFrame.AddPlayer:
                 short controllerId = reader.ReadInt16();
                 var message = reader.Slice(ToIndex(reader.ReadPacked()));
+                from.AskedForPlayer = true;
                 if (!from.IsReady) SetReady(from);
-                if (ServerAddPlayer is null) Log.Warning($"{from} asked for a player but nothing on the server adds players");
+                if (from.HasPlayer(controllerId))
+                    _repeatRequests.Write(Log, LogLevel.Warning, $"refused a player for {from}: it has one for controller id {controllerId}");
+                else if (ServerAddPlayer is null)
+                    _badInput.Write(Log, LogLevel.Warning, $"{from} asked for a player but nothing on the server adds players");
                 else ServerAddPlayer(from, controllerId, message);
                 break;
             case NetFrame.Ready:
@@ -134,33 +133,32 @@ public sealed partial class NetSystem
     {
         uint id = reader.ReadPacked();
         uint netId = reader.ReadNetId();
-        string kind = NetFrame.TypeName(type);
-        string sender = Describe(from, atServer);
+        // Descriptions are built only for a refusal: a call that is handled allocates nothing.
         var entry = Catalog.Find(id);
         if (entry is null)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped a {kind} with unknown identifier 0x{id:X8} from {sender}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} with unknown identifier 0x{id:X8} from {Describe(from, atServer)}");
             return;
         }
         if (entry.IsCommand != (type == NetFrame.Command))
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it arrived as a {kind}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: it arrived as a {NetFrame.TypeName(type)}");
             return;
         }
         if (!_objects.TryGetValue(netId, out var target) || target.IsRemoved)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: there is no network object {netId}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: there is no network object {netId}");
             return;
         }
         if (atServer && !(from.IsPlayer(target) || target.Owner == from))
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: it does not own network object {netId} ('{target.Node.Name}')");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: it does not own network object {netId} ('{target.Node.Name}')");
             return;
         }
         var part = FindPart(target, entry.Class);
         if (part is null)
         {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {sender}: network object {netId} has no {entry.Class.Name}");
+            _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: network object {netId} has no {entry.Class.Name}");
             return;
         }
         entry.Handler(part, reader);
@@ -218,7 +216,7 @@ public sealed partial class NetSystem
             identity = root.Get<NetIdentity>();
             if (identity is null)
             {
-                Log.Error($"spawnable template \"{template.Name}\" has no network identity on its root");
+                _badInput.Write(Log, LogLevel.Error, $"spawnable template \"{template.Name}\" has no network identity on its root");
                 Engine.Remove(root);
                 return;
             }
@@ -228,7 +226,7 @@ public sealed partial class NetSystem
         var parts = identity.Parts;
         if (partCount != parts.Length)
         {
-            Log.Error($"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
+            _badInput.Write(Log, LogLevel.Error, $"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
             if (fromTemplate) Engine.Remove(identity.Node);
             return;
         }
@@ -269,7 +267,7 @@ public sealed partial class NetSystem
     private void Guarded(Networked part, Action<Networked> call, string what)
     {
         try { call(part); }
-        catch (Exception e) { Log.Error($"{part.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}", part); }
+        catch (Exception e) { _badInput.Write(Log, LogLevel.Error, $"{part.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void HandleDestroy(NetReader reader)
@@ -313,7 +311,7 @@ public sealed partial class NetSystem
         }
         if (!Engine.Scenes.Contains(scene))
         {
-            Log.Error($"the server plays scene \"{scene}\", which this peer does not have");
+            _badInput.Write(Log, LogLevel.Error, $"the server plays scene \"{scene}\", which this peer does not have");
             return;
         }
         _clientScenePending = scene;

@@ -1,11 +1,8 @@
-using System.Net.Sockets;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
-using LiteNetLib;
 using LiteNetLib.Layers;
-using LiteNetLib.Utils;
 
 namespace Korvex.Net;
 
@@ -20,7 +17,7 @@ namespace Korvex.Net;
 /// state, scene change, add player, ready) are its private business. Input from the network never
 /// throws out of here: a malformed message is logged (rate-limited) and dropped.
 /// </remarks>
-public sealed partial class NetSystem : EngineSystem
+public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 {
     /// <summary>First text of a connection request; a peer that sends another is refused.</summary>
     public const string ProtocolKey = "korvex-net/1";
@@ -30,29 +27,29 @@ public sealed partial class NetSystem : EngineSystem
 
     private readonly Dictionary<uint, NetIdentity> _objects = new();
     private readonly List<NetConnection> _connections = new();
-    private readonly Dictionary<int, NetConnection> _byPeerId = new();
-    private readonly HashSet<int> _acceptedPeers = new();
+    private readonly Dictionary<int, NetConnection> _byLink = new();
     private readonly List<SceneNode> _startPoints = new();
     private readonly Stack<NetWriter> _framePool = new();
     private readonly NetWriter _part = new(256);
     private NetWriter[] _stateFrames = Array.Empty<NetWriter>();
     private readonly NetReader _rx = new(Array.Empty<byte>());
-    private readonly NetReader _localRx = new(Array.Empty<byte>());
-    private NetWriter _toLocalServer = new(256), _toLocalClient = new(256), _spare = new(256);
+    private readonly HostLoopback _loopback;
     private readonly LogLimiter _badInput = new();
+    private readonly LogLimiter _repeatRequests = new(1);
+    private readonly LogLimiter _refusals = new();
+    private readonly LogLimiter _peerEvents = new();
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 
-    private NetManager? _server;
-    private NetManager? _client;
+    private INetTransport? _server;
+    private INetTransport? _client;
     private NetConnection? _local;
     private NetConnection? _toServer;
     private string _serverAddress = "";
     private string? _serverScenePending;
     private string? _clientScenePending;
-    private readonly List<NetManager> _retired = new();
+    private readonly List<INetTransport> _retired = new();
     private bool _polling;
-    private bool _flush;
     private uint _nextNetId = 1;
     private int _startPointTurn;
     private long _libraryReported;
@@ -60,39 +57,47 @@ public sealed partial class NetSystem : EngineSystem
 
     static NetSystem() => LibraryLog.Install();
 
-    /// <summary>The network system of an engine, added on first use.</summary>
-    public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>() ?? engine.AddSystem(new NetSystem());
+    public NetSystem() => _loopback = new HostLoopback(DeliverLocal);
+
+    /// <summary>The network system installed in <paramref name="engine"/>; throws when none is.</summary>
+    public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>()
+        ?? throw new InvalidOperationException("no NetSystem is installed in this engine: add one with engine.AddSystem(new NetSystem())");
 
     // ---- Settings -----------------------------------------------------------------------
 
     public NetCatalog Catalog { get; } = new();
 
-    /// <summary>Templates that may be spawned over the network; the same list, in the same order, on every peer.</summary>
-    public List<Template> Spawnables { get; } = new();
+    /// <summary>The configuration handed over at the last start (<see cref="NetConfig.Default"/> before any).</summary>
+    public NetConfig Config { get; private set; } = NetConfig.Default;
 
-    /// <summary>Quality of service per channel; peers must agree. Set before starting.</summary>
-    public List<NetDelivery> Channels { get; } = new() { NetDelivery.ReliableOrdered, NetDelivery.Sequenced };
+    /// <summary>Templates that may be spawned over the network, from <see cref="Config"/>.</summary>
+    public IReadOnlyList<Template> Spawnables => Config.Spawnables;
 
-    /// <summary>Most connections the server takes, the host's own client included.</summary>
-    public int MaxPlayers { get; set; } = 8;
+    /// <summary>Quality of service per channel, from <see cref="Config"/>.</summary>
+    public IReadOnlyList<NetDelivery> Channels => Config.Channels;
 
-    /// <summary>Silence after which a peer counts as gone.</summary>
-    public int DisconnectTimeoutMs { get; set; } = 5000;
-
-    /// <summary>How long a client tries to reach a server before it gives up.</summary>
-    public int ConnectTimeoutMs { get; set; } = 5000;
+    /// <summary>Most connections the server takes, from <see cref="Config"/>.</summary>
+    public int MaxPlayers => Config.MaxPlayers;
 
     /// <summary>Logs every message sent and received with its bytes in hex.</summary>
     public bool Trace { get; set; }
 
-    /// <summary>Counts datagrams and bytes on the wire (see <see cref="WireBytesSent"/>); set before starting.</summary>
-    public bool CollectStatistics { get; set; }
+    /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
+    public long WireBytesSent => (_server?.WireBytesSent ?? 0) + (_client?.WireBytesSent ?? 0);
 
-    /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="CollectStatistics"/> on.</summary>
-    public long WireBytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
+    /// <summary>Datagrams this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
+    public long WirePacketsSent => (_server?.WirePacketsSent ?? 0) + (_client?.WirePacketsSent ?? 0);
 
-    /// <summary>Makes a packet layer for each transport started (tests drop or corrupt datagrams with it).</summary>
-    public Func<PacketLayerBase?>? PacketLayers { get; set; }
+    /// <summary>Peers the server's transport holds in any state (tests check that refusals keep none).</summary>
+    internal int LibraryPeerCount => _server?.HeldPeers ?? 0;
+
+    /// <summary>Makes a packet layer for each UDP transport started (tests drop or rewrite datagrams with it).</summary>
+    internal Func<PacketLayerBase?>? PacketLayers { get; set; }
+
+    /// <summary>Where transports come from; null uses UDP (with <see cref="PacketLayers"/>). Tests plug in-memory links here.</summary>
+    internal INetTransportFactory? Transports { get; set; }
+
+    private INetTransportFactory Factory => Transports ?? new UdpTransports(PacketLayers);
 
     // ---- State --------------------------------------------------------------------------
 
@@ -159,19 +164,17 @@ public sealed partial class NetSystem : EngineSystem
 
     // ---- Starting and stopping ---------------------------------------------------------
 
-    /// <summary>Starts a server on <paramref name="port"/> (0 picks a free one); false (logged) if the port cannot be used.</summary>
-    public bool StartServer(int port)
+    /// <summary>
+    /// Starts a server on <paramref name="port"/> (0 picks a free one) with <paramref name="config"/>
+    /// (the default when null); false (logged) if the port cannot be used.
+    /// </summary>
+    public bool StartServer(int port, NetConfig? config = null)
     {
         if (IsServerActive) throw new InvalidOperationException("the server is already running");
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnServerPeerConnected;
-        listener.PeerDisconnectedEvent += OnServerPeerDisconnected;
-        listener.NetworkReceiveEvent += OnServerReceive;
-        var server = CreateTransport(listener);
-        if (!server.Start(port))
+        TakeConfig(config);
+        if (Factory.Listen(port, Config, this, out var error) is not { } server)
         {
-            Log.Error($"cannot start a server on port {port}: the port is not available");
+            Log.Error($"cannot start a server on port {port}: {error}");
             return false;
         }
         _server = server;
@@ -182,38 +185,23 @@ public sealed partial class NetSystem : EngineSystem
     }
 
     /// <summary>Starts a server and the host's own client; <paramref name="onlineScene"/> is loaded first if given.</summary>
-    public bool StartHost(int port, string? onlineScene = null)
+    public bool StartHost(int port, NetConfig? config = null, string? onlineScene = null)
     {
-        if (!StartServer(port)) return false;
+        if (!StartServer(port, config)) return false;
         if (onlineScene is not null && onlineScene != Engine.SceneName) ChangeServerScene(onlineScene);
         StartLocalClient();
         return true;
     }
 
     /// <summary>Starts a client that connects to <paramref name="address"/>:<paramref name="port"/>; false (logged) if it cannot start.</summary>
-    public bool StartClient(string address, int port)
+    public bool StartClient(string address, int port, NetConfig? config = null)
     {
         if (IsClientActive) throw new InvalidOperationException("the client is already running");
-        var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += OnClientPeerConnected;
-        listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
-        listener.NetworkReceiveEvent += OnClientReceive;
-        var client = CreateTransport(listener);
-        client.ReconnectDelay = 250;
-        client.MaxConnectAttempts = Math.Max(1, ConnectTimeoutMs / client.ReconnectDelay);
+        TakeConfig(config);
         _serverAddress = $"{address}:{port}";
-        try
+        if (Factory.Connect(address, port, WriteBehaviourTable().Span, Config, this, out var error) is not { } client)
         {
-            if (!client.Start()) throw new SocketException();
-            var request = new NetDataWriter();
-            var table = WriteBehaviourTable();
-            request.Put(table.Buffer, 0, table.Length);
-            client.Connect(address, port, request);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
-        {
-            client.Stop();
-            Log.Error($"cannot connect to {_serverAddress}: {e.Message}");
+            Log.Error($"cannot connect to {_serverAddress}: {error}");
             return false;
         }
         _client = client;
@@ -243,13 +231,13 @@ public sealed partial class NetSystem : EngineSystem
     {
         if (_server is null) return;
         if (_local is not null) StopClient();
-        var reason = EncodeText("the server stopped");
+        var reason = NetText.Encode("the server stopped");
+        _server.Flush();
         foreach (var c in _connections.ToArray())
-            if (c.Peer is { } peer) _server.DisconnectPeer(peer, reason);
+            if (!c.IsLocal) _server.Disconnect(c.Link, reason);
         Retire(ref _server);
         _connections.Clear();
-        _byPeerId.Clear();
-        _acceptedPeers.Clear();
+        _byLink.Clear();
         foreach (var obj in _objects.Values.ToArray())
         {
             obj.ServerSpawned = false;
@@ -276,28 +264,28 @@ public sealed partial class NetSystem : EngineSystem
         foreach (var c in _connections) c.IsReady = false;
     }
 
-    private NetManager CreateTransport(EventBasedNetListener listener) => new(listener, PacketLayers?.Invoke())
+    /// <summary>One configuration at a time: a second start while one side runs must bring the same one.</summary>
+    private void TakeConfig(NetConfig? config)
     {
-        ChannelsCount = (byte)Math.Clamp(Channels.Count, 1, 64),
-        AutoRecycle = true,
-        DisconnectTimeout = DisconnectTimeoutMs,
-        IPv6Enabled = false,
-        UnsyncedEvents = false,
-        EnableStatistics = CollectStatistics,
-    };
+        config ??= NetConfig.Default;
+        if ((IsServerActive || IsClientActive) && !ReferenceEquals(config, Config) && config != Config)
+            throw new InvalidOperationException("the server and the client of one peer must start with the same configuration");
+        Config = config;
+    }
 
     /// <summary>Stops a transport, after the poll when called from one of its own events.</summary>
-    private void Retire(ref NetManager? transport)
+    private void Retire(ref INetTransport? transport)
     {
         if (transport is null) return;
+        transport.Flush();
         if (_polling) _retired.Add(transport);
-        else transport.Stop(true);
+        else transport.Stop();
         transport = null;
     }
 
     private void StartLocalClient()
     {
-        _local = new NetConnection(0, null, "local");
+        _local = new NetConnection(0, NetConnection.LocalLink, "local");
         _connections.Insert(0, _local);
         _toServer = _local;
         IsClientActive = true;
@@ -347,29 +335,26 @@ public sealed partial class NetSystem : EngineSystem
         _polling = true;
         try
         {
-            _server?.PollEvents();
-            _client?.PollEvents();
+            _server?.Poll();
+            _client?.Poll();
         }
         finally
         {
             _polling = false;
         }
-        foreach (var transport in _retired) transport.Stop(true);
+        foreach (var transport in _retired) transport.Stop();
         _retired.Clear();
-        DeliverLocal();
+        _loopback.Deliver();
+        DropIdleConnections();
         ReportLibraryProblems();
     }
 
     protected override void FrameEnd()
     {
-        DeliverLocal();
+        _loopback.Deliver();
         SendStateUpdates();
-        if (_flush)
-        {
-            _flush = false;
-            _server?.TriggerUpdate();
-            _client?.TriggerUpdate();
-        }
+        _server?.Flush();
+        _client?.Flush();
     }
 
     protected override void SceneLoaded(string scene)
@@ -395,8 +380,8 @@ public sealed partial class NetSystem : EngineSystem
 
     public override void Dispose()
     {
-        _client?.Stop(true);
-        _server?.Stop(true);
+        _client?.Stop();
+        _server?.Stop();
         _client = null;
         _server = null;
     }

@@ -1,3 +1,4 @@
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Net;
@@ -8,15 +9,16 @@ namespace Korvex.Net;
 /// <see cref="NetIdentity"/> at or above its node.
 /// </summary>
 /// <remarks>
-/// A replicated variable is a field assigned only through <see cref="SetSynced{T}"/>; its dirty bit is
-/// 0x1 for the first declared, 0x2 for the next, and so on. <see cref="Serialize"/> and
-/// <see cref="Deserialize"/> write and read the variables in declaration order.
+/// Replicated variables are declared once each with <see cref="Replicate{T}"/>; setting, dirty
+/// marking, the initial state, deltas and hook dispatch all follow from that table.
 /// </remarks>
 public abstract class Networked : Component
 {
     private NetIdentity? _identity;
     private NetSystem? _net;
     private bool _inHook;
+    private ReplicatedVariable[] _variables = Array.Empty<ReplicatedVariable>();
+    private LogLimiter? _peerLines;
 
     public const float DefaultSendInterval = 0.1f;
 
@@ -32,7 +34,7 @@ public abstract class Networked : Component
     public NetIdentity? Identity => _identity ??= Node.FindInAncestors<NetIdentity>();
 
     /// <summary>The network layer of this peer.</summary>
-    public NetSystem Net => _net ??= NetSystem.For(Runtime);
+    public NetSystem Net => _net ??= NetSystem.For(Engine);
 
     public uint NetId => Identity?.NetId ?? 0;
 
@@ -48,68 +50,84 @@ public abstract class Networked : Component
 
     internal double LastStateSend;
 
-    private bool IsHostPeer => (_net ??= Engine?.GetSystem<NetSystem>()) is { IsHost: true };
+    private bool IsHostPeer => (_net ??= Node?.Engine?.GetSystem<NetSystem>()) is { IsHost: true };
 
     // ---- Replicated state -----------------------------------------------------------------
 
     /// <summary>
-    /// The setter of a replicated variable. With a hook, on the host and outside the hook, the hook
-    /// runs first with the new value (it calls this setter again, which then only stores). A value
-    /// different from the stored one is stored and marks <paramref name="bit"/> dirty.
+    /// Declares the next replicated variable (call it in the constructor, in declaration order): its
+    /// bit follows the previous one's, <paramref name="codec"/> writes and compares it, and
+    /// <paramref name="hook"/>, if any, runs with each value an update brings and, on the host, with
+    /// each value set outside the hook.
     /// </summary>
-    protected void SetSynced<T>(ref T field, T value, uint bit, Action<T>? hook = null)
+    protected Replicated<T> Replicate<T>(NetCodec<T> codec, T initial, Action<T>? hook = null)
     {
-        if (hook is not null && !_inHook && IsHostPeer)
-        {
-            _inHook = true;
-            try { hook(value); }
-            finally { _inHook = false; }
-        }
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        DirtyMask |= bit;
+        if (_variables.Length == 32) throw new InvalidOperationException($"{GetType().Name} declares more than 32 replicated variables");
+        var variable = new Replicated<T>(this, 1u << _variables.Length, codec, initial, hook);
+        Array.Resize(ref _variables, _variables.Length + 1);
+        _variables[^1] = variable;
+        return variable;
     }
 
-    /// <summary>Marks variables dirty without a setter (a value changed in place).</summary>
-    protected void SetDirtyBits(uint bits) => DirtyMask |= bits;
+    /// <summary>The replicated variables in declaration order.</summary>
+    public IReadOnlyList<ReplicatedVariable> Variables => _variables;
+
+    internal void MarkDirty(uint bits) => DirtyMask |= bits;
 
     internal void ClearDirtyBits() => DirtyMask = 0;
 
-    /// <summary>
-    /// Writes the full state (<paramref name="initial"/>) or the dirty variables after the mask;
-    /// returns whether any variable was written. The default has no variables.
-    /// </summary>
-    public virtual bool Serialize(NetWriter writer, bool initial) => false;
-
-    /// <summary>Reads what <see cref="Serialize"/> wrote: stores an initial state, runs hooks for an update.</summary>
-    public virtual void Deserialize(NetReader reader, bool initial) { }
-
-    /// <summary>
-    /// For one variable in <see cref="Serialize"/>: whether to write it now. Writes the dirty mask
-    /// before the first dirty variable of an update.
-    /// </summary>
-    protected bool WritesVariable(NetWriter writer, bool initial, uint bit, ref bool wrote)
+    /// <summary>Whether a setter should run its hook now: on the host, and not from inside a hook.</summary>
+    internal bool EnterHook()
     {
-        if (initial)
-        {
-            wrote = true;
-            return true;
-        }
-        if ((DirtyMask & bit) == 0) return false;
-        if (!wrote) writer.WritePacked(DirtyMask);
-        wrote = true;
+        if (_inHook || !IsHostPeer) return false;
+        _inHook = true;
         return true;
     }
 
-    /// <summary>Ends <see cref="Serialize"/>: an update with nothing dirty is the mask 0 alone.</summary>
-    protected static bool EndSerialize(NetWriter writer, bool initial, bool wrote)
+    internal void LeaveHook() => _inHook = false;
+
+    /// <summary>
+    /// Writes every variable (<paramref name="initial"/>) or the dirty mask then the dirty variables;
+    /// returns whether any variable was written. An update with nothing dirty is the mask 0 alone; a
+    /// component without variables writes nothing.
+    /// </summary>
+    public bool Serialize(NetWriter writer, bool initial)
     {
-        if (!initial && !wrote) writer.WritePacked(0);
+        if (_variables.Length == 0) return false;
+        if (initial)
+        {
+            foreach (var v in _variables) v.Write(writer);
+            return true;
+        }
+        writer.WritePacked(DirtyMask);
+        bool wrote = false;
+        foreach (var v in _variables)
+        {
+            if ((DirtyMask & v.Bit) == 0) continue;
+            v.Write(writer);
+            wrote = true;
+        }
         return wrote;
     }
 
-    /// <summary>For <see cref="Deserialize"/>: every bit for an initial state, else the mask read from the update.</summary>
-    protected static uint ReadMask(NetReader reader, bool initial) => initial ? uint.MaxValue : reader.ReadPacked();
+    /// <summary>Reads what <see cref="Serialize"/> wrote: stores an initial state, passes updated values to their hooks.</summary>
+    public void Deserialize(NetReader reader, bool initial)
+    {
+        if (_variables.Length == 0) return;
+        uint mask = initial ? uint.MaxValue : reader.ReadPacked();
+        if (!initial) OnUpdateMask(mask);
+        foreach (var v in _variables)
+            if ((mask & v.Bit) != 0) v.Read(reader, initial);
+    }
+
+    /// <summary>Sees the mask of each update before its values are read (tests watch deltas with it).</summary>
+    protected virtual void OnUpdateMask(uint mask) { }
+
+    /// <summary>
+    /// Logs a line that another peer's messages can cause (a received value, a command), held to a
+    /// few lines a second so that a flood of messages cannot flood the log.
+    /// </summary>
+    protected void LogFromPeer(LogLevel level, string message) => (_peerLines ??= new LogLimiter()).Write(Log, level, message);
 
     // ---- Start callbacks ------------------------------------------------------------------
 
@@ -152,7 +170,7 @@ public abstract class Networked : Component
     protected bool AcceptCommand(string name)
     {
         if (Net.IsServerActive) return true;
-        Log.Error($"Command {name} called on client.", this);
+        LogFromPeer(LogLevel.Error, $"Command {name} called on client.");
         return false;
     }
 
@@ -176,7 +194,7 @@ public abstract class Networked : Component
     protected bool AcceptRemoteCall(string name)
     {
         if (Net.IsClientActive) return true;
-        Log.Error($"RPC {name} called on server.", this);
+        LogFromPeer(LogLevel.Error, $"RPC {name} called on server.");
         return false;
     }
 }

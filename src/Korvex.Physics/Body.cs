@@ -13,9 +13,9 @@ namespace Korvex.Physics;
 /// </summary>
 /// <remarks>
 /// A collider keeps the place on the body it had when it joined; changing its size or
-/// <see cref="Collider.Center"/> rebuilds the body's shape.
-/// A kinematic body moves only when its node is moved: velocities, forces and wheels leave it be,
-/// and it pushes dynamic bodies out of its way without being pushed itself.
+/// <see cref="Collider.Center"/> rebuilds the body's shape. <see cref="Mode"/> says whether the
+/// simulation, game code (<see cref="BodyMode.Driven"/>) or nothing (<see cref="BodyMode.Frozen"/>)
+/// moves it; the last two push simulated bodies out of their way without being pushed.
 /// </remarks>
 public sealed class Body : Component
 {
@@ -24,8 +24,9 @@ public sealed class Body : Component
     private bool _centerOfMassSet;
     private float _linearDrag;
     private float _angularDrag = 0.05f;
-    private bool _isKinematic;
+    private BodyMode _mode;
     private bool _useGravity = true;
+    private bool _freezeRotation;
 
     internal PhysicsWorld? World;
     internal RigidBody? Rigid;
@@ -79,27 +80,44 @@ public sealed class Body : Component
         set { _angularDrag = float.Max(0f, value); World?.ApplyDamping(this); }
     }
 
-    public bool IsKinematic
+    public BodyMode Mode
     {
-        get => _isKinematic;
+        get => _mode;
         set
         {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
-            if (Rigid is { } r)
+            if (_mode == value) return;
+            var was = _mode;
+            _mode = value;
+            if (Rigid is not { } r) return;
+            r.MotionType = value == BodyMode.Simulated ? MotionType.Dynamic : MotionType.Kinematic;
+            // A body set moving by code must not fall asleep while it moves.
+            r.DeactivationTime = value == BodyMode.Driven ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
+            if (value == BodyMode.Frozen)
             {
-                r.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-                if (value)
-                {
-                    r.Velocity = JVector.Zero;
-                    r.AngularVelocity = JVector.Zero;
-                }
-                else
-                {
-                    ShapesDirty = true; // mass and inertia again
-                }
-                WakeUp();
+                r.Velocity = JVector.Zero;
+                r.AngularVelocity = JVector.Zero;
             }
+            if (was != BodyMode.Simulated && value == BodyMode.Simulated) ShapesDirty = true; // mass and inertia again
+            WakeUp();
+        }
+    }
+
+    /// <summary>Not <see cref="BodyMode.Simulated"/>; setting it freezes or releases the body.</summary>
+    public bool IsKinematic
+    {
+        get => _mode != BodyMode.Simulated;
+        set => Mode = value ? BodyMode.Frozen : BodyMode.Simulated;
+    }
+
+    /// <summary>Contacts and pushes never turn the body; only code does (walking characters).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            ShapesDirty = true;
         }
     }
 
@@ -119,7 +137,7 @@ public sealed class Body : Component
         get => Rigid is { } r ? r.Velocity : Vector3.Zero;
         set
         {
-            if (Rigid is not { } r || _isKinematic || !IsFinite(value)) return;
+            if (Rigid is not { } r || _mode == BodyMode.Frozen || !IsFinite(value)) return;
             r.Velocity = value;
             WakeUp();
         }
@@ -131,7 +149,7 @@ public sealed class Body : Component
         get => Rigid is { } r ? r.AngularVelocity : Vector3.Zero;
         set
         {
-            if (Rigid is not { } r || _isKinematic || !IsFinite(value)) return;
+            if (Rigid is not { } r || _mode == BodyMode.Frozen || !IsFinite(value)) return;
             r.AngularVelocity = value;
             WakeUp();
         }
@@ -153,7 +171,7 @@ public sealed class Body : Component
 
     public void AddForce(Vector3 force, Push mode = Push.Force)
     {
-        if (Rigid is not { } r || _isKinematic || !IsFinite(force)) return;
+        if (Rigid is not { } r || _mode != BodyMode.Simulated || !IsFinite(force)) return;
         switch (mode)
         {
             case Push.Force: PendingForce += force; break;
@@ -166,14 +184,14 @@ public sealed class Body : Component
 
     public void AddForceAt(Vector3 force, Vector3 worldPoint, Push mode = Push.Force)
     {
-        if (Rigid is not { } r || _isKinematic || !IsFinite(force) || !IsFinite(worldPoint)) return;
+        if (Rigid is not { } r || _mode != BodyMode.Simulated || !IsFinite(force) || !IsFinite(worldPoint)) return;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(worldPoint - (Vector3)r.Position, force), mode);
     }
 
     public void AddTorque(Vector3 torque, Push mode = Push.Force)
     {
-        if (Rigid is not { } r || _isKinematic || !IsFinite(torque)) return;
+        if (Rigid is not { } r || _mode != BodyMode.Simulated || !IsFinite(torque)) return;
         switch (mode)
         {
             case Push.Force: PendingTorque += torque; break;
@@ -202,14 +220,6 @@ public sealed class Body : Component
         return Vector3.Transform(scaled, q);
     }
 
-    /// <summary>1 / effective mass of the body at <paramref name="point"/> along unit <paramref name="dir"/>.</summary>
-    internal float InverseMassAlong(Vector3 point, Vector3 dir)
-    {
-        var r = Rigid!;
-        var arm = Vector3.Cross(point - (Vector3)r.Position, dir);
-        return 1f / _mass + Vector3.Dot(arm, InverseInertiaTimes(arm));
-    }
-
     /// <summary>An impulse from the wheels: it must not keep a resting car from falling asleep.</summary>
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {
@@ -230,7 +240,7 @@ public sealed class Body : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddBody(this);
 
     protected override void OnDeactivated() => World?.RemoveBody(this);
 

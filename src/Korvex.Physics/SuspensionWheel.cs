@@ -37,6 +37,12 @@ public sealed class SuspensionWheel : Component
     private float _motorTorque;
     private float _brakeTorque;
     private float _steerAngle;
+    private float _maxSpinSpeed = DefaultMaxSpinSpeed;
+    private float _brakeBuild;
+    private float _appliedBrake;
+
+    /// <summary>Enough for a lively launch; far below the runaway spin of a tyre past its peak.</summary>
+    public const float DefaultMaxSpinSpeed = 10f;
 
     internal PhysicsWorld? World;
     internal Body? Car;
@@ -85,6 +91,16 @@ public sealed class SuspensionWheel : Component
 
     public TireCurve ForwardGrip { get; set; } = TireCurve.DefaultForward;
 
+    /// <summary>
+    /// m/s: how far past the hub's own speed along its heading the motor can drive the tyre's
+    /// surface (infinity for no limit). Brakes, the ground and spin already there are not limited.
+    /// </summary>
+    public float MaxSpinSpeed
+    {
+        get => _maxSpinSpeed;
+        set => _maxSpinSpeed = value >= 0f && !float.IsNaN(value) ? value : _maxSpinSpeed;
+    }
+
     public TireCurve SidewaysGrip { get; set; } = TireCurve.DefaultSideways;
 
     /// <summary>Degrees about the wheel node's up axis; positive steers right.</summary>
@@ -108,6 +124,20 @@ public sealed class SuspensionWheel : Component
         set { float v = float.IsFinite(value) ? float.Max(0f, value) : 0f; if (v != _brakeTorque) { _brakeTorque = v; InputsChanged = true; } }
     }
 
+    /// <summary>
+    /// Seconds a brake takes to build from nothing to the torque asked of it (0: at once); it
+    /// releases at once. A brake that bites in one step locks a tyre before the car's weight has
+    /// come onto it.
+    /// </summary>
+    public float BrakeBuildTime
+    {
+        get => _brakeBuild;
+        set => _brakeBuild = NonNegative(value, _brakeBuild);
+    }
+
+    /// <summary>N·m the brake holds now: <see cref="BrakeTorque"/> once it has built up.</summary>
+    public float AppliedBrakeTorque => _appliedBrake;
+
     /// <summary>Revolutions per minute; positive rolling forward.</summary>
     public float Rpm => Omega * (60f / (2f * float.Pi));
 
@@ -116,6 +146,16 @@ public sealed class SuspensionWheel : Component
     public Body? AttachedBody => Car ?? (Node is null ? null : ResolveBody());
 
     internal float Inertia => 0.5f * _wheelMass * _radius * _radius;
+
+    /// <summary>Moves the brake toward its set torque over a substep of <paramref name="h"/> seconds.</summary>
+    internal float BuildBrake(float h)
+    {
+        float target = _brakeTorque;
+        if (target <= _appliedBrake || _brakeBuild <= 0f) _appliedBrake = target;
+        // The rate is taken from the target: a huge handbrake torque still bites within a substep.
+        else _appliedBrake = float.Min(target, _appliedBrake + target * (h / _brakeBuild));
+        return _appliedBrake;
+    }
 
     /// <summary>The ground contact of the last substep; false and default while in the air.</summary>
     public bool TryGetGround(out WheelGround ground)
@@ -135,6 +175,16 @@ public sealed class SuspensionWheel : Component
                  * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 
+    /// <summary>World point at the bottom of the visible tyre: on the ground while the wheel touches it.</summary>
+    public Vector3 TyreBottom
+    {
+        get
+        {
+            var down = -(Car?.Node.Up ?? Node.Up);
+            return Node.Position + down * (Offset + _radius);
+        }
+    }
+
     internal Body? ResolveBody()
     {
         for (var n = Node; n is not null; n = n.Parent)
@@ -149,7 +199,7 @@ public sealed class SuspensionWheel : Component
     protected override void OnActivated()
     {
         Offset = SuspensionTravel;
-        PhysicsWorld.Of(Runtime).AddWheel(this);
+        PhysicsWorld.Require(Engine).AddWheel(this);
     }
 
     protected override void OnDeactivated() => World?.RemoveWheel(this);

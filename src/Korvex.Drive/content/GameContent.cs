@@ -1,3 +1,4 @@
+using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
@@ -14,12 +15,17 @@ public static class GameContent
     {
         // The first registered scene is the one started at launch.
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
-        engine.Scenes.Register(SceneNames.MainUI, static _ => { });
-        engine.Scenes.Register(SceneNames.Store, static _ => { });
+        engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
+        engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
         engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
-        engine.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
-        engine.Scenes.Register(TestDriveScene.Name, TestDriveScene.Build);
+        engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
+        engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
+        engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
+        engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
+
+        HouseAds.Install(engine);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
@@ -29,4 +35,10 @@ public static class GameContent
         catalog.Add<NetTestBeacon>();
         catalog.Add<CarController_Online>();
     }
+
+    private static Action<Engine> WithWayBack(Action<Engine> build) => engine =>
+    {
+        build(engine);
+        DevelopmentMenuScene.AddWayBack(engine);
+    };
 }

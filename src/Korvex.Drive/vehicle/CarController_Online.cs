@@ -22,7 +22,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public const uint RpcMoveId = 0x76B5811E;
 
     /// <summary>Number of gears, shared by all cars.</summary>
-    public static int NoOfGears = 5;
+    public const int NoOfGears = 5;
 
     public CarDriveType m_CarDriveType = CarDriveType.FourWheelDrive;
     public SuspensionWheel[] m_WheelColliders = new SuspensionWheel[4];
@@ -41,11 +41,11 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public float m_SlipLimit;
     public float m_BrakeTorque;
 
-    public float m_SteerAngle;
-    public int m_GearNum;
-    public float m_GearFactor;
-    public float m_OldRotation;
-    public float m_CurrentTorque;
+    internal float m_SteerAngle;
+    internal int m_GearNum;
+    internal float m_GearFactor;
+    internal float m_OldRotation;
+    internal float m_CurrentTorque;
 
     private Body m_Rigidbody = null!;
 
@@ -228,10 +228,13 @@ public sealed class CarController_Online : Networked, INetworkedClass
             case CarDriveType.FrontWheelDrive:
                 thrustTorque = m_CurrentTorque * 0.5f * accel;
                 m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = thrustTorque;
+                // Reversing drives all four wheels: release the undriven pair, or it keeps pulling backwards.
+                m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = 0f;
                 break;
             case CarDriveType.RearWheelDrive:
                 thrustTorque = m_CurrentTorque * 0.5f * accel;
                 m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = thrustTorque;
+                m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = 0f;
                 break;
         }
 

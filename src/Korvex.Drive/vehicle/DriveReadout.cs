@@ -3,7 +3,7 @@ using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Vehicle;
 
-/// <summary>Development read-out of speed, gear and revolutions.</summary>
+/// <summary>Development read-out of speed, gear (counted from 1, where the trace counts from 0) and revolutions in percent.</summary>
 public sealed class DriveReadout : Component
 {
     public CarController_Online? car;
@@ -18,6 +18,6 @@ public sealed class DriveReadout : Component
         // Rebuild the text only when what it shows changes.
         if (now == _shown) return;
         _shown = now;
-        label.Text = $"{now.Item1,3} mph   gear {now.Item2}   revs {now.Item3 / 100f:F2}";
+        label.Text = $"{now.Item1,3} mph   gear {now.Item2}   revs {now.Item3}%";
     }
 }

@@ -1,10 +1,15 @@
 using Korvex.Physics;
 using Korvex.Runtime.Hosting;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Vehicle;
 
-/// <summary>Writes one trace line per physics step for the driven car when a trace is open (--trace).</summary>
+/// <summary>
+/// Writes one trace line per physics step for the driven car when a trace is open (--trace).
+/// <c>gear</c> is the drive model's index (0 is first gear) and <c>revs</c> its 0-to-1 fraction; <c>slip</c>
+/// follows the car's wheel order: front left, front right, rear left, rear right.
+/// </summary>
 public sealed class DriveTrace : Component
 {
     private CarController_Online? _car;
@@ -13,7 +18,7 @@ public sealed class DriveTrace : Component
     protected override void OnCreated()
     {
         _car = Get<CarController_Online>();
-        _trace = Runtime.GetSystem<TraceWriter>();
+        _trace = Engine.GetSystem<TraceWriter>();
     }
 
     protected override void OnPhysicsStep()
@@ -21,12 +26,11 @@ public sealed class DriveTrace : Component
         if (_trace is null || _car is null) return;
         var w = _trace.BeginLine();
         w.WriteNumber("t", Math.Round(Clock.PhysicsTime, 4));
-        var p = Node.Position;
-        w.WriteStartArray("pos");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
-        w.WriteEndArray();
+        TraceWriter.WriteVector(w, "pos", Node.Position);
+        // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180;
+        // adding zero turns a rounded −0 into 0.
+        var forward = Node.Forward;
+        w.WriteNumber("yaw", Math.Round(float.Atan2(forward.X, forward.Z) * Rotations.RadToDeg, 3) + 0.0);
         w.WriteNumber("mph", _car.CurrentSpeed);
         w.WriteNumber("gear", _car.m_GearNum);
         w.WriteNumber("revs", _car.Revs);

@@ -21,7 +21,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the device; null (logged) when there is none, so the game plays on silently.</summary>
     public static RaylibAudioOutput? TryOpen(Logger log)
     {
+        NativeLog.SilenceSoundSystem();
+        int problems = NativeLog.SoundProblems;
         InitAudioDevice();
+        problems = NativeLog.SoundProblems - problems;
+        if (problems > 0) log.Info($"the sound system reported {problems} problems while opening the device");
         if (!IsAudioDeviceReady())
         {
             log.Warning("no audio device: sound is off (sound sources still play, silently)");

@@ -43,9 +43,9 @@ public sealed class WindowHost
     {
         if (!DisplayAvailable(out var reason)) throw new InvalidOperationException(reason);
         var log = _engine.Log;
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Start(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (GraphicsSettings.Of(_engine).AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.Of(_engine) is { AntiAliasing: true }) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -68,6 +68,7 @@ public sealed class WindowHost
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (ui is not null) ui.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
+                NativeLog.Flush();
                 BeginDrawing();
                 _engine.RunFrame(GetFrameTime());
                 n++;
@@ -85,6 +86,7 @@ public sealed class WindowHost
             renderer.Dispose();
             if (input is not null) input.Device = null;
             CloseWindow();
+            NativeLog.Stop();
         }
         return exit != 0 ? exit : _engine.ExitCode;
     }

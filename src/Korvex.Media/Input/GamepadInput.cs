@@ -11,4 +11,11 @@ public enum GamepadInput
     RightTrigger,
     /// <summary>The bottom face button.</summary>
     ButtonSouth,
+    RightStickX,
+    /// <summary>Up is positive.</summary>
+    RightStickY,
+    /// <summary>The right face button.</summary>
+    ButtonEast,
+    /// <summary>Pressing the left stick in.</summary>
+    LeftStickPress,
 }

@@ -95,11 +95,13 @@ public sealed class InputScript
                 e = new InputEvent(frame, t[1] == "down" ? InputEventKind.Down : InputEventKind.Up, key);
                 break;
             case "axis":
-                if (t.Length != 4) { problem = "\"axis\" takes an axis name and a value"; return false; }
-                if (!axisNames.Contains(t[2])) { problem = $"unknown axis \"{Shorten(t[2])}\" (known: {string.Join(", ", axisNames)})"; return false; }
+                if (t.Length < 4) { problem = "\"axis\" takes an axis name and a value"; return false; }
+                // Names may hold spaces ("Mouse X"): everything between the event and the value.
+                string axis = string.Join(' ', t[2..^1]);
+                if (!axisNames.Contains(axis)) { problem = $"unknown axis \"{Shorten(axis)}\" (known: {string.Join(", ", axisNames)})"; return false; }
                 float value = float.NaN;
-                if (t[3] != "none" && !TryNumber(t[3], out value)) { problem = $"the axis value must be a number or none, not \"{Shorten(t[3])}\""; return false; }
-                e = new InputEvent(frame, InputEventKind.Axis, Axis: t[2], Value: value);
+                if (t[^1] != "none" && !TryNumber(t[^1], out value)) { problem = $"the axis value must be a number or none, not \"{Shorten(t[^1])}\""; return false; }
+                e = new InputEvent(frame, InputEventKind.Axis, Axis: axis, Value: value);
                 break;
             case "pointer":
             case "click":

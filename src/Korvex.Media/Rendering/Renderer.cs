@@ -29,6 +29,9 @@ public sealed class Renderer : EngineSystem
     /// <summary>Segments of round parts in shadows and far away, where a finer outline would not show.</summary>
     private const int LowDetail = 12;
 
+    /// <summary>Just above painted road lines (0.02 m), so shadows fall over them too.</summary>
+    private const float ShadowHeight = 0.03f;
+
     /// <summary>Parts whose radius is below this share of their distance are drawn with the low detail (some 20 pixels across at 720p).</summary>
     private const float LowDetailSize = 0.03f;
 
@@ -48,6 +51,7 @@ public sealed class Renderer : EngineSystem
     private RenderList _list = null!;
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
+    private Meshes.MeshPainter? _meshPainter;
     private int _locView, _locFogStart, _locFogEnd, _locGround;
     private int _detail = -1;
     private bool _loaded;
@@ -63,8 +67,8 @@ public sealed class Renderer : EngineSystem
     protected override void OnAdded()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
-        _list = RenderList.Of(Engine);
-        _graphics = GraphicsSettings.Of(Engine);
+        _list = RenderList.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
+        _graphics = GraphicsSettings.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
         _ui = Engine.GetSystem<UiSystem>();
 
         _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -147,6 +151,7 @@ public sealed class Renderer : EngineSystem
 
         if (DrawGround) DrawGroundPlane(eye, distance);
         DrawShapes(eye, distance);
+        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
         if (_graphics.Shadows)
         {
             // After the shapes and without writing depth: a shadow darkens whatever lies under
@@ -215,8 +220,7 @@ public sealed class Renderer : EngineSystem
     /// <summary>Each shape flattened onto the ground along the sun's rays, all in one colour and one batch.</summary>
     private void DrawShadows(Vector3 eye, float distance)
     {
-        // Just above painted road lines (0.02 m), so shadows fall over them too.
-        var toGround = ShadowProjection(0.03f);
+        var toGround = ShadowProjection(ShadowHeight);
         var shapes = _list.Shapes;
         float limit = float.Min(distance, 150f);
         // How far sideways a shadow falls per metre of height.
@@ -466,6 +470,7 @@ public sealed class Renderer : EngineSystem
         _solid.Dispose();
         _shade.Dispose();
         _marks.Dispose();
+        _meshPainter?.Dispose();
         UnloadMesh(_ground);
         UnloadTexture(_puff);
         UnloadShader(_shader);

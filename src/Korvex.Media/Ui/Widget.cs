@@ -56,7 +56,7 @@ public abstract class Widget : Component
     /// <summary>Widgets register with the UI so that layout walks only them.</summary>
     protected sealed override void OnActivated()
     {
-        _ui ??= Runtime.GetSystem<UiSystem>();
+        _ui ??= Engine.GetSystem<UiSystem>();
         _ui?.Register(this);
     }
 

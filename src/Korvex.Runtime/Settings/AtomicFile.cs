@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Runtime.Settings;
@@ -48,7 +47,7 @@ public static class AtomicFile
             throw;
         }
         FaultHook?.Invoke(WriteStage.Renamed);
-        SyncDirectory(dir);
+        NativeFile.SyncDirectory(dir);
     }
 
     /// <summary>Removes temporary files that an interrupted write left beside <paramref name="path"/>.</summary>
@@ -69,14 +68,18 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Renames a bad file out of the way; returns its new path, or null if it could not be moved.</summary>
+    /// <summary>
+    /// Renames a bad file (or whatever else stands at the path: a folder, a FIFO, a link) out of the
+    /// way; returns its new path, or null if it could not be moved.
+    /// </summary>
     public static string? MoveAside(string path)
     {
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        for (int i = 1; Path.Exists(aside); i++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,30 +99,5 @@ public static class AtomicFile
         {
             return false;
         }
-    }
-
-    private static void SyncDirectory(string dir)
-    {
-        // .NET has no API to fsync a folder; without it the rename itself may not survive a power cut.
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        const int O_RDONLY = 0, O_DIRECTORY_LINUX = 0x10000, O_CLOEXEC_LINUX = 0x80000;
-        const int O_DIRECTORY_MAC = 0x100000, O_CLOEXEC_MAC = 0x1000000;
-        int flags = OperatingSystem.IsLinux() ? O_RDONLY | O_DIRECTORY_LINUX | O_CLOEXEC_LINUX : O_RDONLY | O_DIRECTORY_MAC | O_CLOEXEC_MAC;
-        int fd = Native.open(dir, flags);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Runtime.Settings;
@@ -10,11 +9,10 @@ namespace Korvex.Runtime.Settings;
 /// </summary>
 public sealed class SettingsStore
 {
-    private const int FormatVersion = 1;
-
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Logger _log;
+    private bool _readOnly;
 
     private SettingsStore(string? path, Logger log)
     {
@@ -28,8 +26,10 @@ public sealed class SettingsStore
     public static SettingsStore InMemory(Logger log) => new(null, log);
 
     /// <summary>
-    /// Opens the store at <paramref name="path"/>: a missing file is a first run; an unreadable or
-    /// corrupt one is moved aside and the store starts empty. Never throws for a bad file.
+    /// Opens the store at <paramref name="path"/>: a missing file is a first run. From a corrupt file
+    /// every readable entry is kept and the original is moved aside; anything that is not a
+    /// settings file is moved aside too. A file that fails to read is left untouched and the store
+    /// does not save this run. Never throws for a bad file.
     /// </summary>
     public static SettingsStore Open(string path, Logger log)
     {
@@ -66,88 +66,66 @@ public sealed class SettingsStore
     {
         var path = FilePath!;
         AtomicFile.RemoveLeftovers(path, _log);
-        byte[] bytes;
-        try
+        switch (SettingsFileReader.Read(path, out var bytes, out var problem))
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            case SettingsFileState.Missing:
+                return;
+            case SettingsFileState.Unreadable:
+                // It may read fine next time: writing over it now would lose it for good.
+                _readOnly = true;
+                _log.Warning($"settings file {path} cannot be read ({problem}); left it untouched and started with empty settings, which will not be saved this run");
+                return;
+            case SettingsFileState.Unusable:
+                SetAside(path, $"is not a settings file ({problem})");
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var dropped = new List<string>();
+        var fault = SettingsJson.Read(bytes, _ints, _strings, dropped);
+        if (fault is null && dropped.Count == 0) return;
+        var what = fault ?? "";
+        if (dropped.Count > 0) what += (what.Length > 0 ? "; " : "") + DescribeDropped(dropped);
+        SetAside(path, $"is corrupt ({what})");
+    }
+
+    /// <summary>Moves the bad file aside and saves what was salvaged, or, if it cannot be moved, leaves it alone.</summary>
+    private void SetAside(string path, string trouble)
+    {
+        int kept = _ints.Count + _strings.Count;
+        var start = kept == 0 ? "started with empty settings" : $"kept the {kept} readable {(kept == 1 ? "entry" : "entries")}";
+        var aside = AtomicFile.MoveAside(path);
+        if (aside is null)
         {
-            _log.Warning($"settings file {path} cannot be read ({e.Message}); starting with empty settings");
+            _readOnly = true;
+            _log.Warning($"settings file {path} {trouble}; it cannot be moved aside, so it is left untouched and {start}, which will not be saved this run");
             return;
         }
-
-        if (!TryParse(bytes, out var error))
-        {
-            _ints.Clear();
-            _strings.Clear();
-            var aside = AtomicFile.MoveAside(path);
-            _log.Warning(aside is null
-                ? $"settings file {path} is corrupt ({error}); starting with empty settings"
-                : $"settings file {path} is corrupt ({error}); kept it as {Path.GetFileName(aside)} and started with empty settings");
-        }
+        _log.Warning($"settings file {path} {trouble}; kept it as {Path.GetFileName(aside)} and {start}");
+        // Saved at once: otherwise a run without writes would leave no settings file, and the salvage would be lost.
+        if (kept > 0) Save();
     }
 
-    private bool TryParse(byte[] bytes, out string error)
+    private static string DescribeDropped(List<string> dropped)
     {
-        error = "";
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { error = "not an object"; return false; }
-            if (root.TryGetProperty("ints", out var ints))
-            {
-                if (ints.ValueKind != JsonValueKind.Object) { error = "\"ints\" is not an object"; return false; }
-                foreach (var p in ints.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) { error = $"\"{p.Name}\" is not a 32-bit integer"; return false; }
-                    _ints[p.Name] = v;
-                }
-            }
-            if (root.TryGetProperty("strings", out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) { error = "\"strings\" is not an object"; return false; }
-                foreach (var p in strings.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) { error = $"\"{p.Name}\" is not a string"; return false; }
-                    _strings[p.Name] = p.Value.GetString() ?? "";
-                }
-            }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    private byte[] Serialize()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
+        const int Shown = 5, NameLength = 40;
+        var names = string.Join(", ", dropped.Take(Shown).Select(n => n.Length <= NameLength ? n : n[..NameLength] + "…"));
+        var more = dropped.Count > Shown ? $" and {dropped.Count - Shown} more" : "";
+        return $"dropped {dropped.Count} bad {(dropped.Count == 1 ? "entry" : "entries")}: {names}{more}";
     }
 
     private void Save()
     {
-        if (FilePath is null) return;
+        if (FilePath is null || _readOnly) return;
+        var bytes = SettingsJson.Write(_ints, _strings);
+        if (bytes.Length > SettingsFileReader.MaxBytes)
+        {
+            // A file the next start would refuse to read is worse than no save.
+            _log.Error($"settings would take {bytes.Length} bytes, more than a settings file may hold; the change is kept until the game ends");
+            return;
+        }
         try
         {
-            AtomicFile.Write(FilePath, Serialize());
+            AtomicFile.Write(FilePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,11 +10,12 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Tests.Vehicle;
 
 /// <summary>A real host and client over UDP on 127.0.0.1, each with its own car.</summary>
-[Collection(VehicleCollection.Name)]
 public sealed class DriveRelayTests : IDisposable
 {
     private const string CmdMoveFrameId = "FB48382956";
     private const string RpcMoveFrameId = "FB1E81B576";
+
+    private static readonly NetConfig Config = NetConfig.Default with { Spawnables = new[] { PlayerCarTemplate.Car } };
 
     private readonly Peer _host;
     private readonly Peer _client;
@@ -26,8 +27,7 @@ public sealed class DriveRelayTests : IDisposable
             var log = new Logger { WriteToStandardError = false };
             Engine = new Engine(new EngineOptions { Log = log });
             Log = log.Capture();
-            MediaSystems.Install(Engine);
-            Engine.AddSystem(new PhysicsWorld());
+            GameSystems.Install(Engine);
             Engine.Scenes.Register("Arena", e =>
             {
                 e.Create("Ground").Attach(ColliderMesh.FlatGround(200f));
@@ -35,9 +35,8 @@ public sealed class DriveRelayTests : IDisposable
                 e.Create("Start0", new Vector3(-4f, 0.2f, 0f)).Attach(new NetStartPoint());
                 e.Create("Start1", new Vector3(4f, 0.2f, 0f)).Attach(new NetStartPoint());
             });
-            Net = NetSystem.For(Engine);
+            Net = Engine.GetSystem<NetSystem>()!;
             Net.Catalog.Add<CarController_Online>();
-            Net.Spawnables.Add(PlayerCarTemplate.Car);
             Engine.Start();
         }
 
@@ -55,9 +54,9 @@ public sealed class DriveRelayTests : IDisposable
     public DriveRelayTests()
     {
         _host = new Peer();
-        Assert.True(_host.Net.StartHost(0));
+        Assert.True(_host.Net.StartHost(0, Config));
         _client = new Peer();
-        Assert.True(_client.Net.StartClient("127.0.0.1", _host.Net.Port));
+        Assert.True(_client.Net.StartClient("127.0.0.1", _host.Net.Port, Config));
         Assert.True(Pump(() => _host.Cars.Count == 2 && _client.Cars.Count == 2 && _client.Cars.Any(c => c.IsLocalPlayer)), "both players should have a car on both peers");
         Pump(() => false, rounds: 20);
     }
@@ -132,12 +131,19 @@ public sealed class DriveRelayTests : IDisposable
     [Fact]
     public void A_player_who_is_not_alive_drives_locally_but_relays_nothing()
     {
+        _host.Net.Trace = true;
         var own = _client.Own;
         own.playerIsAlive = false;
         own.Move(1f, 1f, 1f, 0f);
         Assert.Equal(own.m_MaximumSteerAngle, own.m_SteerAngle);
 
-        Pump(() => false, rounds: 60);
-        Assert.Equal(0f, _host.Other.m_SteerAngle);
+        // An alive input sent after it arrives, so the link works; it is the only one the host got.
+        own.playerIsAlive = true;
+        own.Move(-0.5f, 1f, 1f, 0f);
+        var copy = _host.Other;
+        Assert.True(Pump(() => copy.m_SteerAngle != 0f));
+        Pump(() => false, rounds: 10);
+        Assert.Equal(-0.5f * copy.m_MaximumSteerAngle, copy.m_SteerAngle);
+        Assert.Single(_host.Log.Entries, e => e.Message.StartsWith("net receive from connection") && e.Message.Contains(CmdMoveFrameId));
     }
 }

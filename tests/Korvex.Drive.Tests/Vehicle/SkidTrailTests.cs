@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Effects;
 using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
 // The detached-trails parent is a static shared by every car: keep car tests sequential.
-[Collection(VehicleCollection.Name)]
 public class SkidTrailTests
 {
     [Fact]
@@ -21,12 +21,42 @@ public class SkidTrailTests
         wheel.EmitTyreSmoke();
         wheel.EmitTyreSmoke();
 
-        float r = f.Wheel(1).Radius;
-        Assert.True(Vector3.Distance(wheel.Node.Position - wheel.Node.Up * r, emitter.Node.Position) < 1e-4f);
+        Assert.True(f.Wheel(1).TryGetGround(out var ground));
+        Assert.True(Vector3.Distance(ground.Point, emitter.Node.Position) < 0.02f, $"smoke at {emitter.Node.Position}, ground at {ground.Point}");
         Assert.Equal(before + 2, emitter.LiveParticles);
         Assert.True(wheel.skidding);
         var trail = Assert.Single(wheel.Node.Children, c => c.Get<SkidTrail_Online>() is not null);
-        Assert.Equal(new Vector3(0f, -r, 0f), trail.LocalPosition);
+        Assert.InRange(trail.Position.Y, -0.02f, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void In_a_handbrake_slide_the_marks_and_smoke_lie_on_the_road(int fps)
+    {
+        using var f = new CarFixture();
+        f.SetSpeed(30f);
+        var emitter = f.Car.FindInChildren<ParticleEmitter>()!;
+        float highest = 0f, lowest = 1f;
+        int skidding = 0;
+        for (int i = 0; i < fps; i++)
+        {
+            f.Controller.Move(0.6f, 0f, 0f, 1f);
+            f.Engine.RunFrame(1f / fps);
+            for (int w = 2; w < 4; w++)
+            {
+                if (!f.Effects(w).skidding) continue;
+                skidding++;
+                var trail = f.Effects(w).Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+                highest = float.Max(highest, float.Max(trail.Position.Y, emitter.Node.Position.Y));
+                lowest = float.Min(lowest, float.Min(trail.Position.Y, emitter.Node.Position.Y));
+            }
+        }
+        Assert.True(skidding > fps / 2, "the rear wheels should skid");
+        // The flat ground is at height 0.
+        Assert.InRange(highest, -0.03f, 0.03f);
+        Assert.InRange(lowest, -0.03f, 0.03f);
     }
 
     [Theory]
@@ -49,9 +79,55 @@ public class SkidTrailTests
         Assert.Null(trail.Parent.Parent);
 
         f.Frames(aliveAt - 1);
-        Assert.True(trail.IsLive, $"still there after {aliveAt - 1} frames");
+        Assert.True(OnTheRoad(trail), $"still there after {aliveAt - 1} frames");
         f.Frames(goneBy - aliveAt + 1);
-        Assert.True(trail.IsRemoved, $"gone after {goneBy} frames");
+        Assert.False(OnTheRoad(trail), $"gone after {goneBy} frames");
+    }
+
+    // A trail whose time is up is hidden and kept for its wheel's next skid.
+    private static bool OnTheRoad(SceneNode trail) => trail.IsLive && trail.ShownInTree;
+
+    [Fact]
+    public void A_new_skid_lays_a_spare_trail_again_with_none_of_its_old_marks()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(2);
+        f.SetSpeed(20f);
+        wheel.EmitTyreSmoke();
+        var first = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        first.Get<SkidTrail_Online>()!.m_PersistTime = 0.5f;
+        for (int i = 0; i < 20; i++) { wheel.EmitTyreSmoke(); f.Frames(1); }
+        Assert.True(first.Get<TrailStrip>()!.PointCount > 5);
+        wheel.EndSkidTrail();
+        f.Frames(40);
+        Assert.False(OnTheRoad(first));
+
+        wheel.EmitTyreSmoke();
+        var second = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        Assert.Same(first, second);
+        Assert.True(OnTheRoad(second));
+        var strip = second.Get<TrailStrip>()!;
+        for (int i = 0; i < 10; i++) { wheel.EmitTyreSmoke(); f.Frames(1); }
+        var tyre = f.Wheel(2).TyreBottom;
+        Assert.InRange(strip.PointCount, 2, 12);
+        for (int i = 0; i < strip.PointCount; i++)
+            Assert.True(Vector3.Distance(strip.Point(i), tyre) < 20f / CarController_Online.MetresPerSecondToMph * 0.25f, $"point {i} at {strip.Point(i)}, tyre at {tyre}");
+        Assert.Equal(8f, strip.Lifetime);
+    }
+
+    [Fact]
+    public void A_trail_whose_car_is_gone_is_removed_when_its_time_is_up()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(0);
+        wheel.EmitTyreSmoke();
+        var trail = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        trail.Get<SkidTrail_Online>()!.m_PersistTime = 1f;
+        f.Frames(2);
+        wheel.EndSkidTrail();
+        f.Car.Remove();
+        f.Frames(60);
+        Assert.True(trail.IsRemoved);
     }
 
     [Fact]
@@ -66,7 +142,8 @@ public class SkidTrailTests
         wheel.EndSkidTrail();
         wheel.EmitTyreSmoke();
         wheel.EndSkidTrail();
-        var parent = WheelEffects_Online.skidTrailsDetachedParent!;
+        SceneNode parent;
+        using (f.Engine.Enter()) parent = WheelEffects_Online.skidTrailsDetachedParent!;
         Assert.Equal(2, parent.Children.Count);
         Assert.Single(f.Engine.Roots, r => r.Name == WheelEffects_Online.DetachedParentName);
     }

@@ -10,7 +10,7 @@ public class InputScriptTests
     [Fact]
     public void Parses_every_event_kind_skipping_comments_and_blank_lines_in_frame_order()
     {
-        var text = "# replay\n\n3 down Space   # jump\n1 pointer 10.5 20\n3 up space\n2 axis Horizontal -0.25\r\n2 click 640 360\n";
+        var text = "# replay\n\n3 down Space   # jump\n1 pointer 10.5 20\n3 up space\n2 axis Horizontal -0.25\r\n2 click 640 360\n4 axis Mouse  X 2.5\n";
         Assert.True(InputScript.TryParse(text, Axes, out var script, out var error), error);
         Assert.Equal(new[]
         {
@@ -19,6 +19,7 @@ public class InputScriptTests
             new InputEvent(2, InputEventKind.Click, Position: new Vector2(640, 360)),
             new InputEvent(3, InputEventKind.Down, Key.Space),
             new InputEvent(3, InputEventKind.Up, Key.Space),
+            new InputEvent(4, InputEventKind.Axis, Axis: "Mouse X", Value: 2.5f),
         }, script.Events);
     }
 
@@ -37,6 +38,7 @@ public class InputScriptTests
     [InlineData("1 axis Vertical fast", 1, "a number or none")]
     [InlineData("1 axis Vertical NaN", 1, "a number or none")]
     [InlineData("1 axis Vertical", 1, "an axis name and a value")]
+    [InlineData("1 axis Mouse Z 1", 1, "unknown axis \"Mouse Z\"")]
     [InlineData("\n\n1 click 10", 3, "x and y")]
     [InlineData("1 pointer -1 5", 1, "0 or more")]
     [InlineData("1 pointer 1e40 5", 1, "0 or more")]

@@ -8,9 +8,9 @@ namespace Korvex.Net.Tests.Behaviour;
 public class ReplicationTests
 {
     /// <summary>Connects a client and makes it ready (as asking for a player does) so it receives spawns.</summary>
-    private static TestPeer JoinReady(TestPeer host, Action<NetSystem>? setup = null)
+    private static TestPeer JoinReady(TestPeer host, Action<NetSystem>? setup = null, Func<NetConfig, NetConfig>? config = null)
     {
-        var client = TestPeer.Join(host, setup: setup);
+        var client = TestPeer.Join(host, setup: setup, config: config);
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
         Assert.True(Pump.Until(() => host.Net.Connections.Any(c => !c.IsLocal && c.IsReady), host, client), "client never became ready");
         return client;
@@ -187,7 +187,9 @@ public class ReplicationTests
         uint freshId = fresh.Get<NetIdentity>()!.NetId;
         Assert.True(Pump.Until(() => client.Car(freshId) is { IsLocalPlayer: true } && client.Car(oldId) is null, host, client));
         Assert.Equal(1, client.Car(freshId)!.LocalPlayerStarts);
-        Assert.Equal(new[] { ((short)3, fresh.Get<NetIdentity>()!) }, connection.Players);
+        var only = Assert.Single(connection.Players);
+        Assert.Equal((short)3, only.Key);
+        Assert.Same(fresh.Get<NetIdentity>(), only.Value);
         Assert.Same(connection, fresh.Get<NetIdentity>()!.Owner);
     }
 
@@ -196,7 +198,7 @@ public class ReplicationTests
     {
         DropLayer? hostLayer = null;
         using var host = new TestPeer(setup: n => n.PacketLayers = () => hostLayer = new DropLayer(0, seed: 1));
-        Assert.True(host.Net.StartHost(0));
+        Assert.True(host.Net.StartHost(0, host.Config));
         using var client = JoinReady(host);
         var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
         Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
@@ -211,14 +213,13 @@ public class ReplicationTests
     public void Channel_1_state_survives_losses_while_channel_0_commands_all_arrive_in_order()
     {
         DropLayer? clientLayer = null;
-        using var host = TestPeer.Host(setup: n => n.Catalog.Add<FastState>());
+        Func<NetConfig, NetConfig> withFastState = c => c with { Spawnables = c.Spawnables.Append(FastState.Template).ToArray() };
+        using var host = TestPeer.Host(setup: n => n.Catalog.Add<FastState>(), config: withFastState);
         using var client = JoinReady(host, n =>
         {
             n.Catalog.Add<FastState>();
             n.PacketLayers = () => clientLayer = new DropLayer(0.3, seed: 7);
-        });
-        host.Net.Spawnables.Add(FastState.Template);
-        client.Net.Spawnables.Add(FastState.Template);
+        }, withFastState);
 
         var node = host.Net.Instantiate(FastState.Template, default, Quaternion.Identity);
         var serverState = node.Get<FastState>()!;
@@ -255,17 +256,25 @@ public class ReplicationTests
             return root;
         });
 
-        private int _counter;
+        private readonly Replicated<int> _counter;
         public readonly List<int> Ticks = new();
         public readonly List<int> Seen = new();
 
         public override int StateChannel => 1;
         public override float SendInterval => 0.0f;
 
+        public FastState() => _counter = Replicate(NetCodecs.PackedInt, 0, OnCounter);
+
         public int Counter
         {
-            get => _counter;
-            set => SetSynced(ref _counter, value, 0x1);
+            get => _counter.Value;
+            set => _counter.Value = value;
+        }
+
+        private void OnCounter(int value)
+        {
+            Counter = value;
+            if (!IsServer) Seen.Add(value);
         }
 
         public static void RegisterNetworking(NetCatalog catalog)
@@ -283,21 +292,6 @@ public class ReplicationTests
             var frame = BeginCommand(CmdTickId);
             frame.WritePackedInt(value);
             SendCommand(frame, "CmdTick");
-        }
-
-        public override bool Serialize(NetWriter writer, bool initial)
-        {
-            bool wrote = false;
-            if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WritePackedInt(_counter);
-            return EndSerialize(writer, initial, wrote);
-        }
-
-        public override void Deserialize(NetReader reader, bool initial)
-        {
-            uint mask = ReadMask(reader, initial);
-            if ((mask & 0x1) == 0) return;
-            _counter = reader.ReadPackedInt();
-            if (!initial) Seen.Add(_counter);
         }
     }
 }

@@ -137,7 +137,7 @@ public class SessionTests
         using var client = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1));
         string? reason = null;
         client.Net.ClientDisconnected += (_, r) => reason = r;
-        Assert.True(client.Net.StartClient("127.0.0.1", host.Net.Port));
+        Assert.True(client.Net.StartClient("127.0.0.1", host.Net.Port, client.Config));
         Assert.True(Pump.Until(() => reason is not null, host, client));
         Assert.Contains("networked classes differ", reason);
         Assert.Contains("\"Extra\"", reason);
@@ -150,7 +150,7 @@ public class SessionTests
     [Fact]
     public void A_full_server_refuses_a_join_with_a_reason_the_client_shows()
     {
-        using var host = TestPeer.Host(setup: n => n.MaxPlayers = 2);
+        using var host = TestPeer.Host(config: c => c with { MaxPlayers = 2 });
         using var first = TestPeer.Join(host);
         Assert.True(Pump.Until(() => first.Net.IsClientConnected, host, first));
         using var second = TestPeer.Join(host);
@@ -164,7 +164,7 @@ public class SessionTests
     {
         using var first = TestPeer.Host();
         using var second = new TestPeer();
-        Assert.False(second.Net.StartServer(first.Net.Port));
+        Assert.False(second.Net.StartServer(first.Net.Port, second.Config));
         Assert.False(second.Net.IsServerActive);
         Assert.Contains($"cannot start a server on port {first.Net.Port}: the port is not available", second.Lines(LogLevel.Error));
     }
@@ -174,11 +174,11 @@ public class SessionTests
     {
         int port;
         using (var probe = new System.Net.Sockets.UdpClient(0)) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        using var client = new TestPeer(setup: n => n.ConnectTimeoutMs = 500);
+        using var client = new TestPeer(config: c => c with { ConnectTimeoutMs = 500 });
         NetConnection? connection = null;
         string? reason = null;
         client.Net.ClientDisconnected += (c, r) => (connection, reason) = (c, r);
-        Assert.True(client.Net.StartClient("127.0.0.1", port));
+        Assert.True(client.Net.StartClient("127.0.0.1", port, client.Config));
         Assert.True(Pump.Until(() => reason is not null, 3000, client));
         Assert.Null(connection);
         Assert.Contains(client.Lines(LogLevel.Error), l => l == $"cannot connect to 127.0.0.1:{port}: no answer within 0.5 s");

@@ -40,11 +40,16 @@ public class WireEncodingTests
         {
             "update with only the third variable", w =>
             {
-                var state = new ThreeVariables { Action = "x" };
-                state.Mark(0x4);
+                var state = new ThreeVariables();
+                state.Action.Value = "x";
+                Assert.Equal(0x4u, state.DirtyMask);
                 Assert.True(state.Serialize(w, initial: false));
             },
             "04" + "0100" + "78"
+        },
+        {
+            "initial state of the three variables", w => Assert.True(new ThreeVariables().Serialize(w, initial: true)),
+            "0000" + "03" + "1300" + Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(ActionText))
         },
         {
             "update with nothing changed", w => Assert.False(new ThreeVariables().Serialize(w, initial: false)), "00"
@@ -146,22 +151,29 @@ public class WireEncodingTests
         Assert.True(r.AtEnd);
     }
 
+    [Fact]
+    public void An_update_changes_only_the_variables_its_mask_names()
+    {
+        var state = new ThreeVariables();
+        state.Deserialize(new NetReader(Convert.FromHexString("05" + "0100" + "61" + "0100" + "62")), initial: false);
+        Assert.Equal(("a", 3, "b"), (state.Name.Value, state.Damage.Value, state.Action.Value));
+
+        state.Deserialize(new NetReader(Convert.FromHexString("0000" + "FBFFFFFFFF" + "0000")), initial: true);
+        Assert.Equal(("", -1, ""), (state.Name.Value, state.Damage.Value, state.Action.Value));
+    }
+
     /// <summary>The state layout of the player component: text, packed integer, text.</summary>
     private sealed class ThreeVariables : Networked
     {
-        public string? Name = null;
-        public int Damage = 3;
-        public string? Action = ActionText;
+        public readonly Replicated<string?> Name;
+        public readonly Replicated<int> Damage;
+        public readonly Replicated<string?> Action;
 
-        public void Mark(uint bits) => SetDirtyBits(bits);
-
-        public override bool Serialize(NetWriter writer, bool initial)
+        public ThreeVariables()
         {
-            bool wrote = false;
-            if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WriteText(Name);
-            if (WritesVariable(writer, initial, 0x2, ref wrote)) writer.WritePackedInt(Damage);
-            if (WritesVariable(writer, initial, 0x4, ref wrote)) writer.WriteText(Action);
-            return EndSerialize(writer, initial, wrote);
+            Name = Replicate<string?>(NetCodecs.Text, null);
+            Damage = Replicate(NetCodecs.PackedInt, 3);
+            Action = Replicate<string?>(NetCodecs.Text, ActionText);
         }
     }
 }

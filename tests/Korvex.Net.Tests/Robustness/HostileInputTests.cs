@@ -94,7 +94,7 @@ public class HostileInputTests
             udp.Send(datagram, random.Next(1, datagram.Length), target);
             if (i % 300 == 0) Pump.Frames(1, host, client);
         }
-        Pump.For(100, host, client);
+        Pump.Rounds(100, host, client);
         int logged = host.Log.Entries.Count;
         client.Car(id)!.CmdPush(1f);
         Assert.True(Pump.Until(() => client.Car(id)!.Echoes.Count == 1, host, client));
@@ -114,14 +114,44 @@ public class HostileInputTests
         { "client message sent by a server", Frame(25, "0000"), "servers do not send it" },
     };
 
+    /// <summary>A spawn of a test car with network id 6 and health 42.</summary>
+    private static readonly string GoodSpawn = Frame(20, "06" + "00" + "00" + "00" + new string('0', 56) + "01" + "03" + "0000" + "2A");
+
+    private static TestPeer JoinRaw(RawServer server)
+    {
+        var client = new TestPeer();
+        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        return client;
+    }
+
+    public static TheoryData<string, string, string> RepeatedFromServer => new()
+    {
+        { "spawn with a wrong component count", Frame(20, "05" + "00" + "00" + "00" + new string('0', 56) + "03"), "networked components" },
+        { "command sent to a client", Frame(5, "FB01005A5A" + "06" + "0000803F"), "Command CmdPush called on client." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedFromServer))]
+    public void A_message_a_server_repeats_is_logged_a_few_times_not_every_time(string what, string frameHex, string expected)
+    {
+        using var server = new RawServer();
+        using var client = JoinRaw(server);
+        server.Send(GoodSpawn);
+        Assert.True(Pump.Until(() => client.Car(6) is not null, client));
+
+        for (int i = 0; i < 200; i++) server.Send(frameHex);
+        Assert.True(Pump.Until(() => client.Net.MessagesReceived >= 201, client), what);
+        int lines = client.Log.Entries.Count(e => e.Message.Contains(expected));
+        Assert.True(lines is > 0 and <= 20, $"{what}: {lines} lines for 200 messages");
+    }
+
     [Theory]
     [MemberData(nameof(FromServer))]
     public void A_client_drops_bad_server_messages_without_crashing(string what, string frameHex, string expected)
     {
         using var server = new RawServer();
-        using var client = new TestPeer();
-        Assert.True(client.Net.StartClient("127.0.0.1", server.Port));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        using var client = JoinRaw(server);
 
         server.Send(frameHex);
         Assert.True(Pump.Until(() => client.Log.Entries.Any(e => e.Message.Contains(expected)), client), $"{what}: no log line with \"{expected}\"; got {string.Join(" | ", client.Log.Lines)}");
@@ -129,7 +159,7 @@ public class HostileInputTests
         Assert.True(client.Net.IsClientConnected);
 
         // A well-formed spawn still works afterwards.
-        server.Send(Frame(20, "06" + "00" + "00" + "00" + new string('0', 56) + "01" + "03" + "0000" + "2A"));
+        server.Send(GoodSpawn);
         Assert.True(Pump.Until(() => client.Car(6) is not null, client), what);
         Assert.Equal(42, client.Car(6)!.syncHealth);
     }

@@ -32,8 +32,14 @@ public class MutatedFrameTests
         client.Car(id)!.CmdPush(1.5f);
         car.Get<TestCar>()!.syncName = "driver";
         car.Get<TestCar>()!.syncHealth = 7;
-        host.Net.Destroy(host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity));
-        Pump.For(300, host, client);
+        var doomed = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
+        Assert.True(host.Net.Spawn(doomed));
+        uint doomedId = doomed.Get<NetIdentity>()!.NetId;
+        Assert.True(Pump.Until(() => client.Net.Objects.ContainsKey(doomedId), host, client));
+        host.Net.Destroy(doomed);
+        // The corpus is what this traffic makes, not what a stretch of wall-clock time catches.
+        Assert.True(Pump.Until(() => client.Car(id) is { Echoes.Count: 1, syncName: "driver", syncHealth: 7 }
+            && !client.Net.Objects.ContainsKey(doomedId), host, client));
         return (host, client, id);
     }
 
@@ -74,7 +80,8 @@ public class MutatedFrameTests
     private static void AssertRefusedButNeverTripped(TestPeer peer)
     {
         Assert.Contains(peer.Log.Entries, e => e.Message.StartsWith("dropped", StringComparison.Ordinal));
-        Assert.DoesNotContain(peer.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(" failed: "));
+        Assert.True(peer.Net.UnexpectedFailures == 0,
+            $"{peer.Net.UnexpectedFailures} messages tripped the catch-all; the last was {peer.Net.LastFailedMessage}");
     }
 
     [Fact]
@@ -93,7 +100,7 @@ public class MutatedFrameTests
                 client.Net.SendRawToServer(Mutate(frames[random.Next(frames.Count)], random));
                 if (i % 20 == 0) Pump.Frames(1, host, client);
             }
-            Pump.For(200, host, client);
+            Pump.Rounds(100, host, client);
 
             AssertRefusedButNeverTripped(host);
             Assert.True(client.Net.IsClientConnected);
@@ -115,7 +122,7 @@ public class MutatedFrameTests
 
         using var server = new RawServer();
         using var victim = new TestPeer();
-        Assert.True(victim.Net.StartClient("127.0.0.1", server.Port));
+        Assert.True(victim.Net.StartClient("127.0.0.1", server.Port, victim.Config));
         Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && victim.Net.IsClientConnected; }, victim));
 
         var random = new Random(20261223);
@@ -128,7 +135,7 @@ public class MutatedFrameTests
                 Pump.Frames(1, victim);
             }
         }
-        Pump.For(200, victim);
+        Pump.Rounds(100, victim);
         server.Poll();
 
         AssertRefusedButNeverTripped(victim);

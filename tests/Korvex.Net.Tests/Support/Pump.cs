@@ -22,11 +22,10 @@ public static class Pump
             foreach (var p in peers) p.Frame();
     }
 
-    /// <summary>Runs rounds for about <paramref name="ms"/> of real time.</summary>
-    public static void For(int ms, params TestPeer[] peers)
+    /// <summary>Runs <paramref name="count"/> rounds, with a short sleep after each so datagrams travel.</summary>
+    public static void Rounds(int count, params TestPeer[] peers)
     {
-        var end = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < end)
+        for (int i = 0; i < count; i++)
         {
             Frames(1, peers);
             Thread.Sleep(1);

@@ -20,8 +20,8 @@ public sealed class TestCar : Networked, INetworkedClass
         return root;
     });
 
-    private string? _syncName;
-    private int _syncHealth = 100;
+    private readonly Replicated<string?> _syncName;
+    private readonly Replicated<int> _syncHealth;
 
     public readonly List<float> Pushes = new();
     public readonly List<float> Echoes = new();
@@ -30,16 +30,22 @@ public sealed class TestCar : Networked, INetworkedClass
     public int ClientStarts;
     public int LocalPlayerStarts;
 
+    public TestCar()
+    {
+        _syncName = Replicate<string?>(NetCodecs.Text, null, OnNameChange);
+        _syncHealth = Replicate(NetCodecs.PackedInt, 100);
+    }
+
     public string? syncName
     {
-        get => _syncName;
-        set => SetSynced(ref _syncName, value, 0x1, OnNameChange);
+        get => _syncName.Value;
+        set => _syncName.Value = value;
     }
 
     public int syncHealth
     {
-        get => _syncHealth;
-        set => SetSynced(ref _syncHealth, value, 0x2);
+        get => _syncHealth.Value;
+        set => _syncHealth.Value = value;
     }
 
     public static void RegisterNetworking(NetCatalog catalog)
@@ -94,26 +100,7 @@ public sealed class TestCar : Networked, INetworkedClass
         NameHooks.Add(name);
     }
 
-    public override bool Serialize(NetWriter writer, bool initial)
-    {
-        bool wrote = false;
-        if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WriteText(_syncName);
-        if (WritesVariable(writer, initial, 0x2, ref wrote)) writer.WritePackedInt(_syncHealth);
-        return EndSerialize(writer, initial, wrote);
-    }
-
-    public override void Deserialize(NetReader reader, bool initial)
-    {
-        uint mask = ReadMask(reader, initial);
-        if (!initial) ReceivedMasks.Add(mask);
-        if ((mask & 0x1) != 0)
-        {
-            var name = reader.ReadText();
-            if (initial) _syncName = name;
-            else OnNameChange(name);
-        }
-        if ((mask & 0x2) != 0) _syncHealth = reader.ReadPackedInt();
-    }
+    protected override void OnUpdateMask(uint mask) => ReceivedMasks.Add(mask);
 
     protected override void OnClientStart() => ClientStarts++;
 

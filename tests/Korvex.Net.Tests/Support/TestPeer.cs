@@ -9,24 +9,34 @@ public sealed class TestPeer : IDisposable
     public const string Arena = "Arena";
     public const string Lobby = "Lobby";
 
-    public TestPeer(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null, Action<Engine>? buildLobby = null, string start = Arena)
+    /// <summary>What every test peer starts with: the test car spawnable and short timeouts.</summary>
+    public static readonly NetConfig BaseConfig = NetConfig.Default with
+    {
+        Spawnables = new[] { TestCar.Template },
+        ConnectTimeoutMs = 1500,
+        DisconnectTimeoutMs = 1500,
+    };
+
+    public TestPeer(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null, Action<Engine>? buildLobby = null, string start = Arena,
+        Func<NetConfig, NetConfig>? config = null)
     {
         var log = new Logger { WriteToStandardError = false };
         Engine = new Engine(new EngineOptions { Log = log });
         Log = log.Capture();
         Engine.Scenes.Register(Arena, buildArena ?? (static _ => { }));
         Engine.Scenes.Register(Lobby, buildLobby ?? (static _ => { }));
-        Net = NetSystem.For(Engine);
+        Net = Engine.AddSystem(new NetSystem());
         Net.Catalog.Add<TestCar>();
-        Net.Spawnables.Add(TestCar.Template);
-        Net.ConnectTimeoutMs = 1500;
-        Net.DisconnectTimeoutMs = 1500;
+        Config = config?.Invoke(BaseConfig) ?? BaseConfig;
         setup?.Invoke(Net);
         Engine.Start(start);
     }
 
     public Engine Engine { get; }
     public NetSystem Net { get; }
+
+    /// <summary>The configuration <see cref="Host"/> and <see cref="Join"/> start with.</summary>
+    public NetConfig Config { get; }
     public LogCapture Log { get; }
 
     public void Frame() => Engine.RunFrame(0.02f);
@@ -36,18 +46,18 @@ public sealed class TestPeer : IDisposable
     public TestCar? Car(uint netId) => Net.Objects.TryGetValue(netId, out var o) ? o.Node.Get<TestCar>() : null;
 
     /// <summary>A host on a free port.</summary>
-    public static TestPeer Host(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null)
+    public static TestPeer Host(Action<Engine>? buildArena = null, Action<NetSystem>? setup = null, Func<NetConfig, NetConfig>? config = null)
     {
-        var peer = new TestPeer(buildArena, setup);
-        Assert.True(peer.Net.StartHost(0));
+        var peer = new TestPeer(buildArena, setup, config: config);
+        Assert.True(peer.Net.StartHost(0, peer.Config));
         return peer;
     }
 
     /// <summary>A client joining <paramref name="host"/> that has loaded its scene and asked for nothing yet.</summary>
-    public static TestPeer Join(TestPeer host, Action<Engine>? buildArena = null, Action<NetSystem>? setup = null)
+    public static TestPeer Join(TestPeer host, Action<Engine>? buildArena = null, Action<NetSystem>? setup = null, Func<NetConfig, NetConfig>? config = null)
     {
-        var peer = new TestPeer(buildArena, setup);
-        Assert.True(peer.Net.StartClient("127.0.0.1", host.Net.Port));
+        var peer = new TestPeer(buildArena, setup, config: config);
+        Assert.True(peer.Net.StartClient("127.0.0.1", host.Net.Port, peer.Config));
         return peer;
     }
 

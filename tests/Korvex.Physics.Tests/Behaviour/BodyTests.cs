@@ -84,6 +84,22 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_with_frozen_rotation_is_not_turned_by_pushes_or_contacts()
+    {
+        // A tall capsule dropped on a box edge would topple; frozen, it slides off upright.
+        _scene.AddStaticBox("Edge", new Vector3(1f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
+        var node = _scene.Engine.Create("Walker", new Vector3(-0.3f, 2.5f, 0f));
+        node.Attach(new ColliderCapsule { Radius = 0.5f, Height = 2f });
+        var body = node.Attach(new Body { Mass = 1f, FreezeRotation = true });
+        _scene.Run(1);
+        body.AddForceAt(new Vector3(0f, 0f, 1f), node.Position + new Vector3(0.5f, 0f, 0f), Push.Impulse);
+        _scene.RunSeconds(2f);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.True(Vector3.Dot(node.Up, Vector3.UnitY) > 0.9999f, $"tilted to {node.Up}");
+        Assert.InRange(node.Position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void Drag_is_per_second_whatever_the_step()
     {
         var node = _scene.Engine.Create("Ball", new Vector3(0f, 10f, 0f));
@@ -131,6 +147,51 @@ public sealed class BodyTests : IDisposable
         body.IsKinematic = false;
         _scene.RunSeconds(1f);
         Assert.True(box.Position.Y < 1f, "dynamic again, it falls");
+    }
+
+    [Fact]
+    public void A_driven_body_moves_by_the_velocities_code_sets_and_pushes_what_it_meets()
+    {
+        var box = _scene.AddBox("Copy", new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
+        var body = box.Get<Body>()!;
+        body.Mode = BodyMode.Driven;
+        var crate = _scene.AddBox("Crate", new Vector3(6f, 0.5f, 0f), Vector3.One, mass: 10f);
+        body.Velocity = new Vector3(4f, 0f, 0f);
+        body.AngularVelocity = new Vector3(0f, 0.5f, 0f);
+        _scene.RunSeconds(1f);
+        Assert.InRange(box.Position.X, 3.9f, 4.1f);
+        Assert.InRange(box.Position.Y, 0.99f, 1.01f); // no gravity
+        Assert.InRange(box.EulerAngles.Y, 27f, 30f);
+        _scene.RunSeconds(1.5f);
+        Assert.True(crate.Position.X > 8f, $"the crate should have been pushed on, x {crate.Position.X}");
+        Assert.InRange(body.Velocity.X, 3.99f, 4.01f); // and the driven body was not slowed
+
+        body.Mode = BodyMode.Frozen;
+        body.Velocity = new Vector3(0f, 5f, 0f);
+        var at = box.Position;
+        _scene.RunSeconds(0.5f);
+        Assert.Equal(at, box.Position);
+        Assert.True(body.IsKinematic);
+    }
+
+    [Fact]
+    public void The_wheels_of_a_driven_car_roll_with_the_ground_and_hold_it_up_for_show_only()
+    {
+        var car = TestCar.Spawn(_scene.Engine, new Vector3(0f, TestCar.RideHeight, 0f));
+        _scene.RunSeconds(1f);
+        float y = car.Node.Position.Y;
+        car.Body.Mode = BodyMode.Driven;
+        car.Drive(1f, steer: 0.5f);
+        car.Body.Velocity = car.Node.Forward * 10f;
+        _scene.RunSeconds(1f);
+        Assert.InRange(car.ForwardSpeed, 9.99f, 10.01f); // motors push nothing
+        Assert.InRange(car.Node.Position.Y, y - 0.01f, y + 0.01f);
+        foreach (var wheel in car.Wheels)
+        {
+            Assert.True(wheel.IsGrounded);
+            Assert.InRange(wheel.Omega * wheel.Radius, 8.5f, 10.5f); // steered fronts roll a little slower
+            Assert.Equal(0f, wheel.Ground.ForwardSlip);
+        }
     }
 
     [Theory]

@@ -41,6 +41,8 @@ public sealed class ContactTests : IDisposable
         Assert.Same(ground, seen.Other);
         Assert.Null(seen.OtherBody);
         Assert.Same(ground.Get<ColliderMesh>(), seen.OtherCollider);
+        Assert.Null(seen.GetOtherBody());
+        Assert.Same(ground.Get<ColliderMesh>(), seen.GetOtherCollider());
         Assert.InRange(seen.RelativeVelocity.Y, speed * 0.97f, speed * 1.03f); // the ground comes up at it
         Assert.InRange(seen.RelativeVelocity.Length(), speed * 0.97f, speed * 1.03f);
         var point = Assert.Single(seen.Points);
@@ -53,6 +55,24 @@ public sealed class ContactTests : IDisposable
         Assert.Same(ball.Get<ColliderSphere>(), felt.OtherCollider);
         Assert.InRange(felt.RelativeVelocity.Y, -speed * 1.03f, -speed * 0.97f);
         Assert.Equal(Environment.CurrentManagedThreadId, ballLog.ThreadId);
+    }
+
+    [Fact]
+    public void Typed_views_give_the_body_the_collider_that_was_hit_and_the_other_side_s_root()
+    {
+        var car = new SceneNode("Car");
+        car.SetPose(new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var carBody = car.Attach(new Body { Mass = 100f });
+        var panel = car.AddChild("Panel", new Vector3(0f, 0.2f, 0f)).Attach(new ColliderBox { Size = new Vector3(3f, 0.4f, 3f) });
+        _scene.Engine.Add(car);
+        var ball = _scene.AddSphere("Ball", new Vector3(0f, 2f, 0f), 0.3f);
+        var log = ball.Attach(new Recorder());
+        _scene.RunSeconds(1.5f);
+
+        var seen = Assert.Single(log.Contacts, c => c.GetOtherBody() is not null);
+        Assert.Same(carBody, seen.GetOtherBody());
+        Assert.Same(panel, seen.GetOtherCollider());
+        Assert.Same(car, seen.GetOtherRoot());
     }
 
     [Fact]

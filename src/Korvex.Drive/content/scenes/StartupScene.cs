@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Ads;
 using Korvex.Drive.Game;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
@@ -13,19 +14,12 @@ public static class StartupScene
     public static void Build(Engine engine)
     {
         var screen = new SceneNode("LoadingUi") { Layer = Layers.Ui };
-        var panel = screen.AddChild("LoadingPanel");
-        panel.Attach(new Panel { Color = Colors.Rgb(18, 22, 30), Roundness = 0f, BlocksPointer = true });
-        panel.AddChild("Title").Attach(new Label
-        {
-            Text = "Korvex Drive",
-            FontSize = 72,
-            Rect = UiRect.At(UiRect.Center, new Vector2(0f, -60f), new Vector2(900f, 100f)),
-        });
+        var panel = TitleScreen.AddPanel(screen, "LoadingPanel", titleY: -60f);
         panel.AddChild("Caption").Attach(new Label
         {
             Text = "Loading",
             FontSize = 22,
-            Color = Colors.Rgb(170, 180, 195),
+            Color = TitleScreen.CaptionColour,
             Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -118f), new Vector2(600f, 30f)),
         });
         var bar = panel.AddChild("LoadingBar").Attach(new FilledImage
@@ -35,6 +29,14 @@ public static class StartupScene
             Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -80f), new Vector2(600f, 14f)),
         });
         screen.Attach(new LoadingUi { loadingBar = bar });
+        screen.Attach(new InitializeAdsManager
+        {
+            myBannerPosition = BannerPos.Bottom,
+            myNimboAppID = "korvex-drive-house",
+            myNimboBannerID = "house-banner",
+            myNimboIntersID = "house-interstitial",
+            myNimboRewardedID = "house-rewarded",
+        });
         engine.Add(screen);
     }
 }

@@ -1,5 +1,6 @@
 using Korvex.Net;
 using Korvex.Runtime.Content;
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Content.Templates;
@@ -20,13 +21,15 @@ public sealed class NetTestBeacon : Networked, INetworkedClass
         return root;
     });
 
-    private int _syncCount;
+    private readonly Replicated<int> _syncCount;
     private float _untilNext = 1f;
+
+    public NetTestBeacon() => _syncCount = Replicate(NetCodecs.PackedInt, 0, OnCountChange);
 
     public int syncCount
     {
-        get => _syncCount;
-        set => SetSynced(ref _syncCount, value, 0x1, OnCountChange);
+        get => _syncCount.Value;
+        set => _syncCount.Value = value;
     }
 
     public static void RegisterNetworking(NetCatalog catalog)
@@ -56,7 +59,8 @@ public sealed class NetTestBeacon : Networked, INetworkedClass
     public void OnCountChange(int count)
     {
         syncCount = count;
-        Log.Info($"test object {NetId}{(IsLocalPlayer ? " (mine)" : "")}: count {count}");
+        // The count comes from the owner's commands, so a flood of them is held back in the log.
+        LogFromPeer(LogLevel.Info, $"test object {NetId}{(IsLocalPlayer ? " (mine)" : "")}: count {count}");
     }
 
     protected override void OnLocalPlayerStart() => Log.Info($"test object {NetId} is this peer's player");
@@ -67,21 +71,6 @@ public sealed class NetTestBeacon : Networked, INetworkedClass
         _untilNext -= Clock.Delta;
         if (_untilNext > 0f) return;
         _untilNext += 1f;
-        CmdCount(_syncCount + 1);
-    }
-
-    public override bool Serialize(NetWriter writer, bool initial)
-    {
-        bool wrote = false;
-        if (WritesVariable(writer, initial, 0x1, ref wrote)) writer.WritePackedInt(_syncCount);
-        return EndSerialize(writer, initial, wrote);
-    }
-
-    public override void Deserialize(NetReader reader, bool initial)
-    {
-        if ((ReadMask(reader, initial) & 0x1) == 0) return;
-        int count = reader.ReadPackedInt();
-        if (initial) _syncCount = count;
-        else OnCountChange(count);
+        CmdCount(syncCount + 1);
     }
 }

@@ -12,7 +12,8 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Content.Templates;
 
 /// <summary>
-/// The first multiplayer car: a quick road car. Every tuning value of the car lives here.
+/// The first multiplayer car: a quick road car. Its build is here; its tuning is data
+/// (<see cref="GameData.PlayerCarFile"/>).
 /// </summary>
 public static class PlayerCarTemplate
 {
@@ -39,9 +40,10 @@ public static class PlayerCarTemplate
 
     private static SceneNode Build(Engine engine)
     {
+        var tuning = GameData.Car(engine, GameData.PlayerCarFile);
         var root = new SceneNode(Name) { Tag = "Player" };
         root.Attach(new NetIdentity { LocalPlayerAuthority = true });
-        root.Attach(new Body { Mass = 1400f, LinearDrag = 0.02f, AngularDrag = 0.1f });
+        root.Attach(new Body { Mass = tuning.Body.Mass, LinearDrag = tuning.Body.LinearDrag, AngularDrag = tuning.Body.AngularDrag });
 
         // Collision: a low body box and a cabin box.
         root.AddChild("BodyCollider", new Vector3(0f, 0.62f, 0f)).Attach(new ColliderBox { Size = new Vector3(1.8f, 0.5f, 4.2f) });
@@ -78,16 +80,8 @@ public static class PlayerCarTemplate
         {
             var (name, position) = WheelSlots[i];
             var wheel = root.AddChild(name, position);
-            colliders[i] = wheel.Attach(new SuspensionWheel
-            {
-                Radius = 0.36f,
-                SuspensionTravel = 0.25f,
-                Spring = 45000f,
-                Damper = 4500f,
-                WheelMass = 20f,
-                // Sport tyres: a high peak, and a spinning or sliding tyre keeps most of its grip.
-                ForwardGrip = new TireCurve(0.4f, 1.2f, 0.8f, 0.9f),
-            });
+            colliders[i] = wheel.Attach(new SuspensionWheel());
+            (i < 2 ? tuning.FrontWheels : tuning.RearWheels).ApplyTo(colliders[i]);
             wheel.Attach(new SoundSource { Clip = skidClip, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
             effects[i] = wheel.Attach(new WheelEffects_Online { SkidTrailTemplate = SkidTrail });
 
@@ -95,27 +89,28 @@ public static class PlayerCarTemplate
             // Cylinders stand along Y: roll the tyre onto its side.
             var tyre = model.AddChild("Tyre");
             tyre.EulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(0.72f, 0.26f, 0.72f), Color = Colors.Rgb(25, 25, 25, 255) });
+            tyre.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(2f * colliders[i].Radius, 0.26f, 2f * colliders[i].Radius), Color = Colors.Rgb(25, 25, 25, 255) });
             model.AddChild("Hub", new Vector3(position.X < 0 ? -0.135f : 0.135f, 0f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.02f, 0.42f, 0.12f), Color = Colors.Rgb(190, 190, 195, 255) });
             meshes[i] = model;
         }
 
         root.Attach(new CarController_Online
         {
-            m_CarDriveType = CarDriveType.RearWheelDrive,
+            m_CarDriveType = tuning.DriveType,
             m_WheelColliders = colliders,
             m_WheelMeshes = meshes,
             m_WheelEffects = effects,
-            m_CentreOfMassOffset = new Vector3(0f, 0.35f, 0.15f),
-            m_MaximumSteerAngle = 32f,
-            m_SteerHelper = 0.6f,
-            m_TractionControl = 0.3f,
-            m_FullTorqueOverAllWheels = 3600f,
-            m_ReverseTorque = 600f,
-            m_SpeedType = SpeedType.MPH,
-            m_Topspeed = 150f,
-            m_SlipLimit = 0.3f,
-            m_BrakeTorque = 1500f,
+            m_CentreOfMassOffset = tuning.CentreOfMassOffset,
+            m_MaximumSteerAngle = tuning.MaximumSteerAngle,
+            m_SteerHelper = tuning.SteerHelper,
+            m_TractionControl = tuning.TractionControl,
+            m_FullTorqueOverAllWheels = tuning.FullTorqueOverAllWheels,
+            m_ReverseTorque = tuning.ReverseTorque,
+            m_SpeedType = tuning.SpeedType,
+            m_Topspeed = tuning.Topspeed,
+            m_RevRangeBoundary = tuning.RevRangeBoundary,
+            m_SlipLimit = tuning.SlipLimit,
+            m_BrakeTorque = tuning.BrakeTorque,
             BrakeLightRenderers = brakeLights.ToArray(),
         });
         root.Attach(new CarUserControl_Online { Enabled = false });

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+using Korvex.Drive.Content.Tuning;
+using Korvex.Runtime;
+using Korvex.Runtime.Content;
+
+namespace Korvex.Drive.Content;
+
+/// <summary>
+/// The game's data files under content/ beside the program, each read once per process (the
+/// records are immutable). A bad file is logged once per engine and its record's defaults serve.
+/// </summary>
+public static class GameData
+{
+    public const string PlayerCarFile = "data/cars/PlayerCar.json";
+    public const string AdvertsFile = "data/ads/Adverts.json";
+
+    /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
+    /// Later content (levels, road graphs) joins here.</summary>
+    public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
+    [
+        (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
+        (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
+    ];
+
+    private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
+    private static readonly ConditionalWeakTable<Engine, HashSet<string>> Reported = new();
+    private static readonly Lock Gate = new();
+
+    public static CarTuning Car(Engine engine, string file) => Get<CarTuning>(engine, file);
+
+    /// <summary>The record in <paramref name="file"/>, or its defaults (logged) when the file is bad.</summary>
+    public static T Get<T>(Engine engine, string file) where T : class, new()
+    {
+        var (value, error) = Read<T>(file);
+        if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
+        return value;
+    }
+
+    private static string Check<T>(string file) where T : class =>
+        DataFile.TryLoad<T>(DataFile.InContent(file), out _, out var error) ? "" : error;
+
+    private static (T Value, string Error) Read<T>(string file) where T : class, new()
+    {
+        // Tests run several engines on parallel threads in one process.
+        lock (Gate)
+        {
+            if (Loaded.TryGetValue(file, out var hit)) return ((T)hit.Value, hit.Error);
+            var result = DataFile.TryLoad<T>(DataFile.InContent(file), out var value, out var error) ? (value!, "") : (new T(), error);
+            Loaded[file] = result;
+            return result;
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Korvex.Net.Tests.Support;
+using Korvex.Runtime.Logging;
+using Xunit.Abstractions;
+
+namespace Korvex.Net.Tests.Robustness;
+
+/// <summary>
+/// A hostile peer on the real transport: the host keeps stepping, keeps its memory and its log, and
+/// honest clients keep playing. Figures are printed, timings never asserted.
+/// </summary>
+public class AttackTests(ITestOutputHelper output)
+{
+    private const long MemoryAllowance = 100L << 20;
+
+    /// <summary>Host frames during an attack: the longest one, and the managed memory before and after.</summary>
+    private sealed class Watch
+    {
+        private readonly TestPeer _host;
+        private readonly long _memoryBefore;
+        private readonly int _linesBefore;
+
+        public Watch(TestPeer host)
+        {
+            _host = host;
+            _memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
+            _linesBefore = host.Log.Entries.Count;
+        }
+
+        public double LongestFrameMs { get; private set; }
+
+        public void Frame()
+        {
+            long start = Stopwatch.GetTimestamp();
+            _host.Frame();
+            LongestFrameMs = Math.Max(LongestFrameMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        public long Growth => GC.GetTotalMemory(forceFullCollection: true) - _memoryBefore;
+
+        public int Lines => _host.Log.Entries.Count - _linesBefore;
+
+        public string Report(string attack) =>
+            $"{attack}: managed memory {_memoryBefore >> 20} MB before, {(_memoryBefore + Growth) >> 20} MB after; " +
+            $"{Lines} lines logged; longest host frame {LongestFrameMs:0.0} ms";
+    }
+
+    /// <summary>A host that spawns a car for every player request, as the game's manager does.</summary>
+    private static TestPeer SpawningHost(Func<NetConfig, NetConfig>? config = null)
+    {
+        var host = TestPeer.Host(config: config);
+        host.Net.ServerAddPlayer += (connection, controllerId, _) =>
+            host.Net.AddPlayer(connection, host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity), controllerId);
+        return host;
+    }
+
+    /// <summary>A client with its own car on <paramref name="host"/>.</summary>
+    private static (TestPeer Client, TestCar Car) Player(TestPeer host, Action<NetSystem>? setup = null)
+    {
+        var client = TestPeer.Join(host, setup: setup);
+        client.Net.ClientSceneChanged += _ => client.Net.RequestAddPlayer(0);
+        TestCar? car = null;
+        Assert.True(Pump.Until(() => (car = client.Net.Objects.Values.FirstOrDefault(o => o.IsLocalPlayer)?.Node.Get<TestCar>()) is not null, host, client));
+        return (client, car!);
+    }
+
+    private static void AssertStillServed(TestPeer host, TestPeer client, TestCar car)
+    {
+        int echoes = car.Echoes.Count;
+        car.CmdPush(5f);
+        Assert.True(Pump.Until(() => car.Echoes.Count > echoes, host, client), "the honest client is no longer served");
+    }
+
+    [Fact]
+    public void A_flood_of_add_player_requests_gives_one_player_and_one_warning_line()
+    {
+        using var host = SpawningHost();
+        var (attacker, car) = Player(host);
+        using var _ = attacker;
+        var connection = host.Net.Connections.Single(c => !c.IsLocal);
+        var watch = new Watch(host);
+        long received = host.Net.MessagesReceived;
+
+        for (int round = 0; round < 100; round++)
+        {
+            for (int i = 0; i < 200; i++) attacker.Net.RequestAddPlayer(0);
+            attacker.Frame();
+            Thread.Sleep(1);
+            watch.Frame();
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            attacker.Frame();
+            Thread.Sleep(1);
+            watch.Frame();
+        }
+        output.WriteLine(watch.Report($"20,000 add-player requests ({host.Net.MessagesReceived - received} messages received)"));
+
+        Assert.Single(connection.Players);
+        Assert.Single(host.Net.Objects); // the attacker's one car and nothing else
+        Assert.True(watch.Growth < MemoryAllowance, watch.Report("add-player spam"));
+        Assert.True(host.Lines(LogLevel.Warning).Count(l => l.Contains("refused a player")) <= 2, watch.Report("add-player spam"));
+        AssertStillServed(host, attacker, car);
+    }
+
+    [Fact]
+    public void A_peer_claiming_huge_fragmented_messages_reserves_nothing_and_an_honest_client_keeps_playing()
+    {
+        using var host = SpawningHost();
+        var (honest, car) = Player(host);
+        using var _ = honest;
+        FragmentBomb? bomb = null;
+        using var attacker = TestPeer.Join(host, setup: n => n.PacketLayers = () => bomb = new FragmentBomb());
+        Assert.True(Pump.Until(() => attacker.Net.IsClientConnected, host, honest, attacker));
+        var watch = new Watch(host);
+
+        // Each message gets a fresh fragment id, so each claims its own 65,535 parts.
+        var message = new byte[1100];
+        for (int i = 0; i < 200; i++)
+        {
+            attacker.Net.SendRawToServer(message);
+            if (i % 10 == 0)
+            {
+                attacker.Frame();
+                honest.Frame();
+                watch.Frame();
+            }
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            attacker.Frame();
+            honest.Frame();
+            Thread.Sleep(1);
+            watch.Frame();
+        }
+        output.WriteLine(watch.Report($"200 fragmented messages ({bomb!.Rewritten} fragments rewritten)"));
+
+        Assert.True(bomb.Rewritten > 0);
+        Assert.True(watch.Growth < 20L << 20, watch.Report("fragment bomb"));
+        AssertStillServed(host, honest, car);
+    }
+
+    [Fact]
+    public void A_flood_of_connection_requests_keeps_no_peers_logs_a_summary_and_a_refused_client_still_hears_why()
+    {
+        using var host = SpawningHost();
+        var (honest, car) = Player(host);
+        using var _ = honest;
+
+        // A request the host refuses (its networked classes differ), replayed from many addresses.
+        RequestRecorder? recorder = null;
+        using (var mismatched = new TestPeer(setup: n =>
+        {
+            n.Catalog.RegisterClass("Extra", 1);
+            n.PacketLayers = () => recorder = new RequestRecorder();
+        }))
+        {
+            Assert.True(mismatched.Net.StartClient("127.0.0.1", host.Net.Port, mismatched.Config));
+            Assert.True(Pump.Until(() => mismatched.Net.LastDisconnectReason is not null, host, honest, mismatched));
+        }
+        var request = recorder!.First!;
+        var watch = new Watch(host);
+        var target = new IPEndPoint(IPAddress.Loopback, host.Net.Port);
+        var sockets = Enumerable.Range(0, 50).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        try
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                foreach (var socket in sockets) socket.Send(request, request.Length, target);
+                Thread.Sleep(1);
+                watch.Frame();
+                honest.Frame();
+            }
+
+            // A real client refused during the flood still gets its reason.
+            using var refused = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1));
+            Assert.True(refused.Net.StartClient("127.0.0.1", host.Net.Port, refused.Config));
+            Assert.True(Pump.Until(() => refused.Net.LastDisconnectReason is not null, honest, refused, host));
+            Assert.Contains("networked classes differ", refused.Net.LastDisconnectReason);
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            Thread.Sleep(1);
+            watch.Frame();
+            honest.Frame();
+        }
+        int refusals = host.Lines(LogLevel.Warning).Count(l => l.StartsWith("refused a connection"));
+        output.WriteLine(watch.Report($"2,000 connection requests from 50 addresses ({refusals} refusal lines, {host.Net.LibraryPeerCount} library peers kept)"));
+
+        Assert.True(refusals <= 20, $"{refusals} refusal lines for 2,000 requests");
+        Assert.True(host.Net.LibraryPeerCount <= 1, $"{host.Net.LibraryPeerCount} peers kept by the library");
+        Assert.True(watch.Growth < MemoryAllowance, watch.Report("connection flood"));
+        AssertStillServed(host, honest, car);
+    }
+
+    [Fact]
+    public void A_connection_that_asks_for_no_player_in_time_is_dropped_with_a_reason()
+    {
+        using var host = TestPeer.Host(config: c => c with { PlayerRequestTimeoutMs = 300 });
+        using var idle = TestPeer.Join(host);
+        Assert.True(Pump.Until(() => idle.Net.IsClientConnected, host, idle));
+
+        Assert.True(Pump.Until(() => idle.Net.LastDisconnectReason is not null, host, idle), "the idle connection was kept");
+        Assert.Contains("no player was asked for within 0.3 s", idle.Net.LastDisconnectReason);
+        Assert.Single(host.Net.Connections); // the host's own
+    }
+
+    [Fact]
+    public void Sending_an_empty_message_is_refused_loudly()
+    {
+        using var host = TestPeer.Host();
+        using var client = TestPeer.Join(host);
+        Assert.True(Pump.Until(() => client.Net.IsClientConnected, host, client));
+        Assert.Throws<InvalidOperationException>(() => client.Net.SendRawToServer(Array.Empty<byte>()));
+    }
+}
