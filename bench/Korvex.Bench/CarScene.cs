@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Templates;
 using Korvex.Media.Audio;
@@ -27,8 +28,7 @@ internal sealed class CarScene : IDisposable
 
     public CarScene(int cars)
     {
-        MediaSystems.Install(_engine);
-        _engine.AddSystem(new PhysicsWorld());
+        GameSystems.Install(_engine);
         GameContent.Register(_engine);
         _engine.Scenes.Register("BenchCars", e =>
         {

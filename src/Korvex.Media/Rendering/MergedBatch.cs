@@ -8,7 +8,8 @@ namespace Korvex.Media.Rendering;
 /// Many parts as one draw: their triangles are copied out, already transformed and coloured, into
 /// dynamic buffers that are uploaded once per frame. Under software GL a draw call costs far
 /// more than a few hundred vertices, so this is what keeps dozens of cars cheap.
-/// Buffers are 16-bit indexed; a full one is continued in the next.
+/// Buffers are 16-bit indexed; a full one is continued in the next. Frames take turns between two
+/// sets of buffers, so the driver never has to wait for last frame's drawing before an upload.
 /// </summary>
 internal sealed unsafe class MergedBatch : IDisposable
 {
@@ -16,17 +17,28 @@ internal sealed unsafe class MergedBatch : IDisposable
     private const int IndicesPerChunk = VerticesPerChunk * 3;
 
     private readonly bool _lit;
-    private readonly List<Mesh> _chunks = new();
-    private readonly List<(int Vertices, int Indices)> _used = new();
-    private int _current;
+    private readonly List<Mesh>[] _sets = [new(), new()];
+    private readonly List<(int Vertices, int Indices)>[] _usedSets = [new(), new()];
+    private List<Mesh> _chunks;
+    private List<(int Vertices, int Indices)> _used;
+    private int _set, _current;
 
     /// <param name="lit">Whether vertices carry normals (the lit shader needs them; flat colour does not).</param>
-    public MergedBatch(bool lit) => _lit = lit;
+    public MergedBatch(bool lit)
+    {
+        _lit = lit;
+        _chunks = _sets[0];
+        _used = _usedSets[0];
+    }
 
     public int VertexCount { get; private set; }
 
+    /// <summary>Starts over, in the other set of buffers.</summary>
     public void Clear()
     {
+        _set ^= 1;
+        _chunks = _sets[_set];
+        _used = _usedSets[_set];
         for (int i = 0; i < _used.Count; i++) _used[i] = (0, 0);
         _current = 0;
         VertexCount = 0;
@@ -160,8 +172,11 @@ internal sealed unsafe class MergedBatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _chunks) UnloadMesh(m);
-        _chunks.Clear();
-        _used.Clear();
+        for (int s = 0; s < _sets.Length; s++)
+        {
+            foreach (var m in _sets[s]) UnloadMesh(m);
+            _sets[s].Clear();
+            _usedSets[s].Clear();
+        }
     }
 }
