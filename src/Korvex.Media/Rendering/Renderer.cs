@@ -37,6 +37,7 @@ public sealed class Renderer : EngineSystem
 
     private readonly ShapeGeometry[] _geometry = new ShapeGeometry[5];
     private readonly ShapeGeometry[] _lowGeometry = new ShapeGeometry[5];
+    private readonly ShapeGeometry[] _shadowGeometry = new ShapeGeometry[5];
     private readonly MergedBatch _solid = new(lit: true);
     private readonly MergedBatch _shade = new(lit: false);
     private readonly MergedBatch _marks = new(lit: false);
@@ -92,6 +93,7 @@ public sealed class Renderer : EngineSystem
         _lowGeometry[(int)ShapeKind.Cylinder] = ShapeGeometry.Cylinder(LowDetail);
         _lowGeometry[(int)ShapeKind.Capsule] = _lowGeometry[(int)ShapeKind.Cylinder];
         _lowGeometry[(int)ShapeKind.Plane] = ShapeGeometry.Plane();
+        for (int i = 0; i < _shadowGeometry.Length; i++) _shadowGeometry[i] = _lowGeometry[i].Welded();
         _ground = GenMeshPlane(1f, 1f, 4, 4);
         _loaded = true;
 
@@ -238,7 +240,7 @@ public sealed class Renderer : EngineSystem
             float r = ViewVolume.Radius(world);
             var foot = new Vector3(at.X - lean.X * at.Y, 0f, at.Z - lean.Z * at.Y);
             if (!_volume.Sees(foot, r * (1f + leanLength))) continue;
-            EachPart(_shade, _lowGeometry, s, world, toGround, ShadowColor, flat: true);
+            EachPart(_shade, _shadowGeometry, s, world, toGround, ShadowColor, flat: true);
         }
         Flush(_shade, _flat);
     }

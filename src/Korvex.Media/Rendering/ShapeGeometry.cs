@@ -20,6 +20,38 @@ internal sealed class ShapeGeometry
         Indices = indices.Select(i => (ushort)i).ToArray();
     }
 
+    private ShapeGeometry(Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+    }
+
+    /// <summary>
+    /// The same triangles with corners at the same place shared (their normals averaged): for
+    /// flat-coloured shadows, where normals do not matter, a box needs 8 vertices instead of 24.
+    /// </summary>
+    public ShapeGeometry Welded()
+    {
+        var at = new Dictionary<Vector3, int>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var remap = new ushort[Positions.Length];
+        for (int i = 0; i < Positions.Length; i++)
+        {
+            if (!at.TryGetValue(Positions[i], out int k))
+            {
+                k = positions.Count;
+                at.Add(Positions[i], k);
+                positions.Add(Positions[i]);
+                normals.Add(Vector3.Zero);
+            }
+            normals[k] += Normals[i];
+            remap[i] = (ushort)k;
+        }
+        return new ShapeGeometry(positions.ToArray(), normals.ToArray(), Indices.Select(i => remap[i]).ToArray());
+    }
+
     public int VertexCount => Positions.Length;
 
     public static ShapeGeometry Box()

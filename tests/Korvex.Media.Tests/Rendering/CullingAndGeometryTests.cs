@@ -30,7 +30,7 @@ public class CullingAndGeometryTests
         Assert.Equal(3f, ViewVolume.Radius(world), 4);
     }
 
-    public static TheoryData<string> Kinds => new() { "box", "cylinder", "sphere", "plane" };
+    public static TheoryData<string> Kinds => new() { "box", "cylinder", "sphere", "plane", "welded box", "welded sphere" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -41,8 +41,11 @@ public class CullingAndGeometryTests
             "box" => ShapeGeometry.Box(),
             "cylinder" => ShapeGeometry.Cylinder(12),
             "sphere" => ShapeGeometry.Sphere(9, 12),
+            "welded box" => ShapeGeometry.Box().Welded(),
+            "welded sphere" => ShapeGeometry.Sphere(9, 12).Welded(),
             _ => ShapeGeometry.Plane(),
         };
+        if (kind == "welded box") Assert.Equal(8, g.VertexCount);
         Assert.Equal(0, g.Indices.Length % 3);
         Assert.All(g.Indices, i => Assert.InRange(i, 0, g.VertexCount - 1));
         Assert.All(g.Positions, p => Assert.InRange(p.Length(), 0f, float.Sqrt(0.75f) + 1e-4f));
