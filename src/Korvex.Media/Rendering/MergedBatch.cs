@@ -47,12 +47,8 @@ internal sealed unsafe class MergedBatch : IDisposable
     /// <summary>Adds <paramref name="shape"/> through <paramref name="m"/> (row vectors, the library's frame).</summary>
     public void Add(ShapeGeometry shape, in Matrix4x4 m, Color color)
     {
+        var (mesh, at, first) = Place(shape, m, color);
         int n = shape.Positions.Length;
-        var indices = shape.Indices;
-        var (mesh, at, first) = Reserve(n, indices.Length);
-        var pos = (Vector3*)mesh.Vertices + at;
-        var src = shape.Positions;
-        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(src[i], m);
         if (_lit)
         {
             // Normals go through the inverse transpose; the shader normalises them.
@@ -61,11 +57,9 @@ internal sealed unsafe class MergedBatch : IDisposable
             var srcN = shape.Normals;
             for (int i = 0; i < n; i++) nrm[i] = Vector3.TransformNormal(srcN[i], normalMatrix);
         }
-        var col = (Color*)mesh.Colors + at;
-        for (int i = 0; i < n; i++) col[i] = color;
+        var indices = shape.Indices;
         var idx = mesh.Indices + first;
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)(indices[i] + at);
-        VertexCount += n;
     }
 
     /// <summary>
@@ -74,14 +68,9 @@ internal sealed unsafe class MergedBatch : IDisposable
     /// </summary>
     public void AddFlattened(ShapeGeometry shape, in Matrix4x4 m, Color color)
     {
-        int n = shape.Positions.Length;
-        var indices = shape.Indices;
-        var (mesh, at, first) = Reserve(n, indices.Length);
+        var (mesh, at, first) = Place(shape, m, color);
         var pos = (Vector3*)mesh.Vertices + at;
-        var src = shape.Positions;
-        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(src[i], m);
-        var col = (Color*)mesh.Colors + at;
-        for (int i = 0; i < n; i++) col[i] = color;
+        var indices = shape.Indices;
         var idx = mesh.Indices + first;
         int kept = 0;
         for (int i = 0; i < indices.Length; i += 3)
@@ -94,7 +83,20 @@ internal sealed unsafe class MergedBatch : IDisposable
         }
         var (v, used) = _used[_current];
         _used[_current] = (v, used - (indices.Length - kept));
+    }
+
+    /// <summary>Reserves room for <paramref name="shape"/> and writes its transformed positions and its colour.</summary>
+    private (Mesh Mesh, int Vertex, int Index) Place(ShapeGeometry shape, in Matrix4x4 m, Color color)
+    {
+        int n = shape.Positions.Length;
+        var room = Reserve(n, shape.Indices.Length);
+        var pos = (Vector3*)room.Mesh.Vertices + room.Vertex;
+        var src = shape.Positions;
+        for (int i = 0; i < n; i++) pos[i] = Vector3.Transform(src[i], m);
+        var col = (Color*)room.Mesh.Colors + room.Vertex;
+        for (int i = 0; i < n; i++) col[i] = color;
         VertexCount += n;
+        return room;
     }
 
     /// <summary>
