@@ -1,6 +1,7 @@
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
 using Korvex.Runtime;
@@ -23,14 +24,18 @@ public static class GameContent
         engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
         engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
         engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
+        engine.Scenes.Register(TrafficViewScene.Name, WithWayBack(TrafficViewScene.Build));
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
+        foreach (var traffic in TrafficCarTemplate.All) engine.Templates.Register(traffic);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;
         catalog.Add<NetTestBeacon>();
         catalog.Add<CarController_Online>();
+        catalog.Add<Server_Vehicle_TrafficHandler>();
+        catalog.Add<TrafficCarSync>();
     }
 
     private static Action<Engine> WithWayBack(Action<Engine> build) => engine =>

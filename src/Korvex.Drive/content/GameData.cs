@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Korvex.Drive.Content.Tuning;
+using Korvex.Drive.Traffic;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 
@@ -12,12 +13,20 @@ namespace Korvex.Drive.Content;
 public static class GameData
 {
     public const string PlayerCarFile = "data/cars/PlayerCar.json";
+    public const string TrafficLayoutFile = "data/traffic/layout.json";
+    public const string TrafficVanFile = "data/traffic/Van.json";
+    public const string TrafficTaxiFile = "data/traffic/Taxi.json";
+    public const string TrafficMinibusFile = "data/traffic/Minibus.json";
 
     /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
     /// Later content (levels, road graphs) joins here.</summary>
     public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
+        (TrafficLayoutFile, static () => Check<TrafficLayoutInfo>(TrafficLayoutFile)),
+        (TrafficVanFile, static () => Check<TrafficCarTuning>(TrafficVanFile)),
+        (TrafficTaxiFile, static () => Check<TrafficCarTuning>(TrafficTaxiFile)),
+        (TrafficMinibusFile, static () => Check<TrafficCarTuning>(TrafficMinibusFile)),
     ];
 
     private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
