@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Game;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
@@ -24,6 +25,8 @@ public static class Launcher
     private static readonly CommandOption[] GameOptions =
     {
         new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
+        new("level", "N", $"development: start single-player level N (1 to {GameData.LevelCount}, counted from 1) in scene {SceneNames.GamePlay}"),
+        new("car", "N", $"development: drive single-player car N (0 to {GameData.SpCarCount - 1}, the store's numbers; 0 is the starter) in scene {SceneNames.GamePlay}"),
     };
 
     public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
@@ -32,7 +35,8 @@ public static class Launcher
     {
         if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
             || !WindowOptions.TryFrom(line, options.Frames, out var window, out error)
-            || !NetOptions.TryFrom(line, out var net, out error))
+            || !NetOptions.TryFrom(line, out var net, out error)
+            || !line.TryInt("level", 1, GameData.LevelCount, out var level, out error) || !line.TryInt("car", 0, GameData.SpCarCount - 1, out var spCar, out error))
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
@@ -69,9 +73,14 @@ public static class Launcher
         }
         if (!options.Headless && !WindowHost.DisplayAvailable(out var reason)) return Fail(reason, exitCode: 1);
 
+        using (engine.Enter())
+        {
+            if (level is { } n) GUIScript.LevelNo = n - 1;
+            if (spCar is { } c) store.CarNo = c;
+        }
         try
         {
-            engine.Start(options.Scene ?? (net.Enabled ? NetTestScene.Name : null));
+            engine.Start(options.Scene ?? (net.Enabled ? NetTestScene.Name : level is not null || spCar is not null ? SceneNames.GamePlay : null));
         }
         catch (InvalidOperationException e)
         {
@@ -93,7 +102,7 @@ public static class Launcher
             }
         }
         if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one (--scene {TestDriveScene.Name})");
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one, or a level's car (--scene {TestDriveScene.Name}, or --level N)");
         return exit;
     }
 

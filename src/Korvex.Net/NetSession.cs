@@ -20,7 +20,7 @@ public class NetSession : Component
     public string ServerAddress { get; set; } = "127.0.0.1";
 
     /// <summary>Most players the server takes, the host included.</summary>
-    public int MaxPlayers { get; set; } = 16;
+    public int MaxPlayers { get; set; } = NetOptions.DefaultMaxPlayers;
 
     /// <summary>Scene shown while not networked; stopping returns to it. Null keeps the current one.</summary>
     public string? OfflineScene { get; set; }

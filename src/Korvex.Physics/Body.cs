@@ -220,14 +220,6 @@ public sealed class Body : Component
         return Vector3.Transform(scaled, q);
     }
 
-    /// <summary>1 / effective mass of the body at <paramref name="point"/> along unit <paramref name="dir"/>.</summary>
-    internal float InverseMassAlong(Vector3 point, Vector3 dir)
-    {
-        var r = Rigid!;
-        var arm = Vector3.Cross(point - (Vector3)r.Position, dir);
-        return 1f / _mass + Vector3.Dot(arm, InverseInertiaTimes(arm));
-    }
-
     /// <summary>An impulse from the wheels: it must not keep a resting car from falling asleep.</summary>
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {

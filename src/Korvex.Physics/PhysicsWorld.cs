@@ -23,12 +23,13 @@ public sealed class PhysicsWorld : EngineSystem
 
     private readonly World _world = new();
     private readonly List<Body> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _dirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactEvents _contacts;
     private readonly TriggerVolumes _triggers;
+    private readonly WheelSolver _wheelSolver = new();
     private bool _wheelsDirty;
     private bool _disposed;
 
@@ -205,7 +206,11 @@ public sealed class PhysicsWorld : EngineSystem
             return;
         }
         Unplace(c);
-        _dirty.Remove(c);
+        if (c.Dirty)
+        {
+            c.Dirty = false;
+            _dirty.Remove(c);
+        }
         c.World = null;
     }
 
@@ -237,8 +242,16 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void MarkDirty(Collider c)
     {
-        if (c.World != this || _dirty.Contains(c)) return;
+        if (c.World != this || c.Dirty) return;
+        c.Dirty = true;
         _dirty.Add(c);
+    }
+
+    internal void StaticPoseChanged(Collider c)
+    {
+        if (c.World != this || c.StaticMoved || c.StaticBody is null) return;
+        c.StaticMoved = true;
+        _movedStatics.Add(c);
     }
 
     // ---- Structure ----------------------------------------------------------------------
@@ -249,6 +262,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
+            c.Dirty = false;
             Unplace(c);
             if (c.World != this || !c.IsActive) continue;
             var body = c is ColliderMesh ? null : c.ResolveBody();
@@ -294,7 +308,12 @@ public sealed class PhysicsWorld : EngineSystem
             _contacts.Forget(sb);
             _world.Remove(sb);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Node.RemovePoseListener(c);
+            if (c.StaticMoved)
+            {
+                c.StaticMoved = false;
+                _movedStatics.Remove(c);
+            }
         }
         _triggers.Remove(c);
     }
@@ -319,9 +338,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Restitution = c.Bounciness;
         foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
         c.StaticBody = rb;
-        c.StaticPoseVersion = c.Node.PoseVersion;
+        c.Node.AddPoseListener(c);
         _contacts.Watch(rb);
-        _statics.Add(c);
     }
 
     /// <summary>Gives a body the shapes of its colliders around its centre of mass, keeping the node where it is.</summary>
@@ -411,11 +429,11 @@ public sealed class PhysicsWorld : EngineSystem
             foreach (var b in _bodies)
             {
                 var rb = b.Rigid!;
-                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
-                if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
             }
             _world.Step(h, multiThread: false);
             foreach (var b in _bodies) b.WakeRequested = false;
@@ -451,14 +469,16 @@ public sealed class PhysicsWorld : EngineSystem
             b.PoseVersion = node.PoseVersion;
             b.WakeUp();
         }
-        foreach (var c in _statics)
+        // Statics cost nothing here until their node moves.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            if (c.Node.PoseVersion == c.StaticPoseVersion) continue;
-            var rb = c.StaticBody!;
+            var c = _movedStatics[i];
+            c.StaticMoved = false;
+            if (c.StaticBody is not { } rb) continue;
             rb.Position = c.Node.Position;
             rb.Orientation = c.Node.Rotation;
-            c.StaticPoseVersion = c.Node.PoseVersion;
         }
+        _movedStatics.Clear();
     }
 
     public override void Dispose()

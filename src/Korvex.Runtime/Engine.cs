@@ -90,7 +90,7 @@ public sealed partial class Engine : IDisposable
         public void Dispose() => _current = _previous;
     }
 
-    internal static Engine RequireCurrent() => _current ?? throw new InvalidOperationException(
+    public static Engine RequireCurrent() => _current ?? throw new InvalidOperationException(
         "no engine is running on this thread: per-engine state is read inside a frame or a callback, or after engine.Enter()");
 
     internal static int NextSlotIndex() => Interlocked.Increment(ref _slotCount) - 1;

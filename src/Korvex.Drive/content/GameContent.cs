@@ -1,3 +1,4 @@
+using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
@@ -15,9 +16,9 @@ public static class GameContent
     {
         // The first registered scene is the one started at launch.
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
-        engine.Scenes.Register(SceneNames.MainUI, DevelopmentMenuScene.Build);
-        engine.Scenes.Register(SceneNames.Store, static _ => { });
-        engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+        engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
+        engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
+        engine.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
@@ -26,9 +27,12 @@ public static class GameContent
         engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
         engine.Scenes.Register(TrafficViewScene.Name, WithWayBack(TrafficViewScene.Build));
 
+        HouseAds.Install(engine);
+
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
         foreach (var traffic in TrafficCarTemplate.All) engine.Templates.Register(traffic);
+        foreach (var car in SpCarTemplate.Cars) engine.Templates.Register(car);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Traffic;
 using Korvex.Runtime;
@@ -17,6 +18,17 @@ public static class GameData
     public const string TrafficVanFile = "data/traffic/Van.json";
     public const string TrafficTaxiFile = "data/traffic/Taxi.json";
     public const string TrafficMinibusFile = "data/traffic/Minibus.json";
+    public const string AdvertsFile = "data/ads/Adverts.json";
+
+    /// <summary>Single-player levels, data/levels/level01.json to level25.json (index 0 is level01).</summary>
+    public const int LevelCount = 25;
+
+    /// <summary>Single-player cars, data/spcars/car0.json to car4.json.</summary>
+    public const int SpCarCount = 5;
+
+    public static string LevelFile(int index) => $"data/levels/level{index + 1:00}.json";
+
+    public static string SpCarFile(int index) => $"data/spcars/car{index}.json";
 
     /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
     /// Later content (levels, road graphs) joins here.</summary>
@@ -27,6 +39,9 @@ public static class GameData
         (TrafficVanFile, static () => Check<TrafficCarTuning>(TrafficVanFile)),
         (TrafficTaxiFile, static () => Check<TrafficCarTuning>(TrafficTaxiFile)),
         (TrafficMinibusFile, static () => Check<TrafficCarTuning>(TrafficMinibusFile)),
+        (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
+        .. Enumerable.Range(0, LevelCount).Select(static i => (LevelFile(i), (Func<string>)(() => Check<LevelDefinition>(LevelFile(i))))),
+        .. Enumerable.Range(0, SpCarCount).Select(static i => (SpCarFile(i), (Func<string>)(() => Check<SpCarDefinition>(SpCarFile(i))))),
     ];
 
     private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
@@ -34,6 +49,10 @@ public static class GameData
     private static readonly Lock Gate = new();
 
     public static CarTuning Car(Engine engine, string file) => Get<CarTuning>(engine, file);
+
+    public static LevelDefinition Level(Engine engine, int index) => Get<LevelDefinition>(engine, LevelFile(index));
+
+    public static SpCarDefinition SpCar(Engine engine, int index) => Get<SpCarDefinition>(engine, SpCarFile(index));
 
     /// <summary>The record in <paramref name="file"/>, or its defaults (logged) when the file is bad.</summary>
     public static T Get<T>(Engine engine, string file) where T : class, new()

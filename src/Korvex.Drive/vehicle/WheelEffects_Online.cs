@@ -35,6 +35,9 @@ public sealed class WheelEffects_Online : Component
     private SoundSource? m_AudioSource;
     private SceneNode? m_SkidTrail;
     private SuspensionWheel? m_WheelCollider;
+    private SkidTrail_Online? m_SkidTrailTimer;
+    // Trails of this wheel whose time on the road is over, hidden until its next skid.
+    private readonly Stack<SkidTrail_Online> m_SpareTrails = new();
 
     protected override void OnBegin()
     {
@@ -56,7 +59,8 @@ public sealed class WheelEffects_Online : Component
             skidParticles.Node.Position = TyreBottom;
             skidParticles.Emit(1);
         }
-        if (!skidding) StartRoutine(StartSkidTrail());
+        // The routine's steps all run at once (the copy exists at once): run them without one.
+        if (!skidding) BeginSkidTrail();
         // The node is the top of the suspension: keep the mark on the road as the wheel moves.
         else if (m_SkidTrail is { IsLive: true } trail) trail.Position = TyreBottom;
     }
@@ -75,13 +79,42 @@ public sealed class WheelEffects_Online : Component
 
     public IEnumerable<Wait> StartSkidTrail()
     {
+        BeginSkidTrail();
+        yield break;
+    }
+
+    private void BeginSkidTrail()
+    {
         skidding = true;
-        m_SkidTrail = SkidTrailTemplate is null ? null : Engine.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
-        // A copy exists at once; without a template there is no trail to wait for.
-        if (m_SkidTrail is null) yield break;
+        m_SkidTrail = null;
+        m_SkidTrailTimer = TakeSpareTrail();
+        if (m_SkidTrailTimer is { } spare)
+        {
+            m_SkidTrail = spare.Node;
+            spare.Reuse();
+        }
+        else if (SkidTrailTemplate is not null)
+        {
+            m_SkidTrail = Engine.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
+            m_SkidTrailTimer = m_SkidTrail?.Get<SkidTrail_Online>();
+            if (m_SkidTrailTimer is not null) m_SkidTrailTimer.Home = this;
+        }
+        // A copy exists at once; without a template there is no trail.
+        if (m_SkidTrail is null) return;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
         m_SkidTrail.Position = TyreBottom;
     }
+
+    private SkidTrail_Online? TakeSpareTrail()
+    {
+        // Spares removed since (with the detached parent, by a scene change) are dropped.
+        while (m_SpareTrails.TryPop(out var spare))
+            if (!spare.IsRemoved && spare.Node.IsLive) return spare;
+        return null;
+    }
+
+    /// <summary>A trail of this wheel whose time is up, kept for the next skid.</summary>
+    internal void TakeBack(SkidTrail_Online trail) => m_SpareTrails.Push(trail);
 
     public void EndSkidTrail()
     {
@@ -89,7 +122,8 @@ public sealed class WheelEffects_Online : Component
         skidding = false;
         if (m_SkidTrail is not { IsLive: true } trail) return;
         trail.SetParent(EnsureDetachedParent(), keepWorldPose: true);
-        trail.Remove(DetachedTrailLifetime);
+        if (m_SkidTrailTimer is { } timer) timer.RetireAfter(DetachedTrailLifetime);
+        else trail.Remove(DetachedTrailLifetime);
     }
 
     private Vector3 TyreBottom => m_WheelCollider?.TyreBottom ?? Node.Position;

@@ -26,6 +26,7 @@ public sealed class SceneNode
 
     private bool _shown = true;
     private int _layer;
+    private List<IPoseListener>? _poseListeners;
 
     public SceneNode(string name = "Node")
     {
@@ -61,6 +62,15 @@ public sealed class SceneNode
 
     /// <summary>Bumped whenever the world pose changes, by this node or an ancestor.</summary>
     public int PoseVersion { get; private set; }
+
+    /// <summary>Tells <paramref name="listener"/> of every later change of the world pose, until removed.</summary>
+    public void AddPoseListener(IPoseListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (_poseListeners ??= new List<IPoseListener>(1)).Add(listener);
+    }
+
+    public void RemovePoseListener(IPoseListener listener) => _poseListeners?.Remove(listener);
 
     // ---- Shown and hidden ----------------------------------------------------------------
 
@@ -448,6 +458,8 @@ public sealed class SceneNode
         // Always walk the subtree: descendants' pose versions must move too.
         PoseVersion++;
         _worldDirty = true;
+        if (_poseListeners is { } listeners)
+            for (int i = 0; i < listeners.Count; i++) listeners[i].PoseChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }
 

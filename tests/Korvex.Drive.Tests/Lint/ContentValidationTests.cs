@@ -1,6 +1,9 @@
 using Korvex.Net;
 using System.Numerics;
 using Korvex.Drive.Content;
+using Korvex.Drive.Content.Levels;
+using Korvex.Drive.Content.Scenes;
+using Korvex.Vehicles;
 using Korvex.Drive.Tests.Vehicle;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Hosting;
@@ -39,9 +42,11 @@ public class ContentValidationTests
         {
             var node = engine.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
             if (node.Get<CarController_Online>() is { } car) CheckCar(template.Name, car, engine, problems);
+            if (node.Get<KitCar>() is { } kitCar) CheckKitCar(template.Name, kitCar, problems);
             node.Remove();
         }
         engine.RunFrame(0.02f);
+        for (int i = 0; i < GameData.LevelCount; i++) CheckLevel(i, GameData.Level(engine, i), problems);
         problems.AddRange(log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => $"logged: {e.Message}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -58,5 +63,29 @@ public class ContentValidationTests
             Need(effect.SkidTrailTemplate is { } t && engine.Templates.Find(t.Name) == t && t.Build(engine).Get<SkidTrail_Online>() is not null,
                 $"{effect.Node.Name}: a registered skid-trail template carrying its trail component");
         Need(car.m_FullTorqueOverAllWheels > 0f && car.m_BrakeTorque > 0f && car.m_MaximumSteerAngle > 0f, "tuning (torque, brakes, steering) from its data file");
+    }
+
+    private static void CheckKitCar(string name, KitCar car, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{name}: {what}"); }
+        var body = car.Get<Body>();
+        Need(car.Node.Tag == "Player" && body is not null, "a body on a root tagged \"Player\"");
+        Need(car.Wheels.Length == 4 && car.Wheels.All(w => w?.AttachedBody == body), "four wheels on the car's own body");
+        Need(car.WheelModels.Length == 4 && car.BrakeLights.Length > 0 && car.ReverseLights.Length > 0 && car.EngineSound is not null, "wheel models, brake and reverse lights, engine sound");
+        Need(car.Node.FindChild("GoalSensor") is { Tag: "Player" } sensor && sensor.Get<ColliderBox>() is not null, "a goal sensor tagged \"Player\"");
+        Need(car.Tuning.MotorTorque > 0f && car.Tuning.BrakeTorque > 0f && car.Tuning.MaxSteerAngle > 0f && car.Tuning.TopSpeed > 0f, "tuning from its data file");
+    }
+
+    /// <summary>A level has a route, a bay, and a start clear of its obstacles and outside its goal zone.</summary>
+    private static void CheckLevel(int index, LevelDefinition level, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{GameData.LevelFile(index)}: {what}"); }
+        Need(level.Name.Length > 0 && level.Route.Count > 0, "a name and a route");
+        Need(level.Bay.Width >= 2.2f && level.Bay.Length >= 5f, "a bay a car fits in");
+        var start = new Vector2(level.Start.X, level.Start.Z);
+        var zone = GamePlayScene.GoalZoneSize(level.Bay);
+        Need(Vector2.Distance(start, new Vector2(level.Bay.X, level.Bay.Z)) > float.Max(zone.X, zone.Z) / 2f + 3f, "a start well away from the goal zone");
+        foreach (var o in level.Obstacles)
+            Need(Vector2.Distance(start, new Vector2(o.X, o.Z)) > 2.6f || o.Kind == ObstacleKind.Wall, $"a start clear of the {o.Kind} at ({o.X}, {o.Z})");
     }
 }
