@@ -34,10 +34,10 @@ public static class TrafficViewScene
             SpawnableTemplates = TrafficCarTemplate.All.ToList(),
         });
 
-        var camera = engine.Create("SceneCamera", Junction + new Vector3(22f, 16f, -24f));
+        var camera = engine.Create("SceneCamera", Junction + new Vector3(26f, 13f, -1f)); // above the road, clear of the buildings
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 55f, Near = 0.3f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.LookAt(Junction + new Vector3(0f, 0f, 4f));
+        camera.LookAt(Junction + new Vector3(-2f, 0f, 0f));
     }
 }
