@@ -235,6 +235,9 @@ public sealed class InputSystem : EngineSystem
                     _scriptPointer = e.Position;
                     _scriptPress = _scriptRelease = true;
                     break;
+                case InputEventKind.Text:
+                    foreach (char c in e.Text!) Type(c);
+                    break;
             }
         }
     }

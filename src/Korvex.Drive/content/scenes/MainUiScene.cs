@@ -159,6 +159,7 @@ public static class MainUiScene
         Text(page, "DevCaption", "Development", 20f, new Vector2(-390f, 130f), new Vector2(200f, 30f), Caption, UiRect.Center, TextAlignment.Left);
         AddButton(page, "TestDriveBtn", "Test drive", new Vector2(-110f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.TestDrive);
         AddButton(page, "ShowcaseBtn", "Showcase", new Vector2(100f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.Showcase);
+        AddButton(page, "MultiplayerBtn", "Multiplayer", new Vector2(310f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.Multiplayer);
         AddBack(page, menu);
     }
 
