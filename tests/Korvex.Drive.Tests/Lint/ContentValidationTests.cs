@@ -1,23 +1,22 @@
-using Korvex.Net;
-using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Templates;
-using Korvex.Drive.Content.Town;
-using Korvex.Drive.Multiplayer;
 using System.Numerics;
-using Korvex.Drive.Content;
+using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Scenes;
-using Korvex.Vehicles;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Content.Town;
+using Korvex.Drive.Content;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Tests.Vehicle;
 using Korvex.Drive.Traffic;
-using Korvex.Runtime.Content;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Hosting;
+using Korvex.Net;
 using Korvex.Physics;
-using Korvex.Runtime;
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime;
+using Korvex.Vehicles;
 
 namespace Korvex.Drive.Tests.Lint;
 
