@@ -35,9 +35,10 @@ public sealed class Korvex_NetworkManager : NetSession
     protected override void OnCreated()
     {
         base.OnCreated();
-        // Every peer registers the same templates in the same order, so a spawn names its vehicle by index.
-        foreach (var template in PlayerTemplates)
-            if (!SpawnableTemplates.Contains(template)) SpawnableTemplates.Add(template);
+        // A spawn names its template by index, so every peer lists the same ones in the same order:
+        // the player vehicles first, then the scene's other spawnables (the traffic) as configured.
+        var others = SpawnableTemplates.Where(t => !PlayerTemplates.Contains(t));
+        SpawnableTemplates = PlayerTemplates.Concat(others).Distinct().ToList();
     }
 
     protected override void OnClientConnected(NetConnection connection) { }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Town;
 using Korvex.Drive.Multiplayer;
+using Korvex.Drive.Traffic;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Net;
@@ -10,8 +11,8 @@ using Korvex.Runtime;
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>
-/// The multiplayer play scene: the town with its start positions, the network manager and the
-/// scene camera, which chases this peer's own vehicle.
+/// The multiplayer play scene: the town with its start positions and traffic, the network manager
+/// and the scene camera, which chases this peer's own vehicle.
 /// </summary>
 public static class FreeDriveScene
 {
@@ -25,6 +26,8 @@ public static class FreeDriveScene
         if (town is null) TestDriveScene.BuildGround(engine);
         foreach (var start in starts) start.Attach(new NetStartPoint());
         NetworkManagerObject.Add(engine);
+        // The host spawns the traffic when the scene starts; clients receive the cars.
+        if (town is not null) TrafficGraphBuilder.Build(engine, town);
 
         var first = starts.Count > 0 ? starts[0].Position : Vector3.Zero;
         var camera = engine.Create("SceneCamera", first + new Vector3(0f, 4f, -8f));

@@ -18,6 +18,8 @@ public static class NetworkManagerObject
         return engine.Create(Name).Attach(new Korvex_NetworkManager
         {
             PlayerTemplates = PlayerVehicleTemplates.Players(engine).ToList(),
+            // After the players' own templates, which the manager puts first.
+            SpawnableTemplates = TrafficCarTemplate.All.ToList(),
             OnlineScene = FreeDriveScene.Name,
             OfflineScene = LobbyScene.Name,
             StartPositionRule = layout.StartPositionRule,
