@@ -52,6 +52,13 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private bool _warnedNotServer;
     private SceneNode? _warnedNode;
 
+    // What each sensor saw in the last pass (root of the hit body), for the give-way rule.
+    private readonly SceneNode?[] _seen = new SceneNode?[3];
+    private readonly Stack<TrafficDriverRoutine> _spareRoutines = new();
+
+    /// <summary>Below this (km/h) a car counts as standing for the give-way rule.</summary>
+    public const float StandingSpeed = 2f;
+
     public static void RegisterNetworking(NetCatalog catalog)
     {
         catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteVehicleMoveId, nameof(RpcRemoteVehicleMove), static (car, args) =>
@@ -100,28 +107,52 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private void Sensors()
     {
         BrakeDistance = ArrivalDistance;
-        Sense(FrontMiddleSensor);
-        Sense(FrontLeftSensor);
-        Sense(FrontRightSensor);
+        Sense(0, FrontMiddleSensor);
+        Sense(1, FrontLeftSensor);
+        Sense(2, FrontRightSensor);
     }
 
-    private void Sense(SceneNode? sensor)
+    private void Sense(int index, SceneNode? sensor)
     {
+        _seen[index] = null;
         if (sensor is null || _physics is null) return;
         var origin = sensor.Position;
         // Only the nearest hit counts: a tagged car behind a wall is not seen.
         if (!_physics.RayCast(origin, sensor.Forward, SensorLength, out var hit, Layers.RayDefaultMask)) return;
-        if (!IsTagged(hit.Node.Root)) return;
+        var root = hit.Node.Root;
+        if (!IsTagged(root)) return;
+        _seen[index] = root;
+        if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && GivesWayToUs(other)) return;
         isSlowingDown = true;
-        StartRoutine(SlowDownVehicle(SlowDownTime));
+        RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
         if (hit.Distance < BrakeDistance && !isBraking)
         {
             isBraking = true;
-            StartRoutine(StopVehicle(ObstacleStopTime, false));
+            RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
         }
     }
 
     private static bool IsTagged(SceneNode root) => root.Tag is TrafficVehicleTag or PlayerTag;
+
+    /// <summary>
+    /// Two traffic cars that each see the other would each wait for the other for good. So when
+    /// the car seen stands and saw this car in its own last pass, one of the two goes: the one
+    /// that has the other on its left (the other gives way to the car on its right); when each
+    /// has the other on the same side, the lower network id goes.
+    /// </summary>
+    private bool GivesWayToUs(Server_Vehicle_TrafficHandler other)
+    {
+        if (other == this || float.Abs(other.CurrentSpeed) >= StandingSpeed || !other.Saw(Node)) return false;
+        bool otherOnOurLeft = SideOf(Node, other.Node.Position) < 0f;
+        bool weOnItsLeft = SideOf(other.Node, Node.Position) < 0f;
+        if (otherOnOurLeft != weOnItsLeft) return otherOnOurLeft;
+        return NetId < other.NetId;
+    }
+
+    /// <summary>Positive when <paramref name="point"/> lies to the right of <paramref name="car"/>'s heading.</summary>
+    private static float SideOf(SceneNode car, System.Numerics.Vector3 point) => car.ToLocalPoint(point).X;
+
+    private bool Saw(SceneNode root) => _seen[0] == root || _seen[1] == root || _seen[2] == root;
 
     // ---- Driving ----------------------------------------------------------------------------
 
@@ -170,7 +201,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         if (node.Stop)
         {
             isBraking = true;
-            StartRoutine(StopVehicle(StopNodeTime, true));
+            RunRoutine(StopVehicle(StopNodeTime, true).GetEnumerator());
         }
         else
         {
@@ -200,23 +231,35 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     // ---- Routines ---------------------------------------------------------------------------
 
     /// <summary>Limits the speed to 5 for a while; its end frees the car and sets the limit to 30, whatever other slow-downs still wait.</summary>
-    public IEnumerable<Wait> SlowDownVehicle(float SlowDownTime)
+    public IEnumerable<Wait> SlowDownVehicle(float SlowDownTime) => Routine(stop: false, SlowDownTime, setNextNode: false);
+
+    /// <summary>Brakes every wheel with the brake lights on for a while, optionally moving on to a successor, then lets go.</summary>
+    public IEnumerable<Wait> StopVehicle(float WaitTime, bool SetNextNode) => Routine(stop: true, WaitTime, SetNextNode);
+
+    private TrafficDriverRoutine Routine(bool stop, float seconds, bool setNextNode) =>
+        (_spareRoutines.Count > 0 ? _spareRoutines.Pop() : new TrafficDriverRoutine(this)).Set(stop, seconds, setNextNode);
+
+    internal void Recycle(TrafficDriverRoutine routine) => _spareRoutines.Push(routine);
+
+    internal void BeginSlowDown() => MaxSpeed = SlowDownSpeed;
+
+    internal void EndSlowDown()
     {
-        MaxSpeed = SlowDownSpeed;
-        yield return Wait.ForSeconds(SlowDownTime);
         isSlowingDown = false;
         MaxSpeed = SpeedAfterSlowDown;
     }
 
-    /// <summary>Brakes every wheel with the brake lights on for a while, optionally moving on to a successor, then lets go.</summary>
-    public IEnumerable<Wait> StopVehicle(float WaitTime, bool SetNextNode)
+    internal void BeginStop()
     {
         CurrentBrakeTorque = MaxBrakeTorque;
         ApplyBrakes(CurrentBrakeTorque);
         ShowBackLights(true);
         RpcRemoteStopVehicle(CurrentBrakeTorque, true);
-        yield return Wait.ForSeconds(WaitTime);
-        if (SetNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) CurrentNode = PickNext(node);
+    }
+
+    internal void EndStop(bool setNextNode)
+    {
+        if (setNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) CurrentNode = PickNext(node);
         isBraking = false;
         ShowBackLights(false);
         CurrentBrakeTorque = 0f;

@@ -119,6 +119,9 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator<Wait> steps) => Engine.Scheduler.Start(this, steps);
 
+    /// <summary>Starts a routine without a handle to it, so its bookkeeping is reused: for routines started many times a second.</summary>
+    public void RunRoutine(IEnumerator<Wait> steps) => Engine.Scheduler.Run(this, steps);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Node?.Engine?.Scheduler.StopRoutinesOf(this);

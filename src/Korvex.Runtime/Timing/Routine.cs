@@ -9,7 +9,7 @@ namespace Korvex.Runtime.Timing;
 /// </summary>
 public sealed class Routine
 {
-    private readonly IEnumerator<Wait> _steps;
+    private IEnumerator<Wait> _steps;
     internal Wait.WaitKind WaitingFor;
     internal double ResumeAt;
     internal long ResumeFrame;
@@ -20,7 +20,18 @@ public sealed class Routine
         _steps = steps;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>Started without a handle (<see cref="Component.RunRoutine"/>), so the scheduler may reuse it once it ends.</summary>
+    internal bool Reusable;
+
+    /// <summary>Readies an ended, handle-less routine for new steps.</summary>
+    internal void Reuse(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        _steps = steps;
+        IsRunning = true;
+    }
 
     public bool IsRunning { get; private set; } = true;
 

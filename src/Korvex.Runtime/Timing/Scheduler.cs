@@ -9,11 +9,11 @@ namespace Korvex.Runtime.Timing;
 /// </summary>
 internal sealed class Scheduler
 {
-    private static readonly Predicate<Routine> Ended = static r => !r.IsRunning;
     private static readonly Predicate<DelayedCall> CallDone = static c => c.Cancelled;
 
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _spare = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<SceneNode> _timedRemovals = new();
 
@@ -21,15 +21,30 @@ internal sealed class Scheduler
 
     private Clock Clock => _engine.Clock;
 
-    public Routine Start(Component owner, IEnumerator<Wait> steps)
+    public Routine Start(Component owner, IEnumerator<Wait> steps) => Begin(new Routine(owner, steps));
+
+    /// <summary>Starts a routine nobody holds a handle to; its bookkeeping comes from, and goes back to, a pool.</summary>
+    public void Run(Component owner, IEnumerator<Wait> steps)
     {
-        var routine = new Routine(owner, steps);
-        if (owner.IsRemoved)
+        Routine routine;
+        if (_spare.Count > 0)
         {
-            routine.Stop();
+            routine = _spare.Pop();
+            routine.Reuse(owner, steps);
+        }
+        else routine = new Routine(owner, steps) { Reusable = true };
+        Begin(routine);
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        if (routine.Owner.IsRemoved) routine.Stop();
+        else if (routine.Step(_engine))
+        {
+            _routines.Add(routine);
             return routine;
         }
-        if (routine.Step(_engine)) _routines.Add(routine);
+        if (routine.Reusable) _spare.Push(routine);
         return routine;
     }
 
@@ -73,6 +88,18 @@ internal sealed class Scheduler
         node.RemovalDue = due;
     }
 
+    private void RemoveEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[kept++] = r;
+            else if (r.Reusable) _spare.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
     /// <summary>Resumes due routines, then makes due calls, then queues due removals.</summary>
     public void RunDue()
     {
@@ -82,7 +109,7 @@ internal sealed class Scheduler
             var r = _routines[i];
             if (r.IsRunning && r.IsDue(Clock)) r.Step(_engine);
         }
-        _routines.RemoveAll(Ended);
+        RemoveEnded();
 
         if (_calls.Count > 0)
         {
