@@ -33,6 +33,7 @@ public sealed class TrafficBenchmark : IBenchmark
     public int Run(string[] args)
     {
         if (args.Length > 2 && args[0] == "trace") return Trace(int.Parse(args[1]), float.Parse(args[2]));
+        if (args.Length > 0 && args[0] == "alone") return Alone1(args.Length > 1 && float.TryParse(args[1], out var a) ? a : 300f);
         if (args.Length > 0 && args[0] == "soak") return Soak(args.Length > 1 && float.TryParse(args[1], out var s) ? s : 300f);
         float seconds = args.Length > 0 && float.TryParse(args[0], out var t) ? t : 60f;
 
@@ -240,6 +241,7 @@ public sealed class TrafficBenchmark : IBenchmark
         var travelled = new float[cars.Count];
         var heldFor = new float[cars.Count];
         int gridlocked = 0;
+        float longestWait = 0f;
         int frames = (int)(seconds / Step);
         const int every = 25;
         for (int f = 1; f <= frames; f++)
@@ -254,7 +256,8 @@ public sealed class TrafficBenchmark : IBenchmark
                 {
                     offRoad[i] = true;
                     offRoadCars++;
-                    Console.WriteLine($"off_road car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1})");
+                    var n = car.CurrentNode?.Position ?? default;
+                    Console.WriteLine($"off_road car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={car.Get<Body>()!.Velocity.Length() * 3.6f:F0} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1})");
                 }
                 if (!overturnedCar[i] && car.Node.Up.Y < 0.5f)
                 {
@@ -269,6 +272,7 @@ public sealed class TrafficBenchmark : IBenchmark
                 bool ahead = TaggedAhead(physics, car);
                 stuckFor[i] = still && !ahead ? stuckFor[i] + every * Step : 0f;
                 heldFor[i] = still && ahead ? heldFor[i] + every * Step : 0f;
+                longestWait = float.Max(longestWait, heldFor[i]);
                 if (heldFor[i] > 60f && heldFor[i] - every * Step <= 60f) gridlocked++;
                 if (stuckFor[i] > 20f && !wasStuck[i])
                 {
@@ -294,9 +298,76 @@ public sealed class TrafficBenchmark : IBenchmark
         Console.WriteLine($"cars_overturned={overturned}");
         Console.WriteLine($"cars_stuck_over_20s_with_nothing_ahead={stuckCars}");
         Console.WriteLine($"times_a_car_waited_over_60s_behind_a_tagged_body={gridlocked}");
+        Console.WriteLine($"longest_wait_behind_a_tagged_body_s={longestWait:F1}");
         Console.WriteLine($"mean_kmh={travelled.Average() / seconds * 3.6f:F1}");
         Console.WriteLine($"slowest_car_kmh={travelled.Min() / seconds * 3.6f:F1}");
         Console.WriteLine($"ratio={(offRoadCars + stuckCars + overturned) / (double)Math.Max(1, cars.Count):F3}"); // share of cars in trouble
+        return 0;
+    }
+
+    /// <summary>One car of each template alone in the town: where its own driving leaves the road.</summary>
+    private static int Alone1(float seconds)
+    {
+        foreach (var name in new[] { "TrafficVan", "TrafficTaxi", "TrafficMinibus" })
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                using var host = StartHost(out _);
+                var town = TownReader.Read(TownReader.DefaultPath, host.Log)!;
+                host.RunFrame(Step);
+                var cars = host.FindAll<Server_Vehicle_TrafficHandler>();
+                var car = cars.Where(c => c.Node.Name == name).Skip(run).First();
+                var net = host.GetSystem<NetSystem>()!;
+                foreach (var other in cars) if (other != car) net.Destroy(other.Node);
+                var edges = new List<(Vector2 A, Vector2 B)>();
+                foreach (var node in host.FindAll<Traffic_Node>())
+                    foreach (var next in node.NextNodes)
+                        edges.Add((new Vector2(node.Node.Position.X, node.Node.Position.Z), new Vector2(next.Position.X, next.Position.Z)));
+                float worstLane = 0f;
+                int wideEvents = 0;
+                bool wasWide = false;
+                int offSamples = 0, samples = 0, events = 0;
+                bool wasOff = false;
+                var last = car.Node.Position;
+                float travelled = 0f;
+                for (int f = 1; f <= (int)(seconds / Step); f++)
+                {
+                    host.RunFrame(Step);
+                    if (f % 5 != 0) continue;
+                    var p = car.Node.Position;
+                    travelled += Vector3.Distance(last, p);
+                    last = p;
+                    samples++;
+                    bool off = !OnRoad(town, new Vector2(p.X, p.Z));
+                    if (off) offSamples++;
+                    if (off && !wasOff)
+                    {
+                        events++;
+                        var n = car.CurrentNode?.Position ?? default;
+                        Console.WriteLine($"  {name} off t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={car.Get<Body>()!.Velocity.Length() * 3.6f:F0} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1})");
+                    }
+                    wasOff = off;
+                    // Distance from the graph: more than half a lane is a car in the wrong lane.
+                    var q = new Vector2(p.X, p.Z);
+                    float lane = float.MaxValue;
+                    foreach (var (a, b) in edges)
+                    {
+                        var ab = b - a;
+                        float t = float.Clamp(Vector2.Dot(q - a, ab) / float.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+                        lane = float.Min(lane, Vector2.Distance(q, a + ab * t));
+                    }
+                    worstLane = float.Max(worstLane, lane);
+                    bool wide = lane > 2f;
+                    if (wide && !wasWide)
+                    {
+                        wideEvents++;
+                        if (wideEvents <= 3) Console.WriteLine($"  {name} wide t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) by={lane:F1} kmh={car.Get<Body>()!.Velocity.Length() * 3.6f:F0} node={car.CurrentNode?.Name}");
+                    }
+                    wasWide = wide;
+                }
+                Console.WriteLine($"alone {name}#{run} off_events={events} off_share={offSamples / (double)samples:F3} wide_events={wideEvents} worst_m_from_graph={worstLane:F1} kmh={travelled / seconds * 3.6f:F1}");
+            }
+        }
         return 0;
     }
 

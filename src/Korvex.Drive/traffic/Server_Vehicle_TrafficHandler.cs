@@ -59,6 +59,9 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>Below this (km/h) a car counts as standing for the give-way rule.</summary>
     public const float StandingSpeed = 2f;
 
+    // Rings longer than this (cars round one junction) are not looked for.
+    private const int RingSearchDepth = 4;
+
     public static void RegisterNetworking(NetCatalog catalog)
     {
         catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteVehicleMoveId, nameof(RpcRemoteVehicleMove), static (car, args) =>
@@ -135,24 +138,34 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private static bool IsTagged(SceneNode root) => root.Tag is TrafficVehicleTag or PlayerTag;
 
     /// <summary>
-    /// Two traffic cars that each see the other would each wait for the other for good. So when
-    /// the car seen stands and saw this car in its own last pass, one of the two goes: the one
-    /// that has the other on its left (the other gives way to the car on its right); when each
-    /// has the other on the same side, the lower network id goes.
+    /// Standing traffic cars that wait for one another in a ring (two that see each other, or
+    /// three round a junction) would wait for good. So when the car seen stands and waits, itself
+    /// or through other standing cars, for this one, the lowest network id of the ring goes.
     /// </summary>
     private bool GivesWayToUs(Server_Vehicle_TrafficHandler other)
     {
-        if (other == this || float.Abs(other.CurrentSpeed) >= StandingSpeed || !other.Saw(Node)) return false;
-        bool otherOnOurLeft = SideOf(Node, other.Node.Position) < 0f;
-        bool weOnItsLeft = SideOf(other.Node, Node.Position) < 0f;
-        if (otherOnOurLeft != weOnItsLeft) return otherOnOurLeft;
-        return NetId < other.NetId;
+        if (other == this || float.Abs(CurrentSpeed) >= StandingSpeed) return false;
+        uint lowest = other.NetId;
+        return WaitsForUs(other, RingSearchDepth, ref lowest) && NetId < lowest;
     }
 
-    /// <summary>Positive when <paramref name="point"/> lies to the right of <paramref name="car"/>'s heading.</summary>
-    private static float SideOf(SceneNode car, System.Numerics.Vector3 point) => car.ToLocalPoint(point).X;
+    /// <summary>Whether <paramref name="car"/> stands and saw this car, or a standing car that does, within <paramref name="depth"/> links.</summary>
+    private bool WaitsForUs(Server_Vehicle_TrafficHandler car, int depth, ref uint lowest)
+    {
+        if (float.Abs(car.CurrentSpeed) >= StandingSpeed) return false;
+        foreach (var root in car._seen)
+        {
+            if (root is null) continue;
+            if (root == Node) return true;
+            if (depth > 1 && root.Get<Server_Vehicle_TrafficHandler>() is { } next && next != car && WaitsForUs(next, depth - 1, ref lowest))
+            {
+                lowest = uint.Min(lowest, next.NetId);
+                return true;
+            }
+        }
+        return false;
+    }
 
-    private bool Saw(SceneNode root) => _seen[0] == root || _seen[1] == root || _seen[2] == root;
 
     // ---- Driving ----------------------------------------------------------------------------
 

@@ -30,6 +30,8 @@ public static class TrafficGraphLayout
             degree[road.To]++;
         }
 
+        var major = MajorRoads(town, degree, layout);
+
         int NewNode(Vector2 at, bool stop = false)
         {
             nodes.Add(new TrafficNodeInfo(new Vector3(at.X, layout.Height, at.Y), stop, new List<int>()));
@@ -74,12 +76,32 @@ public static class TrafficGraphLayout
             var d = -arriving.Outward;
             var approach = nodes[arriving.Approach];
             var leaving = ends.Where(e => e.Exit >= 0 && e.Junction == arriving.Junction).ToList();
-            foreach (var exit in leaving)
+            bool minor = degree[arriving.Junction] >= 3 && !major.Contains((arriving.Junction, arriving.Road));
+            // Ways that cut across other traffic may be left out; a junction never loses its last way on.
+            var ways = leaving.Where(exit => !(exit.Road == arriving.Road && Vector2.Dot(exit.Outward, d) < -0.7f)).ToList(); // no U-turns
+            var allowed = ways.Where(exit =>
             {
-                if (exit.Road == arriving.Road && Vector2.Dot(exit.Outward, d) < -0.7f) continue; // no U-turns
+                bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
+                bool left = !straight && Vector2.Dot(exit.Outward, Right(d)) < 0f;
+                return (layout.LeftTurns || !left) && (layout.CrossMajorRoads || !minor || !straight);
+            }).ToList();
+            int turnStop = -1;
+            foreach (var exit in allowed.Count > 0 ? allowed : ways)
+            {
                 float side = Vector2.Dot(exit.Outward, Right(d));
-                float[][] via = Vector2.Dot(exit.Outward, d) > 0.7f ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
+                bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
+                float[][] via = straight ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
                 int previous = arriving.Approach;
+                if (!straight && layout.StopBeforeTurns && degree[arriving.Junction] >= 3 && layout.TurnStop.Length >= 2)
+                {
+                    // One stop for every turn from this lane, so a turn is as likely as without it.
+                    if (turnStop < 0)
+                    {
+                        turnStop = NewNode(junction + Right(d) * layout.TurnStop[0] + d * layout.TurnStop[1], stop: true);
+                        nodes[previous].Next.Add(turnStop);
+                    }
+                    previous = turnStop;
+                }
                 foreach (var p in via)
                 {
                     int id = NewNode(junction + Right(d) * p[0] + d * p[1]);
@@ -93,6 +115,50 @@ public static class TrafficGraphLayout
         }
 
         return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes));
+    }
+
+    /// <summary>
+    /// The (junction, road) pairs of the major road through each junction of three or more roads:
+    /// the two arms most nearly opposite, and of two such pairs the one nearer the layout's major
+    /// direction. A junction with no opposite arms has no major road.
+    /// </summary>
+    private static HashSet<(string Junction, int Road)> MajorRoads(TownInfo town, Dictionary<string, int> degree, TrafficLayoutInfo layout)
+    {
+        var arms = new Dictionary<string, List<(int Road, Vector2 Outward)>>();
+        for (int r = 0; r < town.Roads.Length; r++)
+        {
+            var line = town.CentreLine(town.Roads[r]);
+            if (line.Count < 2) continue;
+            Add(town.Roads[r].From, r, Vector2.Normalize(line[1] - line[0]));
+            Add(town.Roads[r].To, r, Vector2.Normalize(line[^2] - line[^1]));
+        }
+        var preferred = layout.MajorDirection.Length >= 2 ? new Vector2(layout.MajorDirection[0], layout.MajorDirection[1]) : Vector2.UnitY;
+        var major = new HashSet<(string, int)>();
+        foreach (var (junction, list) in arms)
+        {
+            if (degree[junction] < 3) continue;
+            (int A, int B, float Score)? best = null;
+            for (int i = 0; i < list.Count; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    if (Vector2.Dot(list[i].Outward, list[j].Outward) > -0.7f) continue;
+                    // Straighter pairs first; between equally straight ones, the preferred direction.
+                    float score = -Vector2.Dot(list[i].Outward, list[j].Outward) + 0.1f * float.Abs(Vector2.Dot(list[i].Outward, preferred));
+                    if (best is null || score > best.Value.Score) best = (list[i].Road, list[j].Road, score);
+                }
+            if (best is { } b)
+            {
+                major.Add((junction, b.A));
+                major.Add((junction, b.B));
+            }
+        }
+        return major;
+
+        void Add(string junction, int road, Vector2 outward)
+        {
+            if (!arms.TryGetValue(junction, out var list)) arms[junction] = list = new();
+            list.Add((road, outward));
+        }
     }
 
     /// <summary>One per lane, at its waypoint nearest the layout's share of the lane that is clear of the starts and the other spawns.</summary>

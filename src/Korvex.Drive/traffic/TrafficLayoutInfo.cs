@@ -22,6 +22,27 @@ public sealed record TrafficLayoutInfo
     /// <summary>Whether cars halt before a junction of three or more roads.</summary>
     public bool StopBeforeJunctions { get; init; } = true;
 
+    /// <summary>
+    /// Whether a car about to turn at a junction of three or more roads halts first, at
+    /// <see cref="TurnStop"/>, so that it takes the corner from rest; straight on needs no stop.
+    /// </summary>
+    public bool StopBeforeTurns { get; init; }
+
+    /// <summary>Where that stop lies, as (right, forward) from the junction's centre seen by the arriving car.</summary>
+    public float[] TurnStop { get; init; } = [2.5f, -7f];
+
+    /// <summary>
+    /// Plan direction (x, z) that picks the major road of a crossing of two straight roads; the
+    /// major road runs straight through (at a T, the two opposite arms).
+    /// </summary>
+    public float[] MajorDirection { get; init; } = [0f, 1f];
+
+    /// <summary>Whether cars turn left at junctions (across the oncoming lane) or only go straight on and right.</summary>
+    public bool LeftTurns { get; init; } = true;
+
+    /// <summary>Whether a minor road's cars may go straight across the major road, or must turn onto it.</summary>
+    public bool CrossMajorRoads { get; init; } = true;
+
     /// <summary>Waypoints through a junction when turning right, as (right, forward) from its centre seen by the arriving car.</summary>
     public float[][] RightTurn { get; init; } = [];
 
