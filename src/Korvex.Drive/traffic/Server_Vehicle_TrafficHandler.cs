@@ -144,7 +144,8 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// </summary>
     private bool GivesWayToUs(Server_Vehicle_TrafficHandler other)
     {
-        if (other == this || float.Abs(CurrentSpeed) >= StandingSpeed) return false;
+        // This car need not stand: once it has the way it keeps it while the others wait.
+        if (other == this) return false;
         uint lowest = other.NetId;
         return WaitsForUs(other, RingSearchDepth, ref lowest) && NetId < lowest;
     }

@@ -55,11 +55,15 @@ internal sealed class TrafficFixture : IDisposable
     }
 
     /// <summary>A traffic car at the origin facing +z, heading first for <paramref name="first"/>, settled on its wheels.</summary>
-    public Server_Vehicle_TrafficHandler Car(Traffic_Node first, Template? template = null, float? maxSpeed = null, bool settle = true)
+    public Server_Vehicle_TrafficHandler Car(Traffic_Node first, Template? template = null, float? maxSpeed = null, bool settle = true) =>
+        Car(first, Vector3.Zero, 0f, template, maxSpeed, settle);
+
+    /// <summary>A traffic car at (x, z) of <paramref name="at"/> turned <paramref name="yaw"/> degrees from +z toward +x.</summary>
+    public Server_Vehicle_TrafficHandler Car(Traffic_Node first, Vector3 at, float yaw, Template? template = null, float? maxSpeed = null, bool settle = true)
     {
-        var spawn = Engine.Create("Spawn", new Vector3(0f, 0.3f, 0f));
+        var spawn = Engine.Create("Spawn", new Vector3(at.X, 0.3f, at.Z));
         spawn.Attach(new Traffic_SpawnPoint { FirstNode = first.Node });
-        var root = Net.Instantiate(template ?? TrafficCarTemplate.Van, spawn.Position, Quaternion.Identity);
+        var root = Net.Instantiate(template ?? TrafficCarTemplate.Van, spawn.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (float.Pi / 180f)));
         var driver = root.Get<Server_Vehicle_TrafficHandler>()!;
         if (maxSpeed is { } m) driver.MaxSpeed = m;
         Assert.True(Net.Spawn(root));
