@@ -32,9 +32,9 @@ public sealed class TrafficBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        if (args.Length > 2 && args[0] == "trace") return Trace(int.Parse(args[1]), float.Parse(args[2]));
+        if (args.Length > 2 && args[0] == "trace") return Trace(int.Parse(args[1]), float.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 1);
         if (args.Length > 0 && args[0] == "alone") return Alone1(args.Length > 1 && float.TryParse(args[1], out var a) ? a : 300f);
-        if (args.Length > 0 && args[0] == "soak") return Soak(args.Length > 1 && float.TryParse(args[1], out var s) ? s : 300f);
+        if (args.Length > 0 && args[0] == "soak") return Soak(args.Length > 1 && float.TryParse(args[1], out var s) ? s : 300f, args.Length > 2 && int.TryParse(args[2], out var seed) ? seed : 1);
         float seconds = args.Length > 0 && float.TryParse(args[0], out var t) ? t : 60f;
 
         var alone = HostAlone(seconds);
@@ -76,9 +76,9 @@ public sealed class TrafficBenchmark : IBenchmark
 
     private static NetConfig Config(NetSession session) => session.Configuration() with { CollectStatistics = true, MaxPlayers = 32 };
 
-    private static Engine StartHost(out int port)
+    private static Engine StartHost(out int port, int seed = 1)
     {
-        var host = NewEngine();
+        var host = NewEngine(seed);
         host.Start(TrafficViewScene.Name);
         var session = NetSession.Of(host)!;
         if (!session.Net.StartHost(0, Config(session))) throw new InvalidOperationException("cannot host");
@@ -224,9 +224,9 @@ public sealed class TrafficBenchmark : IBenchmark
 
     // ---- Soak -----------------------------------------------------------------------------------
 
-    private static int Soak(float seconds)
+    private static int Soak(float seconds, int seed)
     {
-        using var host = StartHost(out _);
+        using var host = StartHost(out _, seed);
         var town = TownReader.Read(TownReader.DefaultPath, host.Log)!;
         var cars = host.FindAll<Server_Vehicle_TrafficHandler>();
         for (int i = 0; i < 5; i++) host.RunFrame(Step);
@@ -273,12 +273,18 @@ public sealed class TrafficBenchmark : IBenchmark
                 stuckFor[i] = still && !ahead ? stuckFor[i] + every * Step : 0f;
                 heldFor[i] = still && ahead ? heldFor[i] + every * Step : 0f;
                 longestWait = float.Max(longestWait, heldFor[i]);
-                if (heldFor[i] > 60f && heldFor[i] - every * Step <= 60f) gridlocked++;
+                if (heldFor[i] > 60f && heldFor[i] - every * Step <= 60f)
+                {
+                    gridlocked++;
+                    Console.WriteLine($"waiting car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name} sees={Seen(physics, car, cars)}");
+                }
                 if (stuckFor[i] > 20f && !wasStuck[i])
                 {
                     wasStuck[i] = true;
                     stuckCars++;
-                    Console.WriteLine($"stuck car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) node={car.CurrentNode?.Name}");
+                    int near = Enumerable.Range(0, cars.Count).Where(j => j != i).MinBy(j => Vector3.Distance(cars[j].Node.Position, p));
+                    var q = cars[near].Node.Position;
+                    Console.WriteLine($"stuck car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name} nearest={cars[near].Node.Name}#{near} at=({q.X:F1},{q.Z:F1}) yaw={float.Atan2(cars[near].Node.Forward.X, cars[near].Node.Forward.Z) * 57.3f:F0}");
                 }
             }
         }
@@ -372,11 +378,12 @@ public sealed class TrafficBenchmark : IBenchmark
     }
 
     /// <summary>One car's drive, twice a second: where it is, how fast, where it heads and its flags.</summary>
-    private static int Trace(int index, float seconds)
+    private static int Trace(int index, float seconds, int seed)
     {
-        using var host = StartHost(out _);
+        using var host = StartHost(out _, seed);
         for (int i = 0; i < 3; i++) host.RunFrame(Step);
-        var car = host.FindAll<Server_Vehicle_TrafficHandler>()[index];
+        var cars = host.FindAll<Server_Vehicle_TrafficHandler>();
+        var car = cars[index];
         for (int f = 1; f <= (int)(seconds / Step); f++)
         {
             host.RunFrame(Step);
@@ -384,9 +391,18 @@ public sealed class TrafficBenchmark : IBenchmark
             var p = car.Node.Position;
             var n = car.CurrentNode?.Position ?? default;
             var v = car.Get<Body>()!.Velocity;
-            Console.WriteLine($"t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={v.Length() * 3.6f:F1} wheelkmh={car.CurrentSpeed:F1} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1}) max={car.MaxSpeed} brake={car.isBraking} slow={car.isSlowingDown} torque={car.CurrentTorque}");
+            Console.WriteLine($"t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={v.Length() * 3.6f:F1} wheelkmh={car.CurrentSpeed:F1} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1}) max={car.MaxSpeed} brake={car.isBraking} slow={car.isSlowingDown} torque={car.CurrentTorque} sees={Seen(PhysicsWorld.Of(host)!, car, cars)}");
         }
         return 0;
+    }
+
+    private static string Seen(PhysicsWorld physics, Server_Vehicle_TrafficHandler car, List<Server_Vehicle_TrafficHandler> cars)
+    {
+        string seen = "";
+        foreach (var sensor in new[] { car.FrontMiddleSensor, car.FrontLeftSensor, car.FrontRightSensor })
+            if (sensor is not null && physics.RayCast(sensor.Position, sensor.Forward, car.SensorLength, out var hit))
+                seen += $"{sensor.Name[5..^6]}->{hit.Node.Root.Name}#{cars.FindIndex(x => x.Node == hit.Node.Root)}@{hit.Distance:F1} ";
+        return seen.TrimEnd();
     }
 
     private static bool TaggedAhead(PhysicsWorld physics, Server_Vehicle_TrafficHandler car)

@@ -59,8 +59,8 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>Below this (km/h) a car counts as standing for the give-way rule.</summary>
     public const float StandingSpeed = 2f;
 
-    // Rings longer than this (cars round one junction) are not looked for.
-    private const int RingSearchDepth = 4;
+    // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
+    private const int RingSearchDepth = 8;
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
@@ -154,9 +154,12 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private bool WaitsForUs(Server_Vehicle_TrafficHandler car, int depth, ref uint lowest)
     {
         if (float.Abs(car.CurrentSpeed) >= StandingSpeed) return false;
-        foreach (var root in car._seen)
+        var seen = car._seen;
+        for (int i = 0; i < seen.Length; i++)
         {
-            if (root is null) continue;
+            var root = seen[i];
+            // Sensors often share a body: follow each once.
+            if (root is null || (i > 0 && root == seen[0]) || (i > 1 && root == seen[1])) continue;
             if (root == Node) return true;
             if (depth > 1 && root.Get<Server_Vehicle_TrafficHandler>() is { } next && next != car && WaitsForUs(next, depth - 1, ref lowest))
             {
