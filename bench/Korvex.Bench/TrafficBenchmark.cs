@@ -416,25 +416,7 @@ public sealed class TrafficBenchmark : IBenchmark
         return false;
     }
 
-    /// <summary>On asphalt: within half a road's width of a centre line, or on a junction's square.</summary>
-    internal static bool OnRoad(TownInfo town, Vector2 p)
-    {
-        float half = town.RoadWidth / 2f + 0.3f;
-        foreach (var n in town.Nodes)
-            if (float.Abs(p.X - n.Position.X) <= half && float.Abs(p.Y - n.Position.Y) <= half) return true;
-        foreach (var road in town.Roads)
-        {
-            var line = town.CentreLine(road);
-            for (int i = 1; i < line.Count; i++)
-            {
-                var a = line[i - 1];
-                var ab = line[i] - a;
-                float t = float.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-                if (Vector2.Distance(p, a + ab * t) <= half) return true;
-            }
-        }
-        return false;
-    }
+    internal static bool OnRoad(TownInfo town, Vector2 p) => TrafficRoadCheck.OnRoad(town, p);
 
     // ---- Measuring ------------------------------------------------------------------------------
 
