@@ -44,6 +44,7 @@ public sealed class Renderer : EngineSystem
     private readonly System.Diagnostics.Stopwatch _watch = new();
     private Mesh _ground;
     private Shader _shader;
+    private Shader _instanced;
     private Material _lit;
     private Material _flat;
     private Texture2D _puff;
@@ -53,7 +54,8 @@ public sealed class Renderer : EngineSystem
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
     private Meshes.MeshPainter? _meshPainter;
-    private int _locView, _locFogStart, _locFogEnd, _locGround;
+    private int _locGround;
+    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs;
     private int _detail = -1;
     private bool _loaded;
     private ViewVolume _volume;
@@ -74,14 +76,21 @@ public sealed class Renderer : EngineSystem
 
         _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile (see the graphics log above)");
-        _locView = GetShaderLocation(_shader, "viewPos");
-        _locFogStart = GetShaderLocation(_shader, "fogStart");
-        _locFogEnd = GetShaderLocation(_shader, "fogEnd");
+        _instanced = LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.Fragment);
+        if (!IsShaderValid(_instanced)) throw new InvalidOperationException("the instanced lit shader did not compile (see the graphics log above)");
         _locGround = GetShaderLocation(_shader, "groundPattern");
-        SetVec3("sunDirection", Direction(SunDirection));
-        SetVec3("skyColor", SkyZenith);
-        SetVec3("groundColor", GroundBounce);
-        SetVec3("fogColor", SkyHorizon);
+        _litLocs = (GetShaderLocation(_shader, "viewPos"), GetShaderLocation(_shader, "fogStart"), GetShaderLocation(_shader, "fogEnd"));
+        _instancedLocs = (GetShaderLocation(_instanced, "viewPos"), GetShaderLocation(_instanced, "fogStart"), GetShaderLocation(_instanced, "fogEnd"));
+        foreach (var shader in new[] { _shader, _instanced })
+        {
+            SetVec3(shader, "sunDirection", Direction(SunDirection));
+            SetVec3(shader, "skyColor", SkyZenith);
+            SetVec3(shader, "groundColor", GroundBounce);
+            SetVec3(shader, "fogColor", SkyHorizon);
+        }
+        // Drawn without a material, so nothing else sets the base colour.
+        var white = Vector4.One;
+        unsafe { SetShaderValue(_instanced, GetShaderLocation(_instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
 
         _lit = LoadMaterialDefault();
         _lit.Shader = _shader;
@@ -106,13 +115,8 @@ public sealed class Renderer : EngineSystem
         _painter = new UiPainter(_fonts);
     }
 
-    private unsafe void SetVec3(string name, Vector3 v)
-    {
-        int loc = GetShaderLocation(_shader, name);
-        SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-    }
-
-    private unsafe void SetFloat(int loc, float v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
+    private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
+        SetShaderValue(shader, GetShaderLocation(shader, name), &v, ShaderUniformDataType.Vec3);
 
     private unsafe void SetInt(int loc, int v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Int);
 
@@ -147,13 +151,23 @@ public sealed class Renderer : EngineSystem
         BeginMode3D(camera);
         float distance = _graphics.DrawDistance;
         var viewPos = Point(eye);
-        unsafe { SetShaderValue(_shader, _locView, &viewPos, ShaderUniformDataType.Vec3); }
-        SetFloat(_locFogStart, distance * 0.35f);
-        SetFloat(_locFogEnd, distance);
+        float fogStart = distance * 0.35f;
+        for (int i = 0; i < 2; i++)
+        {
+            var (shader, locs) = i == 0 ? (_shader, _litLocs) : (_instanced, _instancedLocs);
+            unsafe
+            {
+                SetShaderValue(shader, locs.View, &viewPos, ShaderUniformDataType.Vec3);
+                SetShaderValue(shader, locs.FogStart, &fogStart, ShaderUniformDataType.Float);
+                SetShaderValue(shader, locs.FogEnd, &distance, ShaderUniformDataType.Float);
+            }
+        }
 
         if (DrawGround) DrawGroundPlane(eye, distance);
         DrawShapes(eye, distance);
-        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
+        var meshes = (_meshPainter ??= new Meshes.MeshPainter(Engine, _instanced)).Draw(eye, distance, _volume, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
+        _draws += meshes.DrawCalls;
+        _vertices += meshes.Vertices;
         if (_graphics.Shadows)
         {
             // After the shapes and without writing depth: a shadow darkens whatever lies under
@@ -177,7 +191,7 @@ public sealed class Renderer : EngineSystem
 
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
-        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds);
+        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds, meshes.Drawn, meshes.Culled);
     }
 
     private void Flush(MergedBatch batch, Material material)
@@ -476,6 +490,7 @@ public sealed class Renderer : EngineSystem
         UnloadMesh(_ground);
         UnloadTexture(_puff);
         UnloadShader(_shader);
+        UnloadShader(_instanced);
         _fonts.Dispose();
     }
 }
