@@ -343,15 +343,17 @@ public sealed class Renderer : EngineSystem
             if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
             var col = trail.Color.ToColor();
             var side = Vector3.Zero;
+            int kept = KeepBends(trail);
             // Pieces overlap by a point so a long trail stays joined across buffers.
-            for (int from = 0; from < n - 1; from += MaxRibbonPoints - 1)
+            for (int from = 0; from < kept - 1; from += MaxRibbonPoints - 1)
             {
-                int count = Math.Min(MaxRibbonPoints, n - from);
+                int count = Math.Min(MaxRibbonPoints, kept - from);
                 _marks.AddRibbon(count, out var pos, out var colors);
-                for (int i = from; i < from + count; i++)
+                for (int k = from; k < from + count; k++)
                 {
+                    int i = _ribbon[k];
                     // Across the path at each point, from its neighbours, so quads meet without gaps.
-                    var along = trail.Point(Math.Min(i + 1, n - 1)) - trail.Point(Math.Max(i - 1, 0));
+                    var along = trail.Point(_ribbon[Math.Min(k + 1, kept - 1)]) - trail.Point(_ribbon[Math.Max(k - 1, 0)]);
                     along.Y = 0f;
                     if (along.LengthSquared() > 1e-8f) side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
                     var p = trail.Point(i) + lift;
@@ -375,6 +377,45 @@ public sealed class Renderer : EngineSystem
     }
 
     private const int MaxRibbonPoints = MergedBatch.VerticesPerChunk / 2;
+
+    /// <summary>How far a dropped trail point may lie off the ribbon drawn without it, metres.</summary>
+    private const float TrailTolerance = 0.01f;
+
+    /// <summary>Most points one straight piece may stand for, so the fade along it stays smooth.</summary>
+    private const int MaxSkipped = 24;
+
+    private int[] _ribbon = new int[TrailStrip.Capacity];
+
+    /// <summary>
+    /// Fills <see cref="_ribbon"/> with the indices of the trail points worth drawing and returns
+    /// how many: a point is left out when it lies on the line from the last one kept to the next,
+    /// so straight runs and gentle curves cost a few quads instead of one per tenth of a metre.
+    /// </summary>
+    private int KeepBends(TrailStrip trail)
+    {
+        int n = trail.PointCount;
+        if (_ribbon.Length < n) _ribbon = new int[n];
+        int kept = 0, anchor = 0;
+        _ribbon[kept++] = 0;
+        for (int i = 1; i < n - 1; i++)
+        {
+            // Point i may go if it lies on the line from the anchor to point i + 1.
+            if (i - anchor < MaxSkipped && OffLine(trail.Point(anchor), trail.Point(i + 1), trail.Point(i)) <= TrailTolerance) continue;
+            _ribbon[kept++] = i;
+            anchor = i;
+        }
+        if (n > 1) _ribbon[kept++] = n - 1;
+        return kept;
+    }
+
+    /// <summary>Distance of <paramref name="p"/> from the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
+    internal static float OffLine(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
+    }
 
     private void DrawParticles(Camera3D camera)
     {

@@ -187,7 +187,6 @@ internal sealed unsafe class MeshPainter : IDisposable
             return known;
         }
         var upload = MeshUpload.WithShadow(data);
-        Console.WriteLine($"DEBUG upload {data.VertexCount} v {data.TriangleCount} t r={data.Radius:F2} hull {upload.ShadowShape.VertexCount}");
         upload.LastDrawn = _frame;
         _uploads[data] = upload;
         return upload;

@@ -12,10 +12,10 @@ internal sealed unsafe class MeshUpload : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    /// <summary>Coarser copies from this far away (metres), each about two pixels' worth of detail at its distance on a 720-line screen.</summary>
-    public static readonly float[] DetailDistances = [30f, 60f, 120f];
+    /// <summary>Coarser copies from this far away (metres), each keeping detail down to about two and a half pixels at its distance on a 720-line screen.</summary>
+    public static readonly float[] DetailDistances = [18f, 36f, 72f];
 
-    private const float CellPerMetre = 1f / 400f;
+    private const float CellPerMetre = 1f / 250f;
 
     private readonly uint[] _buffers;
     private readonly MeshData _source;
@@ -117,7 +117,6 @@ internal sealed unsafe class MeshUpload : IDisposable
             {
                 var coarse = MeshSimplifier.Simplified(_source, DetailDistances[level] * CellPerMetre);
                 // Not worth a level of its own unless it saves a good share.
-                Console.WriteLine($"DEBUG lod {level} {_source.VertexCount} -> {coarse.VertexCount} v {coarse.TriangleCount} t");
                 _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? Of(coarse) : upload;
             }
             upload = _coarser[level]!;
