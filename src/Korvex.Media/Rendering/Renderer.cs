@@ -343,7 +343,7 @@ public sealed class Renderer : EngineSystem
             if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
             var col = trail.Color.ToColor();
             var side = Vector3.Zero;
-            int kept = KeepBends(trail);
+            int kept = KeepBends(trail, ref _ribbon);
             // Pieces overlap by a point so a long trail stays joined across buffers.
             for (int from = 0; from < kept - 1; from += MaxRibbonPoints - 1)
             {
@@ -387,24 +387,25 @@ public sealed class Renderer : EngineSystem
     private int[] _ribbon = new int[TrailStrip.Capacity];
 
     /// <summary>
-    /// Fills <see cref="_ribbon"/> with the indices of the trail points worth drawing and returns
+    /// Fills <paramref name="into"/> with the indices of the trail points worth drawing and returns
     /// how many: a point is left out when it lies on the line from the last one kept to the next,
     /// so straight runs and gentle curves cost a few quads instead of one per tenth of a metre.
     /// </summary>
-    private int KeepBends(TrailStrip trail)
+    internal static int KeepBends(TrailStrip trail, ref int[] into)
     {
         int n = trail.PointCount;
-        if (_ribbon.Length < n) _ribbon = new int[n];
+        if (n == 0) return 0;
+        if (into.Length < n) into = new int[n];
         int kept = 0, anchor = 0;
-        _ribbon[kept++] = 0;
+        into[kept++] = 0;
         for (int i = 1; i < n - 1; i++)
         {
             // Point i may go if it lies on the line from the anchor to point i + 1.
             if (i - anchor < MaxSkipped && OffLine(trail.Point(anchor), trail.Point(i + 1), trail.Point(i)) <= TrailTolerance) continue;
-            _ribbon[kept++] = i;
+            into[kept++] = i;
             anchor = i;
         }
-        if (n > 1) _ribbon[kept++] = n - 1;
+        if (n > 1) into[kept++] = n - 1;
         return kept;
     }
 

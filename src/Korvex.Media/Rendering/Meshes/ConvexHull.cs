@@ -6,12 +6,12 @@ namespace Korvex.Media.Rendering.Meshes;
 /// A few-hundred-vertex convex hull around a mesh, for its ground shadow: flattened along the sun
 /// a closed convex shell covers its shadow exactly once, at a small share of the full mesh's
 /// vertices. Hull corners are the mesh's points furthest out along a spread of directions, so the
-/// hull lies just inside the true one (by well under a centimetre on a car).
+/// hull lies just inside the true one (by under two centimetres on a car: invisible in a shadow).
 /// </summary>
 internal static class ConvexHull
 {
     /// <summary>Directions sampled for corners: enough for round wheels and rounded bodies.</summary>
-    private const int Directions = 400;
+    private const int Directions = 800;
 
     /// <summary>The hull of <paramref name="mesh"/>'s positions, or null for a flat or empty mesh.</summary>
     public static MeshData? Around(MeshData mesh)

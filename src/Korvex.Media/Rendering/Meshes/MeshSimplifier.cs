@@ -59,6 +59,10 @@ internal static class MeshSimplifier
         {
             int a = remap[indices[t]], b = remap[indices[t + 1]], c = remap[indices[t + 2]];
             if (cellOf[indices[t]] == cellOf[indices[t + 1]] || cellOf[indices[t + 1]] == cellOf[indices[t + 2]] || cellOf[indices[t]] == cellOf[indices[t + 2]]) continue;
+            // Merging can turn a small triangle over; drawn, it would show its back as a speck.
+            var was = Vector3.Cross(positions[indices[t + 1]] - positions[indices[t]], positions[indices[t + 2]] - positions[indices[t]]);
+            var now = Vector3.Cross(outPositions[b] - outPositions[a], outPositions[c] - outPositions[a]);
+            if (Vector3.Dot(was, now) <= 0f) continue;
             // The same triangle met twice (two fine ones collapsed onto it) is drawn once.
             var id = Rotated(a, b, c);
             if (!seen.Add(id)) continue;
