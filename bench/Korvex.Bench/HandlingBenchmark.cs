@@ -81,15 +81,15 @@ public sealed class HandlingBenchmark : IBenchmark
         public void Dispose() => Engine.Dispose();
     }
 
-    /// <summary>The car settled at one end of a 5 km straight.</summary>
-    private static Rig Settled(Func<Engine, Template> template)
+    /// <summary>The car settled at one end of a 5 km straight, or <paramref name="z"/> metres along it.</summary>
+    private static Rig Settled(Func<Engine, Template> template, float z = -2400f)
     {
         var engine = NewEngine();
         SceneNode car = null!;
         engine.Scenes.Register("Straight", e =>
         {
             e.Create("Ground").Attach(ColliderMesh.FlatGround(5000f, cells: 1));
-            car = e.Spawn(template(e), new Vector3(0f, 0.1f, -2400f), Quaternion.Identity);
+            car = e.Spawn(template(e), new Vector3(0f, 0.1f, z), Quaternion.Identity);
         });
         engine.Start();
         car.Get<CarUserControl_Online>()!.Enabled = true;
@@ -140,15 +140,17 @@ public sealed class HandlingBenchmark : IBenchmark
         return rig.Body.Velocity.Length() / float.Abs(rig.Body.AngularVelocity.Y);
     }
 
-    /// <summary>A corner at a slowly growing speed: the most lateral acceleration before a tyre slides.</summary>
+    /// <summary>A tight corner at a slowly growing speed: the most lateral acceleration before a tyre slides.</summary>
     private static float MaxLateralG(Func<Engine, Template> template)
     {
-        using var rig = Settled(template);
+        // In the middle of the ground: the circle widens as the front tyres give way.
+        using var rig = Settled(template, z: 0f);
         rig.Axis(InputSystem.Horizontal, 0.6f);
-        rig.Axis(InputSystem.Vertical, 0.12f);
         float best = 0f;
         for (int i = 0; i < 60 * 60; i++)
         {
+            // A throttle that opens slowly: a fixed one leaves a heavy car short of its limit.
+            rig.Axis(InputSystem.Vertical, 0.1f + 0.9f * i / (60f * 60f));
             rig.Frames(1);
             if (rig.Slip(0, sideways: true) >= SlipLimit) break;
             // Speed times yaw rate, the steering assist's share included (it turns the velocity with the body).

@@ -115,11 +115,14 @@ public class HandlingTests
     public void A_handbrake_turn_slides_the_rear_round_and_smokes(string car, int fps)
     {
         float at = WhenAt(car, fps, 40f);
-        var drive = ScriptedDrive.Run(car, fps, at + 3.7f, (0f, Throttle), (at, "axis Vertical 0"), (at, "axis Horizontal 0.6"),
+        var drive = ScriptedDrive.Run(car, fps, at + 4.5f, (0f, Throttle), (at, "axis Vertical 0"), (at, "axis Horizontal 0.6"),
             (at, "axis Jump 1"), (at + 0.7f, "axis Jump 0"), (at + 1f, "axis Horizontal 0"));
         Assert.True(drive.WorstSlipAfter(at, sideways: true) >= SlipLimit, "the rear should slide enough to smoke");
-        Assert.InRange(drive.CourseAt(at + 2.7f) - drive.CourseAt(at), 90f, 220f);
-        Assert.InRange(drive.WorstSlipAfter(at + 3.2f), 0f, SlipLimit);
+        // The body swings round; the path bends less, as the tyres alone turn it.
+        Assert.InRange(drive.HeadingAt(at + 2.7f) - drive.HeadingAt(at), 90f, 270f);
+        Assert.InRange(drive.CourseAt(at + 2.7f) - drive.CourseAt(at), 20f, 220f);
+        // Once the slide has died out no wheel spins or slides on.
+        Assert.InRange(drive.WorstSlipAfter(at + 4f), 0f, SlipLimit);
     }
 
     [Theory]

@@ -95,6 +95,15 @@ internal sealed class ScriptedDrive
         return total;
     }
 
+    /// <summary>Where the body points in degrees, unwrapped from the start, at <paramref name="t"/>.</summary>
+    public float HeadingAt(float t)
+    {
+        float total = 0f;
+        int end = IndexAt(t);
+        for (int i = 1; i <= end; i++) total += ((Rows[i].Yaw - Rows[i - 1].Yaw + 540f) % 360f) - 180f;
+        return total;
+    }
+
     /// <summary>Degrees between where the body points and where it travels at <paramref name="t"/>: near 0 unless it slides.</summary>
     public float DriftAt(float t)
     {
