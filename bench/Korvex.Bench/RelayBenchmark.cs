@@ -82,9 +82,9 @@ public sealed class RelayBenchmark : IBenchmark
         var peers = new List<Peer>();
         var host = new Peer(0, clients + 1);
         peers.Add(host);
-        var tasksBefore = Tasks();
+        var tasksBefore = ThreadCpu.Tasks();
         if (!host.Net.StartHost(0, config)) throw new InvalidOperationException("the host did not start");
-        var hostThreads = Tasks().Except(tasksBefore).ToList();
+        var hostThreads = ThreadCpu.Tasks().Except(tasksBefore).ToList();
         for (int i = 1; i <= clients; i++)
         {
             var p = new Peer(i, clients + 1);
@@ -100,7 +100,7 @@ public sealed class RelayBenchmark : IBenchmark
         Thread.Sleep(TimeSpan.FromSeconds(WarmSeconds));
         int cars = host.Engine.FindAll<CarController_Online>().Count;
         hostThreads.Add(host.ThreadId);
-        var cpu0 = hostThreads.Sum(CpuTicks);
+        var cpu0 = hostThreads.Sum(ThreadCpu.CpuTicks);
         var (hostBytes0, hostPackets0) = (host.Net.WireBytesSent, host.Net.WirePacketsSent);
         var clientBytes0 = peers.Skip(1).Sum(p => p.Net.WireBytesSent);
         var clientPackets0 = peers.Skip(1).Sum(p => p.Net.WirePacketsSent);
@@ -108,7 +108,7 @@ public sealed class RelayBenchmark : IBenchmark
 
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         double seconds = clock.Elapsed.TotalSeconds - t0;
-        double cpu = (hostThreads.Sum(CpuTicks) - cpu0) / (double)ClockTicks / seconds;
+        double cpu = (hostThreads.Sum(ThreadCpu.CpuTicks) - cpu0) / (double)ThreadCpu.ClockTicks / seconds;
         double down = (host.Net.WireBytesSent - hostBytes0) / seconds / clients;
         double up = (peers.Skip(1).Sum(p => p.Net.WireBytesSent) - clientBytes0) / seconds / clients;
         double packets = ((host.Net.WirePacketsSent - hostPackets0) + (peers.Skip(1).Sum(p => p.Net.WirePacketsSent) - clientPackets0)) / seconds / clients;
@@ -129,7 +129,7 @@ public sealed class RelayBenchmark : IBenchmark
 
     private static void RunPeer(Peer peer, Stopwatch clock, CancellationToken stop)
     {
-        peer.ThreadId = CurrentTask();
+        peer.ThreadId = ThreadCpu.CurrentTask();
         double next = clock.Elapsed.TotalSeconds;
         while (!stop.IsCancellationRequested)
         {
@@ -138,27 +138,6 @@ public sealed class RelayBenchmark : IBenchmark
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             else next = clock.Elapsed.TotalSeconds;
-        }
-    }
-
-    // Per-thread CPU from the kernel: user plus system ticks of one task of this process.
-    private const int ClockTicks = 100;
-
-    private static HashSet<int> Tasks() => Directory.GetDirectories("/proc/self/task").Select(d => int.Parse(Path.GetFileName(d))).ToHashSet();
-
-    private static int CurrentTask() => int.Parse(Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(false)!.FullName));
-
-    private static long CpuTicks(int task)
-    {
-        try
-        {
-            var stat = File.ReadAllText($"/proc/self/task/{task}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return long.Parse(fields[11]) + long.Parse(fields[12]);
-        }
-        catch (IOException)
-        {
-            return 0;
         }
     }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
+using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
@@ -29,13 +30,13 @@ public static class Launcher
         new("car", "N", $"development: drive single-player car N (0 to {GameData.SpCarCount - 1}, the store's numbers; 0 is the starter) in scene {SceneNames.GamePlay}"),
     };
 
-    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
+    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(MultiplayerLaunch.Options).Concat(GameOptions);
 
     public static int Run(string[] args)
     {
         if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
             || !WindowOptions.TryFrom(line, options.Frames, out var window, out error)
-            || !NetOptions.TryFrom(line, out var net, out error)
+            || !NetOptions.TryFrom(line, out var net, out error) || !MultiplayerLaunch.TryFrom(line, net, options.Scene, out var multiplayer, out error)
             || !line.TryInt("level", 1, GameData.LevelCount, out var level, out error) || !line.TryInt("car", 0, GameData.SpCarCount - 1, out var spCar, out error))
             return Fail(error, exitCode: 2);
         if (options.Help)
@@ -63,7 +64,11 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
+        multiplayer.Prepare(engine);
         engine.GetSystem<NetSystem>()!.Trace = net.Trace;
+        var controls = engine.GetSystem<InputSystem>()!;
+        DriveActions.Declare(controls);
+        BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
 
         if (window.InputPath is { } inputPath)
         {
@@ -80,16 +85,17 @@ public static class Launcher
         }
         try
         {
-            engine.Start(options.Scene ?? (net.Enabled ? NetTestScene.Name : level is not null || spCar is not null ? SceneNames.GamePlay : null));
+            engine.Start(options.Scene ?? multiplayer.StartScene ?? (net.Enabled ? NetTestScene.Name : level is not null || spCar is not null ? SceneNames.GamePlay : null));
         }
         catch (InvalidOperationException e)
         {
             return Fail(e.Message, exitCode: 1);
         }
-        if (net.Enabled && !StartNetworking(engine, net, out error)) return Fail(error, exitCode: 1);
+        if (multiplayer.ThroughLobby ? !multiplayer.Start(engine, net, options.Headless, out error) : net.Enabled && !StartNetworking(engine, net, out error))
+            return Fail(error, exitCode: 1);
         int exit;
         if (options.Headless)
-            exit = net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+            exit = net.Enabled || multiplayer.ThroughLobby ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
         else
         {
             try
@@ -111,8 +117,8 @@ public static class Launcher
     {
         if (options.Headless && line.Has("screenshot"))
             return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
-        if (line.Has("port") && !net.Enabled)
-            return "option --port needs --host or --join";
+        if (line.Has("port") && !net.Enabled && !line.Has("multiplayer"))
+            return "option --port needs --host or --join (or --multiplayer)";
         return null;
     }
 

@@ -7,7 +7,7 @@ namespace Korvex.Net;
 /// Keeps a flood of bad packets from flooding the log: at most a few lines per second, then one line
 /// saying how many were held back, written when the next window opens.
 /// </summary>
-internal sealed class LogLimiter
+public sealed class LogLimiter
 {
     private readonly int _linesPerWindow;
     private readonly Func<long> _clock;

@@ -312,6 +312,9 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
                 else obj.Node.Shown = false;
                 obj.NetId = 0;
                 obj.ClientLive = false;
+                // Removal waits for the frame's end: until then the copy is nobody's player here.
+                obj.IsLocalPlayer = false;
+                obj.ClientAuthority = false;
             }
             _objects.Clear();
         }

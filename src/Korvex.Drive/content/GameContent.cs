@@ -2,6 +2,7 @@ using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
 using Korvex.Runtime;
@@ -21,6 +22,8 @@ public static class GameContent
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
+        engine.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
+        engine.Scenes.Register(FreeDriveScene.Name, FreeDriveScene.Build);
         engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
         engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
         engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
@@ -29,12 +32,17 @@ public static class GameContent
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
+        foreach (var template in PlayerVehicleTemplates.Players(engine)) engine.Templates.Register(template);
+        foreach (var template in PlayerVehicleTemplates.Previews(engine)) engine.Templates.Register(template);
         foreach (var car in SpCarTemplate.Cars) engine.Templates.Register(car);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;
         catalog.Add<NetTestBeacon>();
         catalog.Add<CarController_Online>();
+        catalog.Add<Client_Vehicle_Manager>();
+        catalog.Add<Client_Transform_Sync>();
+        catalog.Add<Client_Rigidbody_Sync>();
     }
 
     private static Action<Engine> WithWayBack(Action<Engine> build) => engine =>

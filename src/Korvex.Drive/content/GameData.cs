@@ -31,6 +31,11 @@ public static class GameData
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
         (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
+        ("data/cars/Hatchback.json", static () => Check<CarTuning>("data/cars/Hatchback.json")),
+        ("data/cars/SportsCar.json", static () => Check<CarTuning>("data/cars/SportsCar.json")),
+        ("data/cars/Pickup.json", static () => Check<CarTuning>("data/cars/Pickup.json")),
+        ("data/multiplayer/PlayerVehicles.json", static () => Check<PlayerVehicleList>("data/multiplayer/PlayerVehicles.json")),
+        ("data/multiplayer/FreeDrive.json", static () => Check<FreeDriveLayout>("data/multiplayer/FreeDrive.json")),
         .. Enumerable.Range(0, LevelCount).Select(static i => (LevelFile(i), (Func<string>)(() => Check<LevelDefinition>(LevelFile(i))))),
         .. Enumerable.Range(0, SpCarCount).Select(static i => (SpCarFile(i), (Func<string>)(() => Check<SpCarDefinition>(SpCarFile(i))))),
     ];

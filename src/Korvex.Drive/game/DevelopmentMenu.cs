@@ -13,6 +13,8 @@ public sealed class DevelopmentMenu : Component
 
     public void Showcase() => Open(ShowcaseScene.Name);
 
+    public void Multiplayer() => Open(LobbyScene.Name);
+
     public void Quit()
     {
         Log.Info("quit from the menu");

@@ -23,6 +23,17 @@ public class InputScriptTests
         }, script.Events);
     }
 
+    [Fact]
+    public void A_text_event_types_the_rest_of_its_line_inner_spaces_kept()
+    {
+        Assert.True(InputScript.TryParse("7 text Ada  Lovelace 2  # name\n8 text textual", Axes, out var script, out var error), error);
+        Assert.Equal(new[]
+        {
+            new InputEvent(7, InputEventKind.Text, Text: "Ada  Lovelace 2"),
+            new InputEvent(8, InputEventKind.Text, Text: "textual"),
+        }, script.Events);
+    }
+
     [Theory]
     [InlineData("0 down W", 1, "frame must be a whole number from 1")]
     [InlineData("# ok\n-3 down W", 2, "frame must be a whole number")]
@@ -38,6 +49,7 @@ public class InputScriptTests
     [InlineData("1 axis Vertical fast", 1, "a number or none")]
     [InlineData("1 axis Vertical NaN", 1, "a number or none")]
     [InlineData("1 axis Vertical", 1, "an axis name and a value")]
+    [InlineData("1 text", 1, "takes the characters to type")]
     [InlineData("1 axis Mouse Z 1", 1, "unknown axis \"Mouse Z\"")]
     [InlineData("\n\n1 click 10", 3, "x and y")]
     [InlineData("1 pointer -1 5", 1, "0 or more")]

@@ -21,14 +21,7 @@ public static class TestDriveScene
 
     public static void Build(Engine engine)
     {
-        var ground = new SceneNode("Ground");
-        // The renderer draws the grass; the ground here is only what the wheels roll on.
-        ground.Attach(ColliderMesh.FlatGround(600f));
-        engine.Add(ground);
-
-        BuildRoadLoop(engine);
-        BuildKerbs(engine);
-        BuildRamps(engine);
+        BuildGround(engine);
 
         var start = new Vector3(LoopHalfX, 0.2f, -40f);
         var car = engine.Spawn(PlayerCarTemplate.Car, start, Quaternion.Identity);
@@ -45,6 +38,19 @@ public static class TestDriveScene
         var label = hud.Attach(new Label { FontSize = 24, Alignment = TextAlignment.Left, Rect = UiRect.At(UiRect.TopLeft, new Vector2(20f, 16f), new Vector2(520f, 36f)) });
         hud.Attach(new DriveReadout { car = car.Get<CarController_Online>(), label = label });
         engine.Add(hud);
+    }
+
+    /// <summary>The test ground alone: flat ground, the road loop, kerbs and ramps.</summary>
+    public static void BuildGround(Engine engine)
+    {
+        var ground = new SceneNode("Ground");
+        // The renderer draws the grass; the ground here is only what the wheels roll on.
+        ground.Attach(ColliderMesh.FlatGround(600f));
+        engine.Add(ground);
+
+        BuildRoadLoop(engine);
+        BuildKerbs(engine);
+        BuildRamps(engine);
     }
 
     private static void BuildRoadLoop(Engine engine)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
@@ -38,61 +39,34 @@ public static class PlayerCarTemplate
 
     public static readonly Template Car = new(Name, Build);
 
-    private static SceneNode Build(Engine engine)
+    private static SceneNode Build(Engine engine) => Build(engine, Name, GameData.Car(engine, GameData.PlayerCarFile), DressBody);
+
+    /// <summary>
+    /// A complete drivable car named <paramref name="name"/>: body, wheels, drive model, input, engine
+    /// sound and wheel effects; <paramref name="dress"/> gives it its looks.
+    /// </summary>
+    public static SceneNode Build(Engine engine, string name, CarTuning tuning, Func<SceneNode, CarTuning, CarLook> dress)
     {
-        var tuning = GameData.Car(engine, GameData.PlayerCarFile);
-        var root = new SceneNode(Name) { Tag = "Player" };
+        var root = new SceneNode(name) { Tag = "Player" };
         root.Attach(new NetIdentity { LocalPlayerAuthority = true });
         root.Attach(new Body { Mass = tuning.Body.Mass, LinearDrag = tuning.Body.LinearDrag, AngularDrag = tuning.Body.AngularDrag });
-
-        // Collision: a low body box and a cabin box.
-        root.AddChild("BodyCollider", new Vector3(0f, 0.62f, 0f)).Attach(new ColliderBox { Size = new Vector3(1.8f, 0.5f, 4.2f) });
-        root.AddChild("CabinCollider", new Vector3(0f, 1.05f, -0.25f)).Attach(new ColliderBox { Size = new Vector3(1.5f, 0.45f, 2.0f) });
-
-        // Looks.
-        var paint = Colors.Rgb(200, 30, 35, 255);
-        var glass = Colors.Rgb(40, 60, 80, 255);
-        var look = root.AddChild("Model");
-        look.AddChild("Body", new Vector3(0f, 0.62f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.8f, 0.5f, 4.2f), Color = paint });
-        look.AddChild("Cabin", new Vector3(0f, 1.05f, -0.25f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.5f, 0.45f, 2.0f), Color = glass });
-        look.AddChild("Bonnet", new Vector3(0f, 0.88f, 1.3f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.7f, 0.06f, 1.4f), Color = paint });
-
-        var brakeLights = new List<ShapeView>();
-        foreach (var x in new[] { -0.65f, 0.65f })
-        {
-            var tail = look.AddChild("TailLight", new Vector3(x, 0.7f, -2.11f));
-            tail.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.35f, 0.12f, 0.04f), Color = Colors.Rgb(90, 10, 10, 255) });
-            var brake = look.AddChild("BrakeLight", new Vector3(x, 0.7f, -2.13f));
-            brakeLights.Add(brake.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.36f, 0.13f, 0.04f), Color = Colors.Rgb(255, 30, 30, 255), Visible = false }));
-            // Headlights are switched by the player's actions later; they start off.
-            var head = look.AddChild("Headlight", new Vector3(x, 0.72f, 2.11f));
-            head.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.38f, 0.14f, 0.04f), Color = Colors.Rgb(255, 250, 210, 255), Visible = false });
-        }
+        var look = dress(root, tuning);
 
         var smoke = root.AddChild("TyreSmoke");
         smoke.Attach(new ParticleEmitter { Lifetime = 1.1f, StartSize = 0.3f, EndSize = 1.1f, Color = new Vector4(0.85f, 0.85f, 0.83f, 0.35f) });
 
         var skidClip = ClipLibrary.TyreSkid;
         var colliders = new SuspensionWheel[4];
-        var meshes = new SceneNode[4];
         var effects = new WheelEffects_Online[4];
         for (int i = 0; i < 4; i++)
         {
-            var (name, position) = WheelSlots[i];
-            var wheel = root.AddChild(name, position);
+            var wheel = root.AddChild(WheelSlots[i].Name, look.WheelPositions[i]);
             colliders[i] = wheel.Attach(new SuspensionWheel());
             (i < 2 ? tuning.FrontWheels : tuning.RearWheels).ApplyTo(colliders[i]);
             wheel.Attach(new SoundSource { Clip = skidClip, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
             effects[i] = wheel.Attach(new WheelEffects_Online { SkidTrailTemplate = SkidTrail });
-
-            var model = root.AddChild(name + "Model", position);
-            // Cylinders stand along Y: roll the tyre onto its side.
-            var tyre = model.AddChild("Tyre");
-            tyre.EulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(2f * colliders[i].Radius, 0.26f, 2f * colliders[i].Radius), Color = Colors.Rgb(25, 25, 25, 255) });
-            model.AddChild("Hub", new Vector3(position.X < 0 ? -0.135f : 0.135f, 0f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.02f, 0.42f, 0.12f), Color = Colors.Rgb(190, 190, 195, 255) });
-            meshes[i] = model;
         }
+        var meshes = look.Wheels;
 
         root.Attach(new CarController_Online
         {
@@ -111,7 +85,8 @@ public static class PlayerCarTemplate
             m_RevRangeBoundary = tuning.RevRangeBoundary,
             m_SlipLimit = tuning.SlipLimit,
             m_BrakeTorque = tuning.BrakeTorque,
-            BrakeLightRenderers = brakeLights.ToArray(),
+            BrakeLightRenderers = look.BrakeLights,
+            BrakeLightMeshes = look.BrakeLightMeshes,
         });
         root.Attach(new CarUserControl_Online { Enabled = false });
         root.Attach(new CarAudio_Online
@@ -122,5 +97,56 @@ public static class PlayerCarTemplate
             highDecelClip = ClipLibrary.EngineHighDecel,
         });
         return root;
+    }
+
+    /// <summary>The first car's looks: a red box-built road car.</summary>
+    private static CarLook DressBody(SceneNode root, CarTuning tuning)
+    {
+        // Collision: a low body box and a cabin box.
+        root.AddChild("BodyCollider", new Vector3(0f, 0.62f, 0f)).Attach(new ColliderBox { Size = new Vector3(1.8f, 0.5f, 4.2f) });
+        root.AddChild("CabinCollider", new Vector3(0f, 1.05f, -0.25f)).Attach(new ColliderBox { Size = new Vector3(1.5f, 0.45f, 2.0f) });
+
+        var paint = Colors.Rgb(200, 30, 35, 255);
+        var glass = Colors.Rgb(40, 60, 80, 255);
+        var look = root.AddChild("Model");
+        look.AddChild("Body", new Vector3(0f, 0.62f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.8f, 0.5f, 4.2f), Color = paint });
+        look.AddChild("Cabin", new Vector3(0f, 1.05f, -0.25f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.5f, 0.45f, 2.0f), Color = glass });
+        look.AddChild("Bonnet", new Vector3(0f, 0.88f, 1.3f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.7f, 0.06f, 1.4f), Color = paint });
+
+        var brakeLights = new List<ShapeView>();
+        var headLights = new List<SceneNode>();
+        foreach (var x in new[] { -0.65f, 0.65f })
+        {
+            var tail = look.AddChild("TailLight", new Vector3(x, 0.7f, -2.11f));
+            tail.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.35f, 0.12f, 0.04f), Color = Colors.Rgb(90, 10, 10, 255) });
+            var brake = look.AddChild("BrakeLight", new Vector3(x, 0.7f, -2.13f));
+            brakeLights.Add(brake.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.36f, 0.13f, 0.04f), Color = Colors.Rgb(255, 30, 30, 255), Visible = false }));
+            // Headlights are switched by the player's actions later; they start off.
+            var head = look.AddChild("Headlight", new Vector3(x, 0.72f, 2.11f));
+            head.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.38f, 0.14f, 0.04f), Color = Colors.Rgb(255, 250, 210, 255), Visible = false });
+            headLights.Add(head);
+        }
+
+        var positions = WheelSlots.Select(s => s.Position).ToArray();
+        return new CarLook(look, brakeLights.ToArray(), [], headLights.ToArray(), WheelModels(root, positions, tuning), positions);
+    }
+
+    /// <summary>Box-and-cylinder wheel models at <paramref name="positions"/>, posed by the drive model.</summary>
+    public static SceneNode[] WheelModels(SceneNode root, Vector3[] positions, CarTuning tuning)
+    {
+        var models = new SceneNode[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var position = positions[i];
+            float radius = (i < 2 ? tuning.FrontWheels : tuning.RearWheels).Radius;
+            var model = root.AddChild(WheelSlots[i].Name + "Model", position);
+            // Cylinders stand along Y: roll the tyre onto its side.
+            var tyre = model.AddChild("Tyre");
+            tyre.EulerAngles = new Vector3(0f, 0f, 90f);
+            tyre.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(2f * radius, 0.26f, 2f * radius), Color = Colors.Rgb(25, 25, 25, 255) });
+            model.AddChild("Hub", new Vector3(position.X < 0 ? -0.135f : 0.135f, 0f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.02f, 0.42f, 0.12f), Color = Colors.Rgb(190, 190, 195, 255) });
+            models[i] = model;
+        }
+        return models;
     }
 }

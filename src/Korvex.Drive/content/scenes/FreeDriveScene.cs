@@ -1,0 +1,38 @@
+using System.Numerics;
+using Korvex.Drive.Camera;
+using Korvex.Drive.Content.Town;
+using Korvex.Drive.Multiplayer;
+using Korvex.Media.Audio;
+using Korvex.Media.Rendering;
+using Korvex.Net;
+using Korvex.Runtime;
+
+namespace Korvex.Drive.Content.Scenes;
+
+/// <summary>
+/// The multiplayer play scene: the town with its start positions, the network manager and the
+/// scene camera, which chases this peer's own vehicle.
+/// </summary>
+public static class FreeDriveScene
+{
+    public const string Name = "FreeDrive";
+
+    public static void Build(Engine engine)
+    {
+        var town = TownReader.Read(TownReader.DefaultPath, engine.Log);
+        var starts = town is null ? [] : TownBuilder.Build(engine, town);
+        // Without its town the scene still has ground to drive on; players then start at the origin.
+        if (town is null) TestDriveScene.BuildGround(engine);
+        foreach (var start in starts) start.Attach(new NetStartPoint());
+        NetworkManagerObject.Add(engine);
+
+        var first = starts.Count > 0 ? starts[0].Position : Vector3.Zero;
+        var camera = engine.Create("SceneCamera", first + new Vector3(0f, 4f, -8f));
+        camera.Tag = CameraView.MainCameraTag;
+        camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.3f, Far = 800f });
+        camera.Attach(new AudioListener());
+        camera.Attach(new CameraFollow { distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
+        camera.Attach(new FollowLocalPlayer());
+        camera.LookAt(first + new Vector3(0f, 1f, 0f));
+    }
+}

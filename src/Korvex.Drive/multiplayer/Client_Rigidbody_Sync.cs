@@ -1,0 +1,105 @@
+using System.Numerics;
+using Korvex.Net;
+using Korvex.Physics;
+
+namespace Korvex.Drive.Multiplayer;
+
+/// <summary>
+/// Velocity replication of a player vehicle: its owner reports the body's velocities every physics
+/// step; every other peer blends its copy's velocities toward the last reported ones. A copy's
+/// body is driven by code, so the blend and the pose blend are all that move it.
+/// </summary>
+public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
+{
+    public const uint CmdProvideVelocityToServerId = 0x5389847B;
+
+    private readonly Replicated<Vector3> _syncVelocity;
+    private readonly Replicated<Vector3> _syncAngularVelocity;
+    public Body? CarBody;
+    public float Smoothingfactor = 20f;
+
+    public Client_Rigidbody_Sync()
+    {
+        _syncVelocity = Replicate(NetCodecs.Vector, Vector3.Zero);
+        _syncAngularVelocity = Replicate(NetCodecs.Vector, Vector3.Zero);
+    }
+
+    public Vector3 syncVelocity
+    {
+        get => _syncVelocity.Value;
+        set => _syncVelocity.Value = value;
+    }
+
+    public Vector3 syncAngularVelocity
+    {
+        get => _syncAngularVelocity.Value;
+        set => _syncAngularVelocity.Value = value;
+    }
+
+    public override int StateChannel => 1;
+
+    public override float SendInterval => 0.02f;
+
+    public static void RegisterNetworking(NetCatalog catalog)
+    {
+        catalog.RegisterCommand<Client_Rigidbody_Sync>(CmdProvideVelocityToServerId, nameof(CmdProvideVelocityToServer), static (s, args) =>
+        {
+            if (!s.AcceptCommand(nameof(CmdProvideVelocityToServer))) return;
+            var vel = args.ReadVector();
+            var avel = args.ReadVector();
+            s.syncVelocity = vel;
+            s.syncAngularVelocity = avel;
+        });
+        catalog.RegisterClass(nameof(Client_Rigidbody_Sync), 1);
+    }
+
+    public void CmdProvideVelocityToServer(Vector3 vel, Vector3 avel)
+    {
+        switch (RouteCommand(nameof(CmdProvideVelocityToServer)))
+        {
+            case CallRoute.RunHere:
+                syncVelocity = vel;
+                syncAngularVelocity = avel;
+                break;
+            case CallRoute.Send:
+                var frame = BeginCommand(CmdProvideVelocityToServerId);
+                frame.WriteVector(vel);
+                frame.WriteVector(avel);
+                SendCommand(frame, nameof(CmdProvideVelocityToServer));
+                break;
+        }
+    }
+
+    /// <summary>A copy that another peer drives moves only by what is set on it, never by this peer's simulation.</summary>
+    protected override void OnClientStart()
+    {
+        if (CarBody is not null) CarBody.Mode = IsLocalPlayer ? BodyMode.Simulated : BodyMode.Driven;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        AssignVelocity();
+        AssignAngularVelocity();
+        TransmitVelocity();
+    }
+
+    private bool IsCopy => !IsLocalPlayer && CarBody is not null && (IsClient || IsServer);
+
+    private void AssignVelocity()
+    {
+        if (!IsCopy) return;
+        CarBody!.Velocity = Vector3.Lerp(CarBody.Velocity, syncVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+    }
+
+    private void AssignAngularVelocity()
+    {
+        if (!IsCopy) return;
+        CarBody!.AngularVelocity = Vector3.Lerp(CarBody.AngularVelocity, syncAngularVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+    }
+
+    private void TransmitVelocity()
+    {
+        if (!Net.IsClientActive || !IsLocalPlayer || CarBody is null) return;
+        CmdProvideVelocityToServer(CarBody.Velocity, CarBody.AngularVelocity);
+    }
+}

@@ -1,0 +1,364 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Korvex.Drive.Game;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Audio;
+using Korvex.Media.Ui;
+using Korvex.Net;
+using Korvex.Physics;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Multiplayer;
+
+/// <summary>
+/// The player's state on the root of every player vehicle: name, damage state and action string,
+/// replicated from the server; the player's four commands; and what the vehicle does when it
+/// starts on a client and on its owner. The owner decides everything; the server stores what it sends.
+/// </summary>
+public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
+{
+    public const uint CmdSendServerMyNameId = 0x66E67388;
+    public const uint CmdSendServerMyNewHealthId = 0xA2FFFD3F;
+    public const uint CmdTellServerToRespawnId = 0xAE9EB413;
+    public const uint CmdSendServerMyPlayerActionId = 0x392E4474;
+
+    public const string HEADLIGHT_SYMBOL = "[HL]";
+    public const string HORN_SYMBOL = "[Horn]";
+    public const string EmptyAction_SYMBOL = "[EA]";
+    public const string Separator = ",";
+
+    public const string InitialAction = "[HL]0,[Horn]0,[EA]0";
+
+    /// <summary>Longest name a plate shows, in characters as read; longer names end in an ellipsis.</summary>
+    public const int PlateLength = 20;
+
+    /// <summary>The vehicle's local-player controls and cameras, enabled on the owner only; absent until that component exists.</summary>
+    public Component? Client_Local;
+    public CarUserControl_Online? Client_Controls;
+    public CarController_Online? CarController;
+    public CarAudio_Online? Car_Audio;
+    public Body? Vehicle_Body;
+    private readonly Replicated<string?> _syncPlayerName;
+    public WorldLabel? PlayerNamePlate;
+    private readonly Replicated<int> _syncPlayerDmgState;
+    public int PlayerHealth = 100;
+    public SceneNode[] DamageEffects = [];
+    public SceneNode[] DisableOnDeath = [];
+    public SceneNode? NormalCarChassis;
+    public SceneNode? DestroyedCarChassis;
+    public AudioClip? ExplosionSoundEffect;
+    public SoundSource? VehicleExplosion_SoundSource;
+    private readonly Replicated<string?> _syncPlayerAction;
+    public int HeadlightInt;
+    public int HornInt;
+    public int EmptyInt;
+    public SceneNode[] HeadLights = [];
+    public SoundSource? VehicleHorn_SoundSource;
+
+    private Action<string>? _missingField;
+
+    /// <summary>Tests watch the order in which the hooks run with it.</summary>
+    internal List<string>? HookLog;
+
+    public Client_Vehicle_Manager()
+    {
+        _syncPlayerName = Replicate<string?>(NetCodecs.Text, null, OnNameChange);
+        _syncPlayerDmgState = Replicate(NetCodecs.PackedInt, 3, OnDmgStateChange);
+        _syncPlayerAction = Replicate<string?>(NetCodecs.Text, InitialAction, OnPlayerAction);
+    }
+
+    public string? syncPlayerName
+    {
+        get => _syncPlayerName.Value;
+        set => _syncPlayerName.Value = value;
+    }
+
+    public int syncPlayerDmgState
+    {
+        get => _syncPlayerDmgState.Value;
+        set => _syncPlayerDmgState.Value = value;
+    }
+
+    public string? syncPlayerAction
+    {
+        get => _syncPlayerAction.Value;
+        set => _syncPlayerAction.Value = value;
+    }
+
+    public static void RegisterNetworking(NetCatalog catalog)
+    {
+        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNameId, nameof(CmdSendServerMyName), static (m, args) =>
+        {
+            if (m.AcceptCommand(nameof(CmdSendServerMyName))) m.NameOnServer(args.ReadText());
+        });
+        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNewHealthId, nameof(CmdSendServerMyNewHealth), static (m, args) =>
+        {
+            if (m.AcceptCommand(nameof(CmdSendServerMyNewHealth))) m.syncPlayerDmgState = args.ReadPackedInt();
+        });
+        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdTellServerToRespawnId, nameof(CmdTellServerToRespawn), static (m, args) =>
+        {
+            if (m.AcceptCommand(nameof(CmdTellServerToRespawn))) m.RespawnOnServer(args.ReadPackedInt());
+        });
+        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyPlayerActionId, nameof(CmdSendServerMyPlayerAction), static (m, args) =>
+        {
+            if (m.AcceptCommand(nameof(CmdSendServerMyPlayerAction))) m.syncPlayerAction = args.ReadText();
+        });
+        catalog.RegisterClass(nameof(Client_Vehicle_Manager), 0);
+    }
+
+    // ---- Commands -------------------------------------------------------------------------
+
+    public void CmdSendServerMyName(string? MyName)
+    {
+        switch (RouteCommand(nameof(CmdSendServerMyName)))
+        {
+            case CallRoute.RunHere:
+                NameOnServer(MyName);
+                break;
+            case CallRoute.Send:
+                var frame = BeginCommand(CmdSendServerMyNameId);
+                frame.WriteText(MyName);
+                SendCommand(frame, nameof(CmdSendServerMyName));
+                break;
+        }
+    }
+
+    public void CmdSendServerMyNewHealth(int NewDamageState)
+    {
+        switch (RouteCommand(nameof(CmdSendServerMyNewHealth)))
+        {
+            case CallRoute.RunHere:
+                syncPlayerDmgState = NewDamageState;
+                break;
+            case CallRoute.Send:
+                var frame = BeginCommand(CmdSendServerMyNewHealthId);
+                frame.WritePackedInt(NewDamageState);
+                SendCommand(frame, nameof(CmdSendServerMyNewHealth));
+                break;
+        }
+    }
+
+    public void CmdTellServerToRespawn(int SelectVehicle)
+    {
+        switch (RouteCommand(nameof(CmdTellServerToRespawn)))
+        {
+            case CallRoute.RunHere:
+                RespawnOnServer(SelectVehicle);
+                break;
+            case CallRoute.Send:
+                var frame = BeginCommand(CmdTellServerToRespawnId);
+                frame.WritePackedInt(SelectVehicle);
+                SendCommand(frame, nameof(CmdTellServerToRespawn));
+                break;
+        }
+    }
+
+    public void CmdSendServerMyPlayerAction(string? syncAction)
+    {
+        switch (RouteCommand(nameof(CmdSendServerMyPlayerAction)))
+        {
+            case CallRoute.RunHere:
+                syncPlayerAction = syncAction;
+                break;
+            case CallRoute.Send:
+                var frame = BeginCommand(CmdSendServerMyPlayerActionId);
+                frame.WriteText(syncAction);
+                SendCommand(frame, nameof(CmdSendServerMyPlayerAction));
+                break;
+        }
+    }
+
+    /// <summary>The name command's body: the server stores the name as sent.</summary>
+    private void NameOnServer(string? name)
+    {
+        syncPlayerName = name;
+        LogFromPeer(LogLevel.Info, $"player {NetId} is called \"{PlateText(name)}\"");
+    }
+
+    /// <summary>The respawn command's body: a fresh vehicle of the chosen kind replaces this one.</summary>
+    private void RespawnOnServer(int selectVehicle)
+    {
+        if (Korvex_NetworkManager.Instance(Engine) is not { } manager)
+        {
+            LogFromPeer(LogLevel.Error, "cannot respawn: the scene has no Korvex_NetworkManager");
+            return;
+        }
+        if (Identity is { } identity) manager.RespawnPlayer(identity, selectVehicle);
+    }
+
+    // ---- Change hooks ---------------------------------------------------------------------
+
+    public void OnNameChange(string? newNameValue)
+    {
+        HookLog?.Add(nameof(OnNameChange));
+        syncPlayerName = newNameValue;
+        if (PlayerNamePlate is not null) PlayerNamePlate.Text = PlateText(syncPlayerName);
+    }
+
+    public void OnDmgStateChange(int newDmgStateValue)
+    {
+        HookLog?.Add(nameof(OnDmgStateChange));
+        syncPlayerDmgState = newDmgStateValue;
+        SetEffectForDamageState(newDmgStateValue);
+    }
+
+    public void OnPlayerAction(string? newAction)
+    {
+        HookLog?.Add(nameof(OnPlayerAction));
+        syncPlayerAction = newAction;
+        ApplyPlayerActions(newAction);
+    }
+
+    // ---- Start ----------------------------------------------------------------------------
+
+    protected override void OnClientStart()
+    {
+        LogFromPeer(LogLevel.Info, $"player vehicle {NetId} ({Identity?.TemplateName}){(IsLocalPlayer ? ", this peer's own," : "")} is here");
+        OnNameChange(syncPlayerName);
+        OnDmgStateChange(syncPlayerDmgState);
+        OnPlayerAction(syncPlayerAction);
+    }
+
+    protected override void OnLocalPlayerStart()
+    {
+        syncPlayerName = Engine.Settings.ReadString(StoredKeys.PlayerName);
+        if (Client_Local is not null) Client_Local.Enabled = true;
+        CmdSendServerMyName(syncPlayerName);
+        if (Client_Controls is not null) Client_Controls.Enabled = true;
+    }
+
+    // ---- Damage effects -------------------------------------------------------------------
+
+    /// <summary>Shows the effects of a damage state (3 intact, 2 damaged, 1 critical, 0 destroyed); other values change nothing.</summary>
+    public void SetEffectForDamageState(int stage)
+    {
+        switch (stage)
+        {
+            case 3: ShowEffects(false, false, false); break;
+            case 2: ShowEffects(true, false, false); break;
+            case 1: ShowEffects(false, true, false); break;
+            case 0:
+                ShowEffects(false, true, true);
+                Destroyed();
+                break;
+        }
+    }
+
+    private void ShowEffects(bool first, bool second, bool third)
+    {
+        if (DamageEffects.Length < 3) return;
+        DamageEffects[0].Shown = first;
+        DamageEffects[1].Shown = second;
+        DamageEffects[2].Shown = third;
+    }
+
+    private void Destroyed()
+    {
+        foreach (var part in DisableOnDeath) part.Shown = false;
+        if (DestroyedCarChassis is not null)
+        {
+            if (NormalCarChassis is not null) NormalCarChassis.Shown = false;
+            DestroyedCarChassis.Shown = true;
+        }
+        if (Car_Audio is not null)
+        {
+            Car_Audio.StopSound();
+            Car_Audio.Enabled = false;
+        }
+        if (ExplosionSoundEffect is not null) VehicleExplosion_SoundSource?.PlayOnce(ExplosionSoundEffect);
+        if (Vehicle_Body is not null)
+        {
+            Vehicle_Body.LinearDrag = 2f;
+            Vehicle_Body.AngularVelocity = new Vector3(-3f, 1f, 1f);
+        }
+    }
+
+    // ---- Actions --------------------------------------------------------------------------
+
+    /// <summary>The owner's headlight and horn keys: builds the new action string and sends it.</summary>
+    public void RequestPlayerActionSyncing(string ActionName)
+    {
+        if (ActionName == "HeadLights")
+        {
+            if (HeadlightInt == 0 && HasAuthority)
+            {
+                HeadlightInt = 1;
+                CmdSendServerMyPlayerAction(ValuesToData(1, HornInt, EmptyInt));
+            }
+            else if (HeadlightInt == 1 && HasAuthority)
+            {
+                HeadlightInt = 0;
+                CmdSendServerMyPlayerAction(ValuesToData(0, HornInt, EmptyInt));
+            }
+        }
+        if (ActionName == "StartHorn" && HasAuthority)
+        {
+            HornInt = 1;
+            CmdSendServerMyPlayerAction(ValuesToData(HeadlightInt, 1, EmptyInt));
+        }
+        if (ActionName == "StopHorn" && HasAuthority)
+        {
+            HornInt = 0;
+            CmdSendServerMyPlayerAction(ValuesToData(HeadlightInt, 0, EmptyInt));
+        }
+    }
+
+    /// <summary>Switches headlights and horn as the action string says; values other than 0 and 1 change nothing.</summary>
+    public void ApplyPlayerActions(string? Action)
+    {
+        var missing = _missingField ??= message => LogFromPeer(LogLevel.Error, message);
+        int h = DataToHeadLights(Action, missing);
+        if (h is 0 or 1)
+            foreach (var light in HeadLights) light.Shown = h == 1;
+        int k = DataToHorn(Action, missing);
+        if (k == 0) VehicleHorn_SoundSource?.Stop();
+        else if (k == 1 && VehicleHorn_SoundSource is { IsPlaying: false } horn)
+        {
+            horn.Loop = true;
+            horn.Play();
+        }
+    }
+
+    public static string ValuesToData(int HL, int Horn, int EmptyAction) =>
+        string.Create(CultureInfo.InvariantCulture, $"{HEADLIGHT_SYMBOL}{HL}{Separator}{HORN_SYMBOL}{Horn}{Separator}{EmptyAction_SYMBOL}{EmptyAction}");
+
+    /// <summary>The headlight value, or -1 when the field is missing or not a whole number (<paramref name="missing"/> hears a missing one).</summary>
+    public static int DataToHeadLights(string? data, Action<string>? missing = null) => ToInt(DataToValue(data, HEADLIGHT_SYMBOL, missing));
+
+    public static int DataToHorn(string? data, Action<string>? missing = null) => ToInt(DataToValue(data, HORN_SYMBOL, missing));
+
+    public static int DataToEmpty(string? data, Action<string>? missing = null) => ToInt(DataToValue(data, EmptyAction_SYMBOL, missing));
+
+    private static string DataToValue(string? data, string symbol, Action<string>? missing)
+    {
+        foreach (var piece in (data ?? "").Split(Separator))
+            if (piece.StartsWith(symbol, StringComparison.Ordinal)) return piece[symbol.Length..];
+        missing?.Invoke("Error retrieving data!");
+        return "";
+    }
+
+    private static int ToInt(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : -1;
+
+    /// <summary>
+    /// A name as a plate shows it: control characters dropped and cut to <see cref="PlateLength"/>
+    /// characters (whole characters, never half a pair), so no name can break the plate's layout.
+    /// </summary>
+    public static string PlateText(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var clean = new StringBuilder(name.Length);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) clean.Append(c).Append(name[++i]);
+            else if (!char.IsControl(c) && !char.IsSurrogate(c)) clean.Append(c);
+        }
+        var text = clean.ToString();
+        var elements = StringInfo.ParseCombiningCharacters(text);
+        if (elements.Length <= PlateLength) return text.Trim();
+        return text[..elements[PlateLength]].Trim() + "...";
+    }
+}
