@@ -102,33 +102,11 @@ public sealed class BindingsFile
     {
         problem = "";
         unusable = false;
-        try
+        switch (SettingsFileReader.Read(FilePath, MaxBytes, out var bytes, out problem))
         {
-            if (Directory.Exists(FilePath))
-            {
-                (problem, unusable) = ("it is a folder", true);
-                return null;
-            }
-            if (!File.Exists(FilePath)) return null;
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-            var buffer = new byte[MaxBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > MaxBytes)
-            {
-                (problem, unusable) = ($"it is larger than {MaxBytes / 1024} KB", true);
-                return null;
-            }
-            return buffer[..total];
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problem = e.Message;
-            return null;
+            case SettingsFileState.Read: return bytes;
+            case SettingsFileState.Unusable: unusable = true; return null;
+            default: return null; // missing (no problem) or unreadable (problem set, file left alone)
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Korvex.Media.Input;
 using Korvex.Runtime.Logging;
 
@@ -74,6 +75,20 @@ public sealed class BindingsFileTests : IDisposable
         input.SetActionBinding(Horn with { Keys = [Key.J] });
         Assert.Equal([Key.J], Load().Action("Horn").Binding.Keys);
     }
+
+    [Fact]
+    public void A_pipe_in_the_files_place_does_not_hang_the_start_and_is_moved_aside()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(0, mkfifo(FilePath, 0b110_000_000));
+        var input = Load();
+        Assert.Equal(Horn, input.Action("Horn").Binding);
+        Assert.Single(Warnings);
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPStr)] string path, uint mode);
 
     [Fact]
     public void A_folder_in_the_files_place_is_moved_aside()
