@@ -66,6 +66,9 @@ public static class Launcher
         GameContent.Register(engine);
         multiplayer.Prepare(engine);
         engine.GetSystem<NetSystem>()!.Trace = net.Trace;
+        var controls = engine.GetSystem<InputSystem>()!;
+        DriveActions.Declare(controls);
+        BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
 
         if (window.InputPath is { } inputPath)
         {
