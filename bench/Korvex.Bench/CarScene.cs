@@ -15,7 +15,7 @@ using static Raylib_cs.Raylib;
 namespace Korvex.Bench;
 
 /// <summary>
-/// The multiplayer player cars (each body in turn) parked in rows in front of the camera, each
+/// The multiplayer player cars and the traffic cars (each body in turn) parked in rows in front of the camera, each
 /// with four skid trails that circle it and skid in bursts, as the game's own templates build
 /// them (default graphics quality).
 /// </summary>
@@ -35,13 +35,13 @@ internal sealed class CarScene : IDisposable
         {
             e.Create("Ground").Attach(ColliderMesh.FlatGround(600f));
             int rows = (cars + PerRow - 1) / PerRow;
-            var models = PlayerVehicleTemplates.Players(e);
+            var models = PlayerVehicleTemplates.Players(e).Concat(TrafficCarTemplate.All).ToArray();
             for (int i = 0; i < cars; i++)
             {
                 int row = i / PerRow, col = i % PerRow;
                 int inRow = Math.Min(PerRow, cars - row * PerRow);
                 var at = new Vector3((col - (inRow - 1) / 2f) * 5f, 0.2f, row * 9f);
-                e.Spawn(models[i % models.Count], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i));
+                e.Spawn(models[i % models.Length], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i));
                 for (int w = 0; w < 4; w++)
                 {
                     var trail = e.Spawn(PlayerCarTemplate.SkidTrail, at, Quaternion.Identity);
