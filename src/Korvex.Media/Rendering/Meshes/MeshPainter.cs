@@ -94,7 +94,8 @@ internal sealed unsafe class MeshPainter : IDisposable
             var upload = Upload(data);
             if (solid)
             {
-                var shown = upload.AtDistance(float.Sqrt(away));
+                // From its nearest side: a town block's near corner may be at the camera however far its middle is.
+                var shown = upload.AtDistance(float.Sqrt(away) - radius);
                 if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
                 shown.Solid(Transform(world), v.Tint);
                 stats.Drawn++;
