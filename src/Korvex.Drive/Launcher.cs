@@ -82,6 +82,7 @@ public static class Launcher
         {
             if (level is { } n) GUIScript.LevelNo = n - 1;
             if (spCar is { } c) store.CarNo = c;
+            if (multiplayer.Vehicle is { } v && options.Scene == TestDriveScene.Name) TestDriveScene.DrivenVehicle = v;
         }
         try
         {
