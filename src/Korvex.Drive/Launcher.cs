@@ -64,9 +64,6 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
-        // A misspelt scene is a bad command line, not a failed start.
-        if (options.Scene is { } sceneName && engine.Scenes.Find(sceneName) is null)
-            return Fail($"there is no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.All.Select(s => s.Name))})", exitCode: 2);
         multiplayer.Prepare(engine);
         engine.GetSystem<NetSystem>()!.Trace = net.Trace;
         var controls = engine.GetSystem<InputSystem>()!;

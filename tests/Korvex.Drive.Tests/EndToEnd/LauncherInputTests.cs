@@ -66,7 +66,6 @@ public class LauncherInputTests
     [InlineData(2, "option --port needs --host or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(0, "is empty: only the test drive's car, a level's car or the walker writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
     [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
-    [InlineData(2, "there is no scene named \"Nope\" (known: Startup, MainUI", "--headless", "--frames", "1", "--scene", "Nope")]
     [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive", "--help")]
     public void A_command_line_that_would_do_nothing_says_so(int expectedExit, string expectedText, params string[] args)
     {
