@@ -130,6 +130,9 @@ public sealed partial class NetSystem : EngineSystem
     /// <summary>Why the client last stopped (a refusal reason from the server, a timeout); null while none.</summary>
     public string? LastDisconnectReason { get; private set; }
 
+    /// <summary>The <see cref="LastDisconnectReason"/> of a client this peer stopped itself.</summary>
+    public const string StoppedReason = "stopped";
+
     /// <summary>The network manager of this engine, if one is in the scene.</summary>
     public NetSession? Session { get; internal set; }
 
@@ -246,7 +249,7 @@ public sealed partial class NetSystem : EngineSystem
             DropConnection(local);
         }
         Retire(ref _client);
-        EndClient(_toServer, "stopped");
+        EndClient(_toServer, StoppedReason);
     }
 
     /// <summary>Stops the server: every client is disconnected and every spawned object destroyed.</summary>

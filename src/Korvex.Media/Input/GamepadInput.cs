@@ -11,4 +11,12 @@ public enum GamepadInput
     RightTrigger,
     /// <summary>The bottom face button.</summary>
     ButtonSouth,
+    /// <summary>The top face button.</summary>
+    ButtonNorth,
+    /// <summary>The left face button.</summary>
+    ButtonWest,
+    /// <summary>The right face button.</summary>
+    ButtonEast,
+    /// <summary>The start (menu) button right of centre.</summary>
+    Start,
 }

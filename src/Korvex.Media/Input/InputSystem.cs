@@ -21,6 +21,7 @@ public sealed class InputSystem : EngineSystem
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static readonly int KeyCount = (int)AllKeys.Max() + 1;
+    private static readonly int PadCount = (int)Enum.GetValues<GamepadInput>().Max() + 1;
 
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wentDown = new bool[KeyCount];
@@ -28,6 +29,9 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _scriptHeld = new bool[KeyCount];
     private readonly bool[] _scriptDown = new bool[KeyCount];
     private readonly bool[] _scriptUp = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[PadCount];
+    private readonly bool[] _padDown = new bool[PadCount];
+    private readonly bool[] _padUp = new bool[PadCount];
     private readonly Axis[] _axes;
     private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
     private readonly char[] _typed = new char[64];
@@ -82,6 +86,13 @@ public sealed class InputSystem : EngineSystem
     public bool WentDown(Key key) => _wentDown[(int)key];
 
     public bool WentUp(Key key) => _wentUp[(int)key];
+
+    /// <summary>A gamepad control is pressed past half way (buttons read 0 or 1).</summary>
+    public bool IsHeld(GamepadInput input) => _padHeld[(int)input];
+
+    public bool WentDown(GamepadInput input) => _padDown[(int)input];
+
+    public bool WentUp(GamepadInput input) => _padUp[(int)input];
 
     /// <summary>In window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -158,6 +169,15 @@ public sealed class InputSystem : EngineSystem
         PointerHeld = pointerNow;
         PointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
         PointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
+
+        for (int i = 1; i < PadCount; i++)
+        {
+            bool was = _padHeld[i];
+            bool now = device is not null && device.Gamepad((GamepadInput)i) is var v && float.IsFinite(v) && v >= 0.5f;
+            _padHeld[i] = now;
+            _padDown[i] = now && !was;
+            _padUp[i] = !now && was;
+        }
 
         float dt = Engine.Clock.UnscaledDelta;
         foreach (var axis in _axes) UpdateAxis(axis, device, dt);

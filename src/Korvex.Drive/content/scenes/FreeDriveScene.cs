@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Camera;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
@@ -9,7 +8,7 @@ namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>
 /// The multiplayer play scene: the drive ground, the start positions, the network manager and
-/// the scene camera, which chases this peer's own vehicle.
+/// the scene camera, placed by this peer's own vehicle, and the HUD.
 /// </summary>
 public static class FreeDriveScene
 {
@@ -25,7 +24,7 @@ public static class FreeDriveScene
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.1f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.Attach(new CameraFollow { distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
-        camera.Attach(new FollowLocalPlayer());
+        // This peer's own vehicle places the camera for its stance once it has started here.
+        MultiplayerHud.Add(engine);
     }
 }

@@ -63,13 +63,8 @@ public static class PlayerVehicleTemplates
         var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false });
         plate.Attach(new CameraFacingBillBoard());
 
-        var bonnet = new Vector3(0f, 1.1f, info.FrontAxle);
-        var effects = new[]
-        {
-            Effect(root, "DamageSmoke", bonnet, new Vector4(0.75f, 0.75f, 0.74f, 0.45f), 10f),
-            Effect(root, "CriticalSmoke", bonnet, new Vector4(0.12f, 0.12f, 0.12f, 0.7f), 25f),
-            Effect(root, "Fire", bonnet + new Vector3(0f, -0.1f, 0f), new Vector4(1f, 0.45f, 0.1f, 0.85f), 35f),
-        };
+        var effects = PlayerVehicleRig.AddDamageEffects(root, info);
+        PlayerVehicleRig.AddHeadlightBeams(look.HeadLights, info);
         var wreck = root.AddChild("Wreck");
         foreach (var box in info.Parts)
             wreck.AddChild("Part", box.Centre).Attach(new ShapeView { Shape = ShapeKind.Box, Size = box.Size * 0.98f, Color = Colors.Rgb(34, 30, 28, 255) });
@@ -79,7 +74,7 @@ public static class PlayerVehicleTemplates
         var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MaxDistance = 200f });
 
         var body = root.Get<Body>()!;
-        root.Attach(new Client_Vehicle_Manager
+        var manager = root.Attach(new Client_Vehicle_Manager
         {
             Client_Controls = root.Get<CarUserControl_Online>(),
             CarController = root.Get<CarController_Online>(),
@@ -95,6 +90,7 @@ public static class PlayerVehicleTemplates
             HeadLights = look.HeadLights,
             VehicleHorn_SoundSource = horn,
         });
+        PlayerVehicleRig.AddLocal(root, info, manager);
         root.Attach(new Client_Transform_Sync { CarTransform = root });
         root.Attach(new Client_Rigidbody_Sync { CarBody = body });
         return root;
@@ -131,13 +127,5 @@ public static class PlayerVehicleTemplates
     {
         info.TryColour(box.Color, out var colour);
         return parent.AddChild(name, box.Centre).Attach(new ShapeView { Shape = ShapeKind.Box, Size = box.Size, Color = colour });
-    }
-
-    private static SceneNode Effect(SceneNode root, string name, Vector3 at, Vector4 colour, float rate)
-    {
-        var node = root.AddChild(name, at);
-        node.Attach(new ParticleEmitter { Color = colour, Rate = rate, Lifetime = 1.4f, StartSize = 0.3f, EndSize = 1.3f }).Play();
-        node.Shown = false;
-        return node;
     }
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Korvex.Drive.Camera;
+using Korvex.Drive.Content.Tuning;
+using Korvex.Drive.Multiplayer;
+using Korvex.Media.Effects;
+using Korvex.Media.Rendering;
+using Korvex.Runtime.Maths;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Content.Templates;
+
+/// <summary>
+/// The parts of a player vehicle that its owner and its wreck need: the camera rig and the
+/// local-player component, the three damage effects and the light the headlamps throw on the road.
+/// Placed from the vehicle's boxes, so every car in the list gets them in the right spots.
+/// </summary>
+public static class PlayerVehicleRig
+{
+    /// <summary>Chase view: this far behind the car's centre and this high above its roof.</summary>
+    private const float ChaseDistance = 6.8f;
+    private const float ChaseRise = 1.1f;
+
+    /// <summary>The local-player component with its camera rig, disabled until the vehicle is this peer's own.</summary>
+    public static Client_Vehicle_Local AddLocal(SceneNode root, PlayerVehicleInfo info, Client_Vehicle_Manager manager)
+    {
+        float roof = Top(info);
+        var anchor = root.AddChild("CameraAnchor", new Vector3(0f, roof, 0f));
+        var point = anchor.AddChild("CameraPoint", new Vector3(0f, ChaseRise, -ChaseDistance));
+        // Looks down over the roof at a spot just ahead of the bonnet.
+        var aim = new Vector3(0f, -0.35f, info.FrontAxle + 2.5f) - point.LocalPosition;
+        point.LocalRotation = Rotations.Facing(aim, Axes.Up);
+        var rotator = anchor.Attach(new MouseRotator { rotationRange = new Vector2(50f, 340f), rotationSpeed = 4f, dampingTime = 0.15f, Enabled = false });
+
+        var eyes = root.AddChild("FirstPersonCameraPoint", DriverEyes(info));
+        eyes.LocalRotation = Rotations.FromEuler(4f, 0f, 0f);
+
+        var follow = root.AddChild("SmoothFollow").Attach(new CameraFollow { target = root, distance = ChaseDistance, height = roof + ChaseRise, Enabled = false });
+
+        var local = root.Attach(new Client_Vehicle_Local
+        {
+            Client_Manager = manager,
+            CameraPoint = point,
+            FirstPersonCameraPoint = eyes,
+            CameraAnchor = anchor,
+            Mouserotator = rotator,
+            Smoothfollow = follow,
+        });
+        manager.Client_Local = local;
+        return local;
+    }
+
+    /// <summary>Smoke (damaged), fire (critical and wrecked) and the blast with its black smoke (wrecked), all hidden.</summary>
+    public static SceneNode[] AddDamageEffects(SceneNode root, PlayerVehicleInfo info)
+    {
+        var bonnet = new Vector3(0f, BodyTop(info) + 0.05f, info.FrontAxle);
+
+        var smoke = Hidden(root.AddChild("DamageSmoke", bonnet));
+        smoke.Attach(new ParticleEmitter { Color = new Vector4(0.72f, 0.72f, 0.7f, 0.5f), Rate = 14f, Lifetime = 1.6f, StartSize = 0.3f, EndSize = 1.5f, RiseSpeed = 1.4f }).Play();
+
+        var fire = Hidden(root.AddChild("Fire", bonnet));
+        fire.Attach(new ParticleEmitter { Color = new Vector4(1f, 0.5f, 0.08f, 0.9f), Rate = 40f, Lifetime = 0.55f, StartSize = 0.45f, EndSize = 0.1f, RiseSpeed = 2.2f, Spread = 0.35f, Drag = 0.2f }).Play();
+        fire.AddChild("Core").Attach(new ParticleEmitter { Color = new Vector4(1f, 0.85f, 0.3f, 0.95f), Rate = 25f, Lifetime = 0.35f, StartSize = 0.3f, EndSize = 0.05f, RiseSpeed = 1.6f, Spread = 0.2f }).Play();
+        fire.AddChild("Smoke", new Vector3(0f, 0.6f, 0f)).Attach(new ParticleEmitter { Color = new Vector4(0.1f, 0.1f, 0.1f, 0.7f), Rate = 18f, Lifetime = 2.2f, StartSize = 0.5f, EndSize = 2.2f, RiseSpeed = 1.8f }).Play();
+
+        var blast = Hidden(root.AddChild("Explosion", new Vector3(0f, BodyTop(info), 0f)));
+        blast.Attach(new ParticleEmitter { Color = new Vector4(0.06f, 0.06f, 0.06f, 0.75f), Rate = 12f, Lifetime = 3f, StartSize = 0.8f, EndSize = 3.2f, RiseSpeed = 2f, Spread = 0.8f }).Play();
+        blast.Attach(new ExplosionBurst { Radius = 3.5f, Duration = 1.3f, SparkCount = 50 });
+        blast.Attach(new ExplosionOnShow());
+        return [smoke, fire, blast];
+    }
+
+    /// <summary>A pool of lamp light on the road ahead of each headlamp, shown and hidden with its lamp.</summary>
+    public static void AddHeadlightBeams(SceneNode[] headLights, PlayerVehicleInfo info)
+    {
+        for (int i = 0; i < headLights.Length && i < info.HeadLights.Length; i++)
+        {
+            float lampHeight = info.HeadLights[i].Centre.Y;
+            var lamp = headLights[i];
+            // Brightest close in, fading to a wide, dim edge; flat on the road, no shadow.
+            lamp.AddChild("Beam", new Vector3(0f, 0.035f - lampHeight, 7f)).Attach(new ShapeView
+            {
+                Shape = ShapeKind.Cylinder, Size = new Vector3(4.2f, 0.01f, 11f), Color = Colors.Rgb(255, 246, 205, 70), CastsShadow = false,
+            });
+            lamp.AddChild("BeamCore", new Vector3(0f, 0.045f - lampHeight, 5f)).Attach(new ShapeView
+            {
+                Shape = ShapeKind.Cylinder, Size = new Vector3(2.4f, 0.01f, 6.5f), Color = Colors.Rgb(255, 250, 220, 110), CastsShadow = false,
+            });
+            lamp.AddChild("Glow").Attach(new ShapeView
+            {
+                Shape = ShapeKind.Sphere, Size = new Vector3(0.34f, 0.2f, 0.1f), Color = Colors.Rgb(255, 255, 240, 255), CastsShadow = false,
+            });
+        }
+    }
+
+    private static SceneNode Hidden(SceneNode node)
+    {
+        node.Shown = false;
+        return node;
+    }
+
+    /// <summary>Top of the highest collision box: the roof.</summary>
+    private static float Top(PlayerVehicleInfo info) =>
+        info.Colliders.Length == 0 ? 1.4f : info.Colliders.Max(b => b.Centre.Y + b.Size.Y / 2f);
+
+    /// <summary>Top of the first collision box: the body under the cabin.</summary>
+    private static float BodyTop(PlayerVehicleInfo info) =>
+        info.Colliders.Length == 0 ? 0.9f : info.Colliders[0].Centre.Y + info.Colliders[0].Size.Y / 2f;
+
+    /// <summary>Left seat of the cabin (the last collision box), a hand's width under its roof.</summary>
+    private static Vector3 DriverEyes(PlayerVehicleInfo info)
+    {
+        if (info.Colliders.Length < 2) return new Vector3(-0.35f, 1.15f, -0.2f);
+        var cabin = info.Colliders[^1];
+        return new Vector3(-cabin.Size.X * 0.22f, cabin.Centre.Y + cabin.Size.Y / 2f - 0.16f, cabin.Centre.Z + cabin.Size.Z * 0.1f);
+    }
+}
