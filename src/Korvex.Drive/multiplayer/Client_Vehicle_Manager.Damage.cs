@@ -12,8 +12,11 @@ public sealed partial class Client_Vehicle_Manager
     public const float ExplosionDelay = 5f;
     public const float RespawnDelay = 3f;
 
-    /// <summary>Tests count the routines started with it.</summary>
+    /// <summary>Tests count the explosions scheduled with it.</summary>
     internal int ExplosionsScheduled;
+
+    /// <summary>Tests watch the damage states this owner sends with it.</summary>
+    internal List<int>? SentDamageStates;
 
     protected override void OnContactBegan(Contact contact) => TakeHit(contact.RelativeVelocity.Length());
 
@@ -23,10 +26,10 @@ public sealed partial class Client_Vehicle_Manager
         if (!HasAuthority) return;
         PlayerHealth -= HitCost(relativeSpeed);
         if (PlayerHealth > DamagedHealth) return;
-        if (syncPlayerDmgState >= 3) CmdSendServerMyNewHealth(2);
+        if (syncPlayerDmgState >= 3) SendDamageState(2);
         if (PlayerHealth <= CriticalHealth && syncPlayerDmgState >= 2)
         {
-            CmdSendServerMyNewHealth(1);
+            SendDamageState(1);
             StartRoutine(WaitForExplosion());
         }
     }
@@ -44,9 +47,15 @@ public sealed partial class Client_Vehicle_Manager
         StartRoutine(ExplodeVehicle());
     }
 
+    private void SendDamageState(int state)
+    {
+        SentDamageStates?.Add(state);
+        CmdSendServerMyNewHealth(state);
+    }
+
     private IEnumerable<Wait> ExplodeVehicle()
     {
-        CmdSendServerMyNewHealth(0);
+        SendDamageState(0);
         DisableControls();
         Client_Local?.OnPlayerDiedLocal();
         if (Client_Local is { CanRespawnAfterExplosion: false }) yield break;

@@ -41,6 +41,8 @@ internal sealed class MultiplayerPeer : IDisposable
             manager.OnlineScene = null;
             manager.OfflineScene = null;
             NetworkManagerObject.AddStartPositions(e);
+            e.Create("SceneCamera", new Vector3(0f, 5f, -20f));
+            MultiplayerHud.Add(e);
         });
         Engine.Start(Arena);
     }
@@ -50,6 +52,8 @@ internal sealed class MultiplayerPeer : IDisposable
     public LogCapture Log { get; }
     public Korvex_NetworkManager Manager => Korvex_NetworkManager.Instance(Engine)!;
     public InputSystem Input => Engine.GetSystem<InputSystem>()!;
+    public Client_Vehicle_UI Hud => Engine.Find(MultiplayerHud.Name)!.Get<Client_Vehicle_UI>()!;
+    public Korvex.Runtime.Scene.SceneNode Camera => Engine.Find("SceneCamera")!;
 
     public static MultiplayerPeer Host(string? name = null, int? vehicle = null)
     {
