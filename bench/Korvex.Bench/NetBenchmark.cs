@@ -10,32 +10,67 @@ using LiteNetLib;
 namespace Korvex.Bench;
 
 /// <summary>
-/// Encoding and decoding rates of a drive-input command frame, then a stream of those commands from
-/// a client to a server on loopback: through our layer, and the same bytes through the library directly.
+/// Encoding and decoding rates of a drive-input command frame, then the CPU each of those commands
+/// costs from a client to a server on loopback (sending and dispatch, not the wait for delivery):
+/// through our layer, and the same bytes through the library directly.
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
     public string Name => "net";
 
-    public string Description => "wire encode/decode rates; a loopback stream of small commands, our layer vs the raw library";
+    public string Description => "wire encode/decode rates; CPU per drive-input command and wire bytes per payload byte, our layer vs the raw library";
 
     private const uint CmdMoveId = 0x56293848;
-    private const int StreamMessages = 200_000;
-    private const int PerFrame = 200;
 
     public int Run(string[] args)
     {
+        Console.WriteLine($"load_before={File.ReadAllText("/proc/loadavg").Trim()}");
         MeasureCoding();
-        var (ours, oursBytes) = StreamThroughLayer();
-        var (raw, rawBytes) = StreamThroughLibrary();
-        Console.WriteLine($"stream_messages={StreamMessages}");
-        Console.WriteLine($"layer_messages_per_s={ours:F0}");
-        Console.WriteLine($"layer_wire_bytes_per_message={oursBytes:F2}");
-        Console.WriteLine($"library_messages_per_s={raw:F0}");
-        Console.WriteLine($"library_wire_bytes_per_message={rawBytes:F2}");
-        Console.WriteLine($"bytes_ratio={oursBytes / rawBytes:F3}");
-        Console.WriteLine($"ratio={ours / raw:F3}");
+        using var ours = new LayerSide();
+        using var raw = new LibrarySide();
+        // Warm up both until the JIT has settled, then alternate rounds so that load hits both alike.
+        for (int i = 0; i < WarmRounds; i++)
+        {
+            ours.Round();
+            raw.Round();
+        }
+        ours.ResetBytes();
+        raw.ResetBytes();
+        var oursNs = new List<double>();
+        var rawNs = new List<double>();
+        for (int i = 0; i < Rounds; i++)
+        {
+            if (i % 2 == 0)
+            {
+                oursNs.Add(ours.Round());
+                rawNs.Add(raw.Round());
+            }
+            else
+            {
+                rawNs.Add(raw.Round());
+                oursNs.Add(ours.Round());
+            }
+        }
+        double o = Median(oursNs), r = Median(rawNs);
+        Console.WriteLine($"rounds={Rounds} messages_per_round={PerRound}");
+        Console.WriteLine($"layer_cpu_ns_per_message={o:F0}");
+        Console.WriteLine($"library_cpu_ns_per_message={r:F0}");
+        Console.WriteLine($"layer_wire_bytes_per_payload_byte={ours.WireBytesPerPayloadByte:F3}");
+        Console.WriteLine($"library_wire_bytes_per_payload_byte={raw.WireBytesPerPayloadByte:F3}");
+        Console.WriteLine($"load_after={File.ReadAllText("/proc/loadavg").Trim()}");
+        // Above 1 our layer costs less CPU per message than the library alone.
+        Console.WriteLine($"ratio={r / o:F3}");
         return 0;
+    }
+
+    private const int WarmRounds = 60;
+    private const int Rounds = 100;
+    private const int PerRound = 200;
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static void WriteMove(NetWriter w, float s)
@@ -129,81 +164,129 @@ public sealed class NetBenchmark : IBenchmark
         return engine;
     }
 
-    private static (double MessagesPerSecond, double BytesPerMessage) StreamThroughLayer()
+    /// <summary>
+    /// A client sending drive-input commands to a server through our layer. A round times the
+    /// sending (frame, encode, queue, flush) and the server frames that dispatch them, not the
+    /// wait for the datagrams to travel.
+    /// </summary>
+    private sealed class LayerSide : IDisposable
     {
-        using var server = Peer();
-        using var client = Peer();
-        var serverNet = server.GetSystem<NetSystem>()!;
-        var clientNet = client.GetSystem<NetSystem>()!;
-        serverNet.StartServer(0, BenchConfig);
-        clientNet.ClientSceneChanged += _ => clientNet.RequestReady();
-        clientNet.StartClient("127.0.0.1", serverNet.Port, BenchConfig);
-        Step(() => serverNet.Connections.Any(c => c.IsReady), server, client);
-        var node = serverNet.Instantiate(Mover.Template, Vector3.Zero, Quaternion.Identity);
-        serverNet.AddPlayer(serverNet.Connections[0], node, 0);
-        var received = node.Get<Mover>()!;
-        Step(() => clientNet.Objects.Values.Any(o => o.IsLocalPlayer), server, client);
-        var mover = clientNet.Objects.Values.First(o => o.IsLocalPlayer).Node.Get<Mover>()!;
+        private readonly Engine _server = Peer(), _client = Peer();
+        private readonly NetSystem _serverNet, _clientNet;
+        private readonly Mover _received, _mover;
+        private long _bytes0, _messages;
 
-        long bytesBefore = clientNet.WireBytesSent;
-        var sw = Stopwatch.StartNew();
-        int sent = 0;
-        while (received.Received < StreamMessages)
+        public LayerSide()
         {
-            for (int i = 0; i < PerFrame && sent < StreamMessages; i++, sent++) mover.CmdMove(i, 0.5f, 0.5f, 0f);
-            client.RunFrame(0.02f);
-            server.RunFrame(0.02f);
-        }
-        double seconds = sw.Elapsed.TotalSeconds;
-        return (StreamMessages / seconds, (double)(clientNet.WireBytesSent - bytesBefore) / StreamMessages);
-    }
-
-    private static (double MessagesPerSecond, double BytesPerMessage) StreamThroughLibrary()
-    {
-        long received = 0;
-        var serverListener = new EventBasedNetListener();
-        serverListener.ConnectionRequestEvent += r => r.Accept();
-        serverListener.NetworkReceiveEvent += (_, reader, _, _) =>
-        {
-            reader.GetUShort(); reader.GetUShort();
-            reader.GetBytesSegment(reader.AvailableBytes);
-            received++;
-        };
-        var server = new NetManager(serverListener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
-        server.Start(0);
-        var clientListener = new EventBasedNetListener();
-        var client = new NetManager(clientListener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
-        client.Start();
-        var peer = client.Connect("127.0.0.1", server.LocalPort, "bench");
-        while (peer.ConnectionState != ConnectionState.Connected)
-        {
-            server.PollEvents();
-            client.PollEvents();
-            Thread.Sleep(1);
+            _serverNet = _server.GetSystem<NetSystem>()!;
+            _clientNet = _client.GetSystem<NetSystem>()!;
+            _serverNet.StartServer(0, BenchConfig);
+            _clientNet.ClientSceneChanged += _ => _clientNet.RequestReady();
+            _clientNet.StartClient("127.0.0.1", _serverNet.Port, BenchConfig);
+            Step(() => _serverNet.Connections.Any(c => c.IsReady), _server, _client);
+            var node = _serverNet.Instantiate(Mover.Template, Vector3.Zero, Quaternion.Identity);
+            _serverNet.AddPlayer(_serverNet.Connections[0], node, 0);
+            _received = node.Get<Mover>()!;
+            Step(() => _clientNet.Objects.Values.Any(o => o.IsLocalPlayer), _server, _client);
+            _mover = _clientNet.Objects.Values.First(o => o.IsLocalPlayer).Node.Get<Mover>()!;
         }
 
-        var frame = new NetWriter();
-        long bytesBefore = client.Statistics.BytesSent;
-        var sw = Stopwatch.StartNew();
-        int sent = 0;
-        while (received < StreamMessages)
+        public void ResetBytes() => (_bytes0, _messages) = (_clientNet.WireBytesSent, 0);
+
+        public double WireBytesPerPayloadByte => (double)(_clientNet.WireBytesSent - _bytes0) / (_messages * FrameBytes);
+
+        public double Round()
         {
-            client.PollEvents();
-            for (int i = 0; i < PerFrame && sent < StreamMessages; i++, sent++)
+            long target = _received.Received + PerRound;
+            long busy = Stopwatch.GetTimestamp();
+            for (int i = 0; i < PerRound; i++) _mover.CmdMove(i, 0.5f, 0.5f, 0f);
+            _client.RunFrame(0.02f);
+            busy = Stopwatch.GetTimestamp() - busy;
+            while (_received.Received < target)
             {
-                frame.Clear();
-                WriteMove(frame, i);
-                peer.Send(frame.Span, 0, DeliveryMethod.ReliableOrdered);
+                long start = Stopwatch.GetTimestamp();
+                _server.RunFrame(0.02f);
+                busy += Stopwatch.GetTimestamp() - start;
+                if (_received.Received < target) Thread.Yield();
             }
-            client.TriggerUpdate();
-            server.PollEvents();
+            _messages += PerRound;
+            return busy * 1e9 / Stopwatch.Frequency / PerRound;
         }
-        double seconds = sw.Elapsed.TotalSeconds;
-        double bytes = (double)(client.Statistics.BytesSent - bytesBefore) / StreamMessages;
-        client.Stop();
-        server.Stop();
-        return (StreamMessages / seconds, bytes);
+
+        public void Dispose()
+        {
+            _client.Dispose();
+            _server.Dispose();
+        }
     }
+
+    /// <summary>The same frames through the library directly, one library message each, timed the same way.</summary>
+    private sealed class LibrarySide : IDisposable
+    {
+        private readonly NetManager _server, _client;
+        private readonly NetPeer _peer;
+        private readonly NetWriter _frame = new();
+        private long _received, _bytes0, _messages;
+
+        public LibrarySide()
+        {
+            var serverListener = new EventBasedNetListener();
+            serverListener.ConnectionRequestEvent += r => r.Accept();
+            serverListener.NetworkReceiveEvent += (_, reader, _, _) =>
+            {
+                reader.GetUShort(); reader.GetUShort();
+                reader.GetBytesSegment(reader.AvailableBytes);
+                _received++;
+            };
+            _server = new NetManager(serverListener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
+            _server.Start(0);
+            _client = new NetManager(new EventBasedNetListener()) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
+            _client.Start();
+            _peer = _client.Connect("127.0.0.1", _server.LocalPort, "bench");
+            while (_peer.ConnectionState != ConnectionState.Connected)
+            {
+                _server.PollEvents();
+                _client.PollEvents();
+                Thread.Sleep(1);
+            }
+        }
+
+        public void ResetBytes() => (_bytes0, _messages) = (_client.Statistics.BytesSent, 0);
+
+        public double WireBytesPerPayloadByte => (double)(_client.Statistics.BytesSent - _bytes0) / (_messages * FrameBytes);
+
+        public double Round()
+        {
+            long target = _received + PerRound;
+            long busy = Stopwatch.GetTimestamp();
+            _client.PollEvents();
+            for (int i = 0; i < PerRound; i++)
+            {
+                _frame.Clear();
+                WriteMove(_frame, i);
+                _peer.Send(_frame.Span, 0, DeliveryMethod.ReliableOrdered);
+            }
+            _client.TriggerUpdate();
+            busy = Stopwatch.GetTimestamp() - busy;
+            while (_received < target)
+            {
+                long start = Stopwatch.GetTimestamp();
+                _server.PollEvents();
+                busy += Stopwatch.GetTimestamp() - start;
+                if (_received < target) Thread.Yield();
+            }
+            _messages += PerRound;
+            return busy * 1e9 / Stopwatch.Frequency / PerRound;
+        }
+
+        public void Dispose()
+        {
+            _client.Stop();
+            _server.Stop();
+        }
+    }
+
+    private const int FrameBytes = 26;
 
     private static void Step(Func<bool> until, params Engine[] engines)
     {

@@ -62,7 +62,7 @@ public sealed class RenderBenchmark : IBenchmark
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
         MediaSystems.Install(engine);
         // The same work as the raw loop: shapes only, no ground or shadows.
-        GraphicsSettings.Of(engine).QualityLevel = Quality;
+        GraphicsSettings.Of(engine)!.QualityLevel = Quality;
         engine.Scenes.Register("Bench", e =>
         {
             var cam = e.Create("Camera", new Vector3(0f, 18f, -14f));

@@ -3,10 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Game;
+using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
-using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
@@ -24,16 +25,19 @@ public static class Launcher
 
     private static readonly CommandOption[] GameOptions =
     {
-        new("trace", "FILE", "write one JSON line per physics step of the driven car to FILE"),
+        new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
+        new("level", "N", $"development: start single-player level N (1 to {GameData.LevelCount}, counted from 1) in scene {SceneNames.GamePlay}"),
+        new("car", "N", $"development: drive single-player car N (0 to {GameData.SpCarCount - 1}, the store's numbers; 0 is the starter) in scene {SceneNames.GamePlay}"),
     };
 
-    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(GameOptions);
+    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(MultiplayerLaunch.Options).Concat(GameOptions);
 
     public static int Run(string[] args)
     {
         if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
             || !WindowOptions.TryFrom(line, options.Frames, out var window, out error)
-            || !NetOptions.TryFrom(line, out var net, out error))
+            || !NetOptions.TryFrom(line, out var net, out error) || !MultiplayerLaunch.TryFrom(line, net, options.Scene, out var multiplayer, out error)
+            || !line.TryInt("level", 1, GameData.LevelCount, out var level, out error) || !line.TryInt("car", 0, GameData.SpCarCount - 1, out var spCar, out error))
             return Fail(error, exitCode: 2);
         if (options.Help)
         {
@@ -46,9 +50,7 @@ public static class Launcher
         var log = new Logger { MinimumLevel = options.LogLevel };
         var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
         using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         TraceWriter? trace = null;
         if (line.Value("trace") is { } tracePath)
         {
@@ -62,7 +64,8 @@ public static class Launcher
             }
         }
         GameContent.Register(engine);
-        NetSystem.For(engine).Trace = net.Trace;
+        multiplayer.Prepare(engine);
+        engine.GetSystem<NetSystem>()!.Trace = net.Trace;
 
         if (window.InputPath is { } inputPath)
         {
@@ -72,18 +75,24 @@ public static class Launcher
         }
         if (!options.Headless && !WindowHost.DisplayAvailable(out var reason)) return Fail(reason, exitCode: 1);
 
+        using (engine.Enter())
+        {
+            if (level is { } n) GUIScript.LevelNo = n - 1;
+            if (spCar is { } c) store.CarNo = c;
+        }
         try
         {
-            engine.Start(options.Scene ?? (net.Enabled ? NetTestScene.Name : null));
+            engine.Start(options.Scene ?? multiplayer.StartScene ?? (net.Enabled ? NetTestScene.Name : level is not null || spCar is not null ? SceneNames.GamePlay : null));
         }
         catch (InvalidOperationException e)
         {
             return Fail(e.Message, exitCode: 1);
         }
-        if (net.Enabled && !StartNetworking(engine, net, out error)) return Fail(error, exitCode: 1);
+        if (multiplayer.ThroughLobby ? !multiplayer.Start(engine, net, options.Headless, out error) : net.Enabled && !StartNetworking(engine, net, out error))
+            return Fail(error, exitCode: 1);
         int exit;
         if (options.Headless)
-            exit = net.Enabled ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
+            exit = net.Enabled || multiplayer.ThroughLobby ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
         else
         {
             try
@@ -96,7 +105,7 @@ public static class Launcher
             }
         }
         if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one (--scene {TestDriveScene.Name})");
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one, or a level's car (--scene {TestDriveScene.Name}, or --level N)");
         return exit;
     }
 
@@ -105,8 +114,8 @@ public static class Launcher
     {
         if (options.Headless && line.Has("screenshot"))
             return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
-        if (line.Has("port") && !net.Enabled)
-            return "option --port needs --host or --join";
+        if (line.Has("port") && !net.Enabled && !line.Has("multiplayer"))
+            return "option --port needs --host or --join (or --multiplayer)";
         return null;
     }
 
@@ -131,7 +140,7 @@ public static class Launcher
     private static IEnumerable<string> SceneList()
     {
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         GameContent.Register(engine);
         return engine.Scenes.All.Select(s => s.Name == engine.Scenes.First ? $"{s.Name} (the launch scene)" : s.Name).ToList();
     }

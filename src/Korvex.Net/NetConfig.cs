@@ -13,7 +13,7 @@ public sealed record NetConfig
 
     private readonly ReadOnlyCollection<NetDelivery> _channels = Array.AsReadOnly(new[] { NetDelivery.ReliableOrdered, NetDelivery.Sequenced });
     private readonly ReadOnlyCollection<Template> _spawnables = Array.AsReadOnly(Array.Empty<Template>());
-    private readonly int _maxPlayers = 16;
+    private readonly int _maxPlayers = NetOptions.DefaultMaxPlayers;
 
     /// <summary>Quality of service per channel; by default 0 reliable in order, 1 sequenced (stale packets dropped).</summary>
     public IReadOnlyList<NetDelivery> Channels

@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Korvex.Net;
 
 /// <summary>
@@ -11,10 +9,13 @@ public sealed class NetConnection
 {
     private readonly Dictionary<short, NetIdentity> _players = new();
 
-    internal NetConnection(int id, NetPeer? peer, string address)
+    /// <summary>The link number of the host's own client, which has no transport link.</summary>
+    internal const int LocalLink = -1;
+
+    internal NetConnection(int id, int link, string address)
     {
         Id = id;
-        Peer = peer;
+        Link = link;
         Address = address;
     }
 
@@ -24,14 +25,15 @@ public sealed class NetConnection
     public string Address { get; }
 
     /// <summary>True for the host's own client, whose messages never touch a socket.</summary>
-    public bool IsLocal => Peer is null;
+    public bool IsLocal => Link == LocalLink;
 
     /// <summary>On the server: the client has loaded the scene and receives spawns and state.</summary>
     public bool IsReady { get; internal set; }
 
     public bool IsConnected { get; internal set; } = true;
 
-    internal NetPeer? Peer { get; }
+    /// <summary>The transport's number for this link.</summary>
+    internal int Link { get; }
 
     /// <summary>The connection's player objects by player controller id (one at most per id).</summary>
     public IReadOnlyDictionary<short, NetIdentity> Players => _players;

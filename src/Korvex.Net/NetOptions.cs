@@ -6,7 +6,8 @@ namespace Korvex.Net;
 public sealed class NetOptions
 {
     public const int DefaultPort = 7777;
-    public const int DefaultMaxPlayers = 16;
+    /// <summary>Sixteen joining players and the host's own, which takes a slot too.</summary>
+    public const int DefaultMaxPlayers = 17;
 
     public static readonly CommandOption[] All =
     {

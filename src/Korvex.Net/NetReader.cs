@@ -27,6 +27,9 @@ public sealed class NetReader
 
     public bool AtEnd => Position >= _end;
 
+    /// <summary>The bytes read from (a frame's whole message lies in it from <see cref="Position"/> on).</summary>
+    internal byte[] Buffer => _data;
+
     /// <summary>Points this reader at another byte range (readers are reused on hot paths).</summary>
     public void Reset(byte[] data, int offset, int count)
     {

@@ -20,7 +20,7 @@ public class NetSession : Component
     public string ServerAddress { get; set; } = "127.0.0.1";
 
     /// <summary>Most players the server takes, the host included.</summary>
-    public int MaxPlayers { get; set; } = 16;
+    public int MaxPlayers { get; set; } = NetOptions.DefaultMaxPlayers;
 
     /// <summary>Scene shown while not networked; stopping returns to it. Null keeps the current one.</summary>
     public string? OfflineScene { get; set; }
@@ -51,14 +51,14 @@ public class NetSession : Component
 
     protected override void OnCreated()
     {
-        Net = NetSystem.For(Runtime);
+        Net = NetSystem.For(Engine);
         if (Net.Session is { IsRemoved: false } existing && existing != this)
         {
             Node.Remove();
             return;
         }
         Net.Session = this;
-        Runtime.KeepAcrossScenes(Node);
+        Engine.KeepAcrossScenes(Node);
         Subscribe(true);
     }
 
@@ -107,7 +107,7 @@ public class NetSession : Component
     public bool StartServer()
     {
         if (!Net.StartServer(Port, Configuration())) return false;
-        if (OnlineScene is not null && OnlineScene != Runtime.SceneName) Net.ChangeServerScene(OnlineScene);
+        if (OnlineScene is not null && OnlineScene != Engine.SceneName) Net.ChangeServerScene(OnlineScene);
         return true;
     }
 
@@ -150,7 +150,7 @@ public class NetSession : Component
 
     private void ReturnOffline()
     {
-        if (OfflineScene is not null && OfflineScene != Runtime.SceneName) Runtime.LoadScene(OfflineScene);
+        if (OfflineScene is not null && OfflineScene != Engine.SceneName) Engine.LoadScene(OfflineScene);
     }
 
     // ---- Events for the game ------------------------------------------------------------

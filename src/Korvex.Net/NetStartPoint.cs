@@ -5,7 +5,7 @@ namespace Korvex.Net;
 /// <summary>Marks its scene node as a place where players may be spawned.</summary>
 public sealed class NetStartPoint : Component
 {
-    protected override void OnActivated() => NetSystem.For(Runtime).AddStartPoint(Node);
+    protected override void OnActivated() => NetSystem.For(Engine).AddStartPoint(Node);
 
-    protected override void OnDeactivated() => Engine?.GetSystem<NetSystem>()?.RemoveStartPoint(Node);
+    protected override void OnDeactivated() => Node.Engine?.GetSystem<NetSystem>()?.RemoveStartPoint(Node);
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Korvex.Runtime.Logging;
-using LiteNetLib;
 
 namespace Korvex.Net;
 
@@ -30,38 +29,23 @@ public sealed partial class NetSystem
         return w;
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    string? INetLinkEvents.Admit(INetTransport transport, NetReader request, object source)
     {
-        // Refusals are forced: a plain reject keeps a library peer per request, which a flood of
-        // requests turns into unbounded memory. The refused client still receives the reason.
-        if (_server is null)
-        {
-            request.RejectForce(EncodeText("the server stopped"));
-            return;
-        }
+        if (transport != _server) return "the server stopped";
         string? refusal;
         try
         {
-            var data = request.Data;
-            var reader = new NetReader(data.RawData ?? Array.Empty<byte>(), data.Position, data.AvailableBytes);
-            refusal = CheckRequest(reader);
+            refusal = CheckRequest(request);
         }
         catch (NetReadException e)
         {
-            _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {request.RemoteEndPoint}: malformed request ({e.Message})");
-            request.RejectForce(EncodeText("the connection request is malformed"));
-            return;
+            _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {source}: malformed request ({e.Message})");
+            return "the connection request is malformed";
         }
-        if (refusal is null && _connections.Count + _acceptedPeers.Count >= MaxPlayers)
+        if (refusal is null && _connections.Count + transport.PendingLinks >= MaxPlayers)
             refusal = $"the server is full ({MaxPlayers} players)";
-        if (refusal is not null)
-        {
-            _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {request.RemoteEndPoint}: {refusal}");
-            request.RejectForce(EncodeText(refusal));
-            return;
-        }
-        var peer = request.Accept();
-        _acceptedPeers.Add(peer.Id);
+        if (refusal is not null) _refusals.Write(Log, LogLevel.Warning, $"refused a connection from {source}: {refusal}");
+        return refusal;
     }
 
     private string? CheckRequest(NetReader reader)
@@ -80,23 +64,37 @@ public sealed partial class NetSystem
         return Catalog.Compare(remote, "client") is { } difference ? $"the networked classes differ: {difference}" : null;
     }
 
-    private void OnServerPeerConnected(NetPeer peer)
+    void INetLinkEvents.LinkUp(INetTransport transport, int link, string address)
     {
-        _acceptedPeers.Remove(peer.Id);
-        var connection = new NetConnection(peer.Id + 1, peer, peer.ToString()) { ConnectedAt = Stopwatch.GetTimestamp() };
-        _byPeerId[peer.Id] = connection;
-        _connections.Add(connection);
-        _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} connected from {connection.Address}");
-        ServerConnected?.Invoke(connection);
-        if (_serverScenePending is null && connection.IsConnected) SendSceneChange(connection);
+        if (transport == _server)
+        {
+            var connection = new NetConnection(link + 1, link, address) { ConnectedAt = Stopwatch.GetTimestamp() };
+            _byLink[link] = connection;
+            _connections.Add(connection);
+            _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} connected from {connection.Address}");
+            ServerConnected?.Invoke(connection);
+            if (_serverScenePending is null && connection.IsConnected) SendSceneChange(connection);
+        }
+        else if (transport == _client)
+        {
+            _toServer = new NetConnection(0, link, _serverAddress);
+            Log.Info($"connected to server {_serverAddress}");
+            ClientConnected?.Invoke(_toServer);
+        }
     }
 
-    private void OnServerPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void INetLinkEvents.LinkDown(INetTransport transport, int link, NetLinkEnd end, string why, NetReader? said)
     {
-        _acceptedPeers.Remove(peer.Id);
-        if (!_byPeerId.Remove(peer.Id, out var connection)) return;
-        _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} disconnected ({Explain(info.Reason)})");
-        DropConnection(connection);
+        if (transport == _server)
+        {
+            if (!_byLink.Remove(link, out var connection)) return;
+            _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} disconnected ({why})");
+            DropConnection(connection);
+        }
+        else if (transport == _client && IsClientActive)
+        {
+            ClientLinkDown(end, why, NetText.Decode(said));
+        }
     }
 
     /// <summary>Destroys everything the connection owned, everywhere, and forgets it.</summary>
@@ -112,63 +110,26 @@ public sealed partial class NetSystem
         ServerDisconnected?.Invoke(connection);
     }
 
-    private void OnClientPeerConnected(NetPeer peer)
+    private void ClientLinkDown(NetLinkEnd end, string why, string? said)
     {
-        _toServer = new NetConnection(0, peer, _serverAddress);
-        Log.Info($"connected to server {_serverAddress}");
-        ClientConnected?.Invoke(_toServer);
-    }
-
-    private void OnClientPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (!IsClientActive || _client is null) return;
         string reason;
-        switch (info.Reason)
+        switch (end)
         {
-            case DisconnectReason.ConnectionRejected:
-                reason = $"refused by the server: {ReadReason(info) ?? "no reason given"}";
+            case NetLinkEnd.Refused:
+                reason = $"refused by the server: {said ?? "no reason given"}";
                 Log.Error($"cannot connect to {_serverAddress}: {reason}");
                 break;
-            case DisconnectReason.ConnectionFailed:
+            case NetLinkEnd.NoAnswer:
                 reason = $"no answer from {_serverAddress}";
                 Log.Error($"cannot connect to {_serverAddress}: no answer within {Config.ConnectTimeoutMs / 1000.0:0.#} s");
                 break;
             default:
-                reason = ReadReason(info) is { } said ? $"{Explain(info.Reason)}: {said}" : Explain(info.Reason);
+                reason = said is not null ? $"{why}: {said}" : why;
                 Log.Info($"disconnected from server {_serverAddress} ({reason})");
                 break;
         }
         Retire(ref _client);
         EndClient(_toServer, reason);
-    }
-
-    private static string Explain(DisconnectReason reason) => reason switch
-    {
-        DisconnectReason.Timeout => "timed out",
-        DisconnectReason.RemoteConnectionClose => "closed by the other side",
-        DisconnectReason.DisconnectPeerCalled => "disconnected",
-        _ => reason.ToString(),
-    };
-
-    private static string? ReadReason(DisconnectInfo info)
-    {
-        if (info.AdditionalData is not { AvailableBytes: > 0 } data) return null;
-        try
-        {
-            var text = new NetReader(data.RawData, data.Position, data.AvailableBytes).ReadText();
-            return text.Length == 0 ? null : text;
-        }
-        catch (NetReadException)
-        {
-            return null;
-        }
-    }
-
-    private static byte[] EncodeText(string text)
-    {
-        var w = new NetWriter();
-        w.WriteText(text);
-        return w.ToArray();
     }
 
     /// <summary>Drops connections that hold a slot without asking for a player in time.</summary>
@@ -180,10 +141,10 @@ public sealed partial class NetSystem
         for (int i = _connections.Count - 1; i >= 0; i--)
         {
             var c = _connections[i];
-            if (c.IsLocal || c.AskedForPlayer || now - c.ConnectedAt < limit || c.Peer is not { } peer) continue;
+            if (c.IsLocal || c.AskedForPlayer || now - c.ConnectedAt < limit) continue;
             _peerEvents.Write(Log, LogLevel.Warning, $"dropped {c}: it asked for no player within {Config.PlayerRequestTimeoutMs / 1000.0:0.#} s");
-            _byPeerId.Remove(peer.Id);
-            _server.DisconnectPeer(peer, EncodeText($"no player was asked for within {Config.PlayerRequestTimeoutMs / 1000.0:0.#} s"));
+            _byLink.Remove(c.Link);
+            _server.Disconnect(c.Link, NetText.Encode($"no player was asked for within {Config.PlayerRequestTimeoutMs / 1000.0:0.#} s"));
             DropConnection(c);
         }
     }

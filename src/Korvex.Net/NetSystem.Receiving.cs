@@ -1,5 +1,4 @@
 using Korvex.Runtime.Logging;
-using LiteNetLib;
 
 namespace Korvex.Net;
 
@@ -8,50 +7,37 @@ public sealed partial class NetSystem
 {
     // ---- Receiving ------------------------------------------------------------------------
 
-    private void OnServerReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void INetLinkEvents.Received(INetTransport transport, int link, NetReader message)
     {
-        if (!_byPeerId.TryGetValue(peer.Id, out var connection)) return;
-        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
-        Receive(connection, _rx, atServer: true);
-    }
-
-    private void OnClientReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        if (_toServer is not { } connection) return;
-        _rx.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
-        Receive(connection, _rx, atServer: false);
-    }
-
-    private void DeliverLocal()
-    {
-        // Handlers may queue more local messages; a bounded number of rounds keeps a loop from hanging the frame.
-        for (int round = 0; round < 8 && (_toLocalServer.Length > 0 || _toLocalClient.Length > 0); round++)
-        {
-            DeliverQueue(ref _toLocalServer, atServer: true);
-            DeliverQueue(ref _toLocalClient, atServer: false);
-        }
-    }
-
-    private void DeliverQueue(ref NetWriter queue, bool atServer)
-    {
-        if (queue.Length == 0) return;
-        var batch = queue;
-        queue = _spare;
-        _spare = batch;
-        var data = batch.Buffer;
-        int at = 0, end = batch.Length;
-        while (at + NetFrame.HeaderSize <= end)
+        bool atServer = transport == _server;
+        NetConnection? from = atServer ? _byLink.GetValueOrDefault(link) : transport == _client ? _toServer : null;
+        if (from is null) return;
+        // A message holds whole frames back to back; one whose length fields do not add up is dropped whole.
+        var data = message.Buffer;
+        int start = message.Position, end = start + message.Remaining, at = start;
+        while (end - at >= NetFrame.HeaderSize)
         {
             int size = NetFrame.HeaderSize + (data[at] | data[at + 1] << 8);
-            if (at + size > end) break;
-            if (_local is not null)
-            {
-                _localRx.Reset(data, at, size);
-                Receive(_local, _localRx, atServer);
-            }
+            if (size > end - at) break;
             at += size;
         }
-        batch.Clear();
+        if (at != end)
+        {
+            Receive(from, message, atServer);
+            return;
+        }
+        for (at = start; at < end;)
+        {
+            int size = NetFrame.HeaderSize + (data[at] | data[at + 1] << 8);
+            _rx.Reset(data, at, size);
+            Receive(from, _rx, atServer);
+            at += size;
+        }
+    }
+
+    private void DeliverLocal(NetReader frame, bool atServer)
+    {
+        if (_local is not null) Receive(_local, frame, atServer);
     }
 
     private void Receive(NetConnection from, NetReader reader, bool atServer)

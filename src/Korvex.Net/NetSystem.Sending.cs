@@ -1,5 +1,3 @@
-using LiteNetLib;
-
 namespace Korvex.Net;
 
 // Commands, remote calls, the layer's own messages and state updates on their way out.
@@ -73,45 +71,36 @@ public sealed partial class NetSystem
     private void SendToServer(NetWriter frame, int channel, string what)
     {
         if (!Seal(frame, what) || _toServer is null) return;
-        if (_toServer.IsLocal) Enqueue(_toLocalServer, frame, "to local server");
-        else Transmit(_toServer, frame, channel);
+        if (_toServer.IsLocal) EnqueueLocal(frame, toServer: true);
+        else Transmit(_client, _toServer, frame, channel);
     }
 
     private void SendToClient(NetConnection connection, NetWriter frame, int channel, string what)
     {
         if (!Seal(frame, what)) return;
-        if (connection.IsLocal) Enqueue(_toLocalClient, frame, "to local client");
-        else Transmit(connection, frame, channel);
+        if (connection.IsLocal) EnqueueLocal(frame, toServer: false);
+        else Transmit(_server, connection, frame, channel);
     }
 
-    private void Enqueue(NetWriter queue, NetWriter frame, string where)
+    private void EnqueueLocal(NetWriter frame, bool toServer)
     {
-        if (Trace) Log.Info($"net send {where}: {frame}");
-        queue.WriteBytes(frame.Span);
+        if (Trace) Log.Info($"net send {(toServer ? "to local server" : "to local client")}: {frame}");
+        if (toServer) _loopback.ToServer(frame.Span);
+        else _loopback.ToClient(frame.Span);
     }
 
-    private void Transmit(NetConnection connection, NetWriter frame, int channel)
+    private void Transmit(INetTransport? transport, NetConnection connection, NetWriter frame, int channel)
     {
-        var peer = connection.Peer!;
-        // The library stalls every later message on a channel after an empty reliable one.
-        if (frame.Length == 0) throw new InvalidOperationException("an empty network message must not be sent");
+        if (transport is null) return;
         if ((uint)channel >= (uint)Channels.Count)
         {
             Log.Error($"message not sent: there is no channel {channel}");
             return;
         }
-        var method = ToMethod(Channels[channel]);
-        if (method != DeliveryMethod.ReliableOrdered && frame.Length > peer.GetMaxSinglePacketSize(method))
-        {
-            // Only reliable delivery splits a message over several datagrams.
-            channel = 0;
-            method = DeliveryMethod.ReliableOrdered;
-        }
         if (Trace) Log.Info($"net send {connection} ch{channel}: {frame}");
-        peer.Send(frame.Buffer, 0, frame.Length, (byte)channel, method);
+        transport.Send(connection.Link, frame.Span, channel);
         MessagesSent++;
         BytesSent += frame.Length;
-        _flush = true;
     }
 
     /// <summary>Sends bytes as they are to the server (tests of hostile input).</summary>
@@ -119,15 +108,8 @@ public sealed partial class NetSystem
     {
         var frame = new NetWriter(bytes.Length);
         frame.WriteBytes(bytes);
-        if (_toServer is { IsLocal: false } server) Transmit(server, frame, channel);
+        if (_toServer is { IsLocal: false } server) Transmit(_client, server, frame, channel);
     }
-
-    private static DeliveryMethod ToMethod(NetDelivery delivery) => delivery switch
-    {
-        NetDelivery.Sequenced => DeliveryMethod.Sequenced,
-        NetDelivery.Unreliable => DeliveryMethod.Unreliable,
-        _ => DeliveryMethod.ReliableOrdered,
-    };
 
     private void SendSceneChange(NetConnection connection)
     {

@@ -1,11 +1,8 @@
-using System.Net.Sockets;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
-using LiteNetLib;
 using LiteNetLib.Layers;
-using LiteNetLib.Utils;
 
 namespace Korvex.Net;
 
@@ -20,30 +17,23 @@ namespace Korvex.Net;
 /// state, scene change, add player, ready) are its private business. Input from the network never
 /// throws out of here: a malformed message is logged (rate-limited) and dropped.
 /// </remarks>
-public sealed partial class NetSystem : EngineSystem
+public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 {
     /// <summary>First text of a connection request; a peer that sends another is refused.</summary>
     public const string ProtocolKey = "korvex-net/1";
 
     private const int MaxTableEntries = 256;
-
-    // The largest frame (header plus a 65,535-byte payload) split at the smallest datagram the
-    // library uses (576 B) needs about 120 fragments; a peer claiming more is refused by the library
-    // instead of making it reserve room for them.
-    internal const int MaxFragments = 160;
     private const double LibraryReportSeconds = 5.0;
 
     private readonly Dictionary<uint, NetIdentity> _objects = new();
     private readonly List<NetConnection> _connections = new();
-    private readonly Dictionary<int, NetConnection> _byPeerId = new();
-    private readonly HashSet<int> _acceptedPeers = new();
+    private readonly Dictionary<int, NetConnection> _byLink = new();
     private readonly List<SceneNode> _startPoints = new();
     private readonly Stack<NetWriter> _framePool = new();
     private readonly NetWriter _part = new(256);
     private NetWriter[] _stateFrames = Array.Empty<NetWriter>();
     private readonly NetReader _rx = new(Array.Empty<byte>());
-    private readonly NetReader _localRx = new(Array.Empty<byte>());
-    private NetWriter _toLocalServer = new(256), _toLocalClient = new(256), _spare = new(256);
+    private readonly HostLoopback _loopback;
     private readonly LogLimiter _badInput = new();
     private readonly LogLimiter _repeatRequests = new(1);
     private readonly LogLimiter _refusals = new();
@@ -51,22 +41,23 @@ public sealed partial class NetSystem : EngineSystem
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 
-    private NetManager? _server;
-    private NetManager? _client;
+    private INetTransport? _server;
+    private INetTransport? _client;
     private NetConnection? _local;
     private NetConnection? _toServer;
     private string _serverAddress = "";
     private string? _serverScenePending;
     private string? _clientScenePending;
-    private readonly List<NetManager> _retired = new();
+    private readonly List<INetTransport> _retired = new();
     private bool _polling;
-    private bool _flush;
     private uint _nextNetId = 1;
     private int _startPointTurn;
     private long _libraryReported;
     private long _libraryCheckAt;
 
     static NetSystem() => LibraryLog.Install();
+
+    public NetSystem() => _loopback = new HostLoopback(DeliverLocal);
 
     /// <summary>The network system installed in <paramref name="engine"/>; throws when none is.</summary>
     public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>()
@@ -92,13 +83,21 @@ public sealed partial class NetSystem : EngineSystem
     public bool Trace { get; set; }
 
     /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
-    public long WireBytesSent => (_server?.Statistics.BytesSent ?? 0) + (_client?.Statistics.BytesSent ?? 0);
+    public long WireBytesSent => (_server?.WireBytesSent ?? 0) + (_client?.WireBytesSent ?? 0);
 
-    /// <summary>Peers the server's library holds in any state (tests check that refusals keep none).</summary>
-    internal int LibraryPeerCount => _server?.GetPeersCount(ConnectionState.Any) ?? 0;
+    /// <summary>Datagrams this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
+    public long WirePacketsSent => (_server?.WirePacketsSent ?? 0) + (_client?.WirePacketsSent ?? 0);
 
-    /// <summary>Makes a packet layer for each transport started (tests drop or rewrite datagrams with it).</summary>
+    /// <summary>Peers the server's transport holds in any state (tests check that refusals keep none).</summary>
+    internal int LibraryPeerCount => _server?.HeldPeers ?? 0;
+
+    /// <summary>Makes a packet layer for each UDP transport started (tests drop or rewrite datagrams with it).</summary>
     internal Func<PacketLayerBase?>? PacketLayers { get; set; }
+
+    /// <summary>Where transports come from; null uses UDP (with <see cref="PacketLayers"/>). Tests plug in-memory links here.</summary>
+    internal INetTransportFactory? Transports { get; set; }
+
+    private INetTransportFactory Factory => Transports ?? new UdpTransports(PacketLayers);
 
     // ---- State --------------------------------------------------------------------------
 
@@ -176,15 +175,9 @@ public sealed partial class NetSystem : EngineSystem
     {
         if (IsServerActive) throw new InvalidOperationException("the server is already running");
         TakeConfig(config);
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnServerPeerConnected;
-        listener.PeerDisconnectedEvent += OnServerPeerDisconnected;
-        listener.NetworkReceiveEvent += OnServerReceive;
-        var server = CreateTransport(listener);
-        if (!server.Start(port))
+        if (Factory.Listen(port, Config, this, out var error) is not { } server)
         {
-            Log.Error($"cannot start a server on port {port}: the port is not available");
+            Log.Error($"cannot start a server on port {port}: {error}");
             return false;
         }
         _server = server;
@@ -208,26 +201,10 @@ public sealed partial class NetSystem : EngineSystem
     {
         if (IsClientActive) throw new InvalidOperationException("the client is already running");
         TakeConfig(config);
-        var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += OnClientPeerConnected;
-        listener.PeerDisconnectedEvent += OnClientPeerDisconnected;
-        listener.NetworkReceiveEvent += OnClientReceive;
-        var client = CreateTransport(listener);
-        client.ReconnectDelay = 250;
-        client.MaxConnectAttempts = Math.Max(1, Config.ConnectTimeoutMs / client.ReconnectDelay);
         _serverAddress = $"{address}:{port}";
-        try
+        if (Factory.Connect(address, port, WriteBehaviourTable().Span, Config, this, out var error) is not { } client)
         {
-            if (!client.Start()) throw new SocketException();
-            var request = new NetDataWriter();
-            var table = WriteBehaviourTable();
-            request.Put(table.Buffer, 0, table.Length);
-            client.Connect(address, port, request);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
-        {
-            client.Stop();
-            Log.Error($"cannot connect to {_serverAddress}: {e.Message}");
+            Log.Error($"cannot connect to {_serverAddress}: {error}");
             return false;
         }
         _client = client;
@@ -257,13 +234,13 @@ public sealed partial class NetSystem : EngineSystem
     {
         if (_server is null) return;
         if (_local is not null) StopClient();
-        var reason = EncodeText("the server stopped");
+        var reason = NetText.Encode("the server stopped");
+        _server.Flush();
         foreach (var c in _connections.ToArray())
-            if (c.Peer is { } peer) _server.DisconnectPeer(peer, reason);
+            if (!c.IsLocal) _server.Disconnect(c.Link, reason);
         Retire(ref _server);
         _connections.Clear();
-        _byPeerId.Clear();
-        _acceptedPeers.Clear();
+        _byLink.Clear();
         foreach (var obj in _objects.Values.ToArray())
         {
             obj.ServerSpawned = false;
@@ -299,29 +276,19 @@ public sealed partial class NetSystem : EngineSystem
         Config = config;
     }
 
-    private NetManager CreateTransport(EventBasedNetListener listener) => new(listener, PacketLayers?.Invoke())
-    {
-        ChannelsCount = (byte)Channels.Count,
-        AutoRecycle = true,
-        DisconnectTimeout = Config.DisconnectTimeoutMs,
-        IPv6Enabled = false,
-        UnsyncedEvents = false,
-        EnableStatistics = Config.CollectStatistics,
-        MaxFragmentsCount = MaxFragments,
-    };
-
     /// <summary>Stops a transport, after the poll when called from one of its own events.</summary>
-    private void Retire(ref NetManager? transport)
+    private void Retire(ref INetTransport? transport)
     {
         if (transport is null) return;
+        transport.Flush();
         if (_polling) _retired.Add(transport);
-        else transport.Stop(true);
+        else transport.Stop();
         transport = null;
     }
 
     private void StartLocalClient()
     {
-        _local = new NetConnection(0, null, "local");
+        _local = new NetConnection(0, NetConnection.LocalLink, "local");
         _connections.Insert(0, _local);
         _toServer = _local;
         IsClientActive = true;
@@ -348,6 +315,9 @@ public sealed partial class NetSystem : EngineSystem
                 else obj.Node.Shown = false;
                 obj.NetId = 0;
                 obj.ClientLive = false;
+                // Removal waits for the frame's end: until then the copy is nobody's player here.
+                obj.IsLocalPlayer = false;
+                obj.ClientAuthority = false;
             }
             _objects.Clear();
         }
@@ -371,30 +341,26 @@ public sealed partial class NetSystem : EngineSystem
         _polling = true;
         try
         {
-            _server?.PollEvents();
-            _client?.PollEvents();
+            _server?.Poll();
+            _client?.Poll();
         }
         finally
         {
             _polling = false;
         }
-        foreach (var transport in _retired) transport.Stop(true);
+        foreach (var transport in _retired) transport.Stop();
         _retired.Clear();
-        DeliverLocal();
+        _loopback.Deliver();
         DropIdleConnections();
         ReportLibraryProblems();
     }
 
     protected override void FrameEnd()
     {
-        DeliverLocal();
+        _loopback.Deliver();
         SendStateUpdates();
-        if (_flush)
-        {
-            _flush = false;
-            _server?.TriggerUpdate();
-            _client?.TriggerUpdate();
-        }
+        _server?.Flush();
+        _client?.Flush();
     }
 
     protected override void SceneLoaded(string scene)
@@ -420,8 +386,8 @@ public sealed partial class NetSystem : EngineSystem
 
     public override void Dispose()
     {
-        _client?.Stop(true);
-        _server?.Stop(true);
+        _client?.Stop();
+        _server?.Stop();
         _client = null;
         _server = null;
     }

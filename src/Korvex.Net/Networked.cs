@@ -34,7 +34,7 @@ public abstract class Networked : Component
     public NetIdentity? Identity => _identity ??= Node.FindInAncestors<NetIdentity>();
 
     /// <summary>The network layer of this peer.</summary>
-    public NetSystem Net => _net ??= NetSystem.For(Runtime);
+    public NetSystem Net => _net ??= NetSystem.For(Engine);
 
     public uint NetId => Identity?.NetId ?? 0;
 
@@ -50,7 +50,7 @@ public abstract class Networked : Component
 
     internal double LastStateSend;
 
-    private bool IsHostPeer => (_net ??= Engine?.GetSystem<NetSystem>()) is { IsHost: true };
+    private bool IsHostPeer => (_net ??= Node?.Engine?.GetSystem<NetSystem>()) is { IsHost: true };
 
     // ---- Replicated state -----------------------------------------------------------------
 

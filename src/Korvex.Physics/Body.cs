@@ -26,6 +26,7 @@ public sealed class Body : Component
     private float _angularDrag = 0.05f;
     private BodyMode _mode;
     private bool _useGravity = true;
+    private bool _freezeRotation;
 
     internal PhysicsWorld? World;
     internal RigidBody? Rigid;
@@ -106,6 +107,18 @@ public sealed class Body : Component
     {
         get => _mode != BodyMode.Simulated;
         set => Mode = value ? BodyMode.Frozen : BodyMode.Simulated;
+    }
+
+    /// <summary>Contacts and pushes never turn the body; only code does (walking characters).</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            ShapesDirty = true;
+        }
     }
 
     public bool UseGravity
@@ -207,14 +220,6 @@ public sealed class Body : Component
         return Vector3.Transform(scaled, q);
     }
 
-    /// <summary>1 / effective mass of the body at <paramref name="point"/> along unit <paramref name="dir"/>.</summary>
-    internal float InverseMassAlong(Vector3 point, Vector3 dir)
-    {
-        var r = Rigid!;
-        var arm = Vector3.Cross(point - (Vector3)r.Position, dir);
-        return 1f / _mass + Vector3.Dot(arm, InverseInertiaTimes(arm));
-    }
-
     /// <summary>An impulse from the wheels: it must not keep a resting car from falling asleep.</summary>
     internal void ApplyImpulseAt(Vector3 impulse, Vector3 point)
     {
@@ -235,7 +240,7 @@ public sealed class Body : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddBody(this);
 
     protected override void OnDeactivated() => World?.RemoveBody(this);
 

@@ -9,7 +9,7 @@ namespace Korvex.Physics;
 /// nearest ancestor; a collider with no body is static. A trigger pushes nothing and reports
 /// entries. The node's scale is not applied: sizes are in metres.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseListener
 {
     private bool _isTrigger;
     private float _friction = 0.5f;
@@ -23,7 +23,10 @@ public abstract class Collider : Component
 
     /// <summary>Static colliders own a static body of their own.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
-    internal int StaticPoseVersion;
+
+    // Waiting in the world's list of colliders to place, or of statics whose node moved.
+    internal bool Dirty;
+    internal bool StaticMoved;
 
     /// <summary>Shapes this collider has in the world (several for a mesh).</summary>
     internal readonly List<RigidBodyShape> Shapes = new();
@@ -71,7 +74,10 @@ public abstract class Collider : Component
     /// <summary>Shape or size changed: the owner rebuilds its shapes before the next step.</summary>
     protected void Changed() => World?.ColliderChanged(this);
 
-    protected override void OnActivated() => PhysicsWorld.Of(Runtime).AddCollider(this);
+    // A static collider hears of its node moving instead of being checked every step.
+    void IPoseListener.PoseChanged(SceneNode node) => World?.StaticPoseChanged(this);
+
+    protected override void OnActivated() => PhysicsWorld.Require(Engine).AddCollider(this);
 
     protected override void OnDeactivated() => World?.RemoveCollider(this);
 

@@ -23,12 +23,13 @@ public sealed class PhysicsWorld : EngineSystem
 
     private readonly World _world = new();
     private readonly List<Body> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _dirty = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactEvents _contacts;
     private readonly TriggerVolumes _triggers;
+    private readonly WheelSolver _wheelSolver = new();
     private bool _wheelsDirty;
     private bool _disposed;
 
@@ -40,6 +41,7 @@ public sealed class PhysicsWorld : EngineSystem
     private static readonly DynamicTree.RayCastFilterPost _rayStartsOutside = static r => r.Normal.LengthSquared() > 0f;
     private int _rayMask;
     private RigidBody? _rayIgnore;
+    private static readonly Vector3 SkewedSide = Vector3.Normalize(new Vector3(1f, 0f, 0.41f));
 
     public PhysicsWorld()
     {
@@ -48,8 +50,11 @@ public sealed class PhysicsWorld : EngineSystem
         _rayFilter = AcceptForRay;
     }
 
-    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none.</summary>
-    public static PhysicsWorld Of(Engine engine) =>
+    /// <summary>The physics world of <paramref name="engine"/>, or null when it has none.</summary>
+    public static PhysicsWorld? Of(Engine engine) => engine.GetSystem<PhysicsWorld>();
+
+    /// <summary>The physics world of <paramref name="engine"/>; throws when it has none (bodies and colliders need one).</summary>
+    public static PhysicsWorld Require(Engine engine) =>
         engine.GetSystem<PhysicsWorld>() ?? throw new InvalidOperationException("the engine has no PhysicsWorld system");
 
     public Vector3 Gravity
@@ -70,7 +75,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal World Raw => _world;
 
-    internal static float StepOf(Body body) => body.Engine?.Clock.FixedStep ?? 0.02f;
+    internal static float StepOf(Body body) => body.Node?.Engine?.Clock.FixedStep ?? 0.02f;
 
     // ---- Queries ------------------------------------------------------------------------
 
@@ -110,8 +115,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (!tree.RayCast(origin, dir, maxDistance, _rayFilter, _rayStartsOutside, out var proxy, out var n, out float lambda))
         {
             // A ray exactly along a mesh edge or through a vertex slips between the triangles:
-            // look again a millimetre to the side.
-            var side = Vector3.Cross(dir, float.Abs(dir.Y) < 0.9f ? Axes.Up : Vector3.UnitX);
+            // look again a millimetre to the side. A skewed side keeps a ray straight down off grid
+            // lines along X or Z and off the cells' diagonals.
+            var side = Vector3.Cross(dir, float.Abs(dir.Y) < 0.9f ? Axes.Up : SkewedSide);
             var nudged = origin + Vector3.Normalize(side) * 1e-3f;
             if (!tree.RayCast(nudged, dir, maxDistance, _rayFilter, _rayStartsOutside, out proxy, out n, out lambda)) return false;
         }
@@ -200,7 +206,11 @@ public sealed class PhysicsWorld : EngineSystem
             return;
         }
         Unplace(c);
-        _dirty.Remove(c);
+        if (c.Dirty)
+        {
+            c.Dirty = false;
+            _dirty.Remove(c);
+        }
         c.World = null;
     }
 
@@ -232,8 +242,16 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void MarkDirty(Collider c)
     {
-        if (c.World != this || _dirty.Contains(c)) return;
+        if (c.World != this || c.Dirty) return;
+        c.Dirty = true;
         _dirty.Add(c);
+    }
+
+    internal void StaticPoseChanged(Collider c)
+    {
+        if (c.World != this || c.StaticMoved || c.StaticBody is null) return;
+        c.StaticMoved = true;
+        _movedStatics.Add(c);
     }
 
     // ---- Structure ----------------------------------------------------------------------
@@ -244,6 +262,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
+            c.Dirty = false;
             Unplace(c);
             if (c.World != this || !c.IsActive) continue;
             var body = c is ColliderMesh ? null : c.ResolveBody();
@@ -289,7 +308,12 @@ public sealed class PhysicsWorld : EngineSystem
             _contacts.Forget(sb);
             _world.Remove(sb);
             c.StaticBody = null;
-            _statics.Remove(c);
+            c.Node.RemovePoseListener(c);
+            if (c.StaticMoved)
+            {
+                c.StaticMoved = false;
+                _movedStatics.Remove(c);
+            }
         }
         _triggers.Remove(c);
     }
@@ -314,9 +338,8 @@ public sealed class PhysicsWorld : EngineSystem
         rb.Restitution = c.Bounciness;
         foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
         c.StaticBody = rb;
-        c.StaticPoseVersion = c.Node.PoseVersion;
+        c.Node.AddPoseListener(c);
         _contacts.Watch(rb);
-        _statics.Add(c);
     }
 
     /// <summary>Gives a body the shapes of its colliders around its centre of mass, keeping the node where it is.</summary>
@@ -368,6 +391,11 @@ public sealed class PhysicsWorld : EngineSystem
         {
             if (n == 0) rb.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * body.Mass), body.Mass);
             else rb.SetMassInertia(body.Mass);
+            if (body.FreezeRotation)
+            {
+                rb.SetMassInertia(JSymmetricMatrix.Zero, body.Mass, setAsInverse: true);
+                rb.AngularVelocity = JVector.Zero;
+            }
             rb.Velocity = (Vector3)rb.Velocity + Vector3.Cross(rb.AngularVelocity, newCenter - oldCenter);
         }
         rb.Position = newCenter;
@@ -401,11 +429,11 @@ public sealed class PhysicsWorld : EngineSystem
             foreach (var b in _bodies)
             {
                 var rb = b.Rigid!;
-                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Mode == BodyMode.Driven && b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
-                if (b.Wheels.Count > 0) WheelSolver.Solve(this, b, h, reuseGround: s > 0);
+                if (b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
             }
             _world.Step(h, multiThread: false);
             foreach (var b in _bodies) b.WakeRequested = false;
@@ -441,14 +469,16 @@ public sealed class PhysicsWorld : EngineSystem
             b.PoseVersion = node.PoseVersion;
             b.WakeUp();
         }
-        foreach (var c in _statics)
+        // Statics cost nothing here until their node moves.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            if (c.Node.PoseVersion == c.StaticPoseVersion) continue;
-            var rb = c.StaticBody!;
+            var c = _movedStatics[i];
+            c.StaticMoved = false;
+            if (c.StaticBody is not { } rb) continue;
             rb.Position = c.Node.Position;
             rb.Orientation = c.Node.Rotation;
-            c.StaticPoseVersion = c.Node.PoseVersion;
         }
+        _movedStatics.Clear();
     }
 
     public override void Dispose()

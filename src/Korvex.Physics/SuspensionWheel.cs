@@ -199,7 +199,7 @@ public sealed class SuspensionWheel : Component
     protected override void OnActivated()
     {
         Offset = SuspensionTravel;
-        PhysicsWorld.Of(Runtime).AddWheel(this);
+        PhysicsWorld.Require(Engine).AddWheel(this);
     }
 
     protected override void OnDeactivated() => World?.RemoveWheel(this);

@@ -11,7 +11,7 @@ namespace Korvex.Physics;
 /// substep included, so a braked car on a slope stays put) within the force its grip curve allows
 /// at the wheel's load; a friction ellipse shares that force between forward and sideways.
 /// </summary>
-internal static class WheelSolver
+internal sealed class WheelSolver
 {
     private const int Passes = 4;
     private const float RollingResistance = 0.015f;
@@ -30,15 +30,42 @@ internal static class WheelSolver
         public float LockReserve;              // brake angular impulse left over while locked
     }
 
-    // Each engine steps on its own thread.
-    [ThreadStatic] private static Work[]? _work;
+    /// <summary>
+    /// The car's motion while its wheels work on it: impulses add up here and reach the body once
+    /// at the end, rather than through the library's body for every tyre in every pass.
+    /// </summary>
+    private struct Motion
+    {
+        public Vector3 Velocity, Spin, Center;
+        public float InvMass;
+        public Vector3 InvInertiaX, InvInertiaY, InvInertiaZ; // columns of the world inverse inertia
+
+        public readonly Vector3 At(Vector3 point) => Velocity + Vector3.Cross(Spin, point - Center);
+
+        public readonly Vector3 InvInertia(Vector3 v) => v.X * InvInertiaX + v.Y * InvInertiaY + v.Z * InvInertiaZ;
+
+        public readonly float InvMassAlong(Vector3 point, Vector3 dir)
+        {
+            var arm = Vector3.Cross(point - Center, dir);
+            return InvMass + Vector3.Dot(arm, InvInertia(arm));
+        }
+
+        public void Push(Vector3 impulse, Vector3 point)
+        {
+            Velocity += impulse * InvMass;
+            Spin += InvInertia(Vector3.Cross(point - Center, impulse));
+        }
+    }
+
+    // One per world: worlds of different engines may step on one thread, or on several.
+    private Work[] _work = new Work[8];
 
     /// <param name="reuseGround">Later substeps of a fixed step: measure against the ground plane found in the first.</param>
-    public static void Solve(PhysicsWorld world, Body car, float h, bool reuseGround)
+    public void Solve(PhysicsWorld world, Body car, float h, bool reuseGround)
     {
         var rb = car.Rigid!;
         var wheels = car.Wheels;
-        if (_work is null || _work.Length < wheels.Count) _work = new Work[Math.Max(8, wheels.Count)];
+        if (_work.Length < wheels.Count) _work = new Work[wheels.Count];
         var work = _work;
 
         bool dynamic = rb.MotionType == MotionType.Dynamic;
@@ -49,6 +76,15 @@ internal static class WheelSolver
             foreach (var wheel in wheels) wake |= wheel.InputsChanged || wheel.MotorTorque != 0f;
             if (!wake) return;
             car.WakeUp();
+        }
+
+        var motion = new Motion { Velocity = rb.Velocity, Spin = rb.AngularVelocity, Center = rb.Position };
+        if (dynamic)
+        {
+            motion.InvMass = 1f / car.Mass;
+            motion.InvInertiaX = car.InverseInertiaTimes(Vector3.UnitX);
+            motion.InvInertiaY = car.InverseInertiaTimes(Vector3.UnitY);
+            motion.InvInertiaZ = car.InverseInertiaTimes(Vector3.UnitZ);
         }
 
         Quaternion rot = rb.Orientation;
@@ -69,7 +105,7 @@ internal static class WheelSolver
             float inertia = wheel.Inertia;
 
             // Motor and brake act on the wheel's spin whether or not it touches anything.
-            if (dynamic) wheel.Omega = DriveSpin(wheel, car, anchor, wheelRot, h);
+            if (dynamic) wheel.Omega = DriveSpin(wheel, in motion, anchor, wheelRot, h);
             // Rolling resistance acts like a light brake; it is what lets a coasting car come to rest.
             float brake = (wheel.BuildBrake(h) + RollingResistance * wheel.Ground.Force * r) * h;
             bool locked = false;
@@ -94,7 +130,7 @@ internal static class WheelSolver
             {
                 // Start the ray as far above the anchor as the car falls in this substep, so a
                 // car coming down fast finds the ground before passing it.
-                float falling = float.Max(0f, -Vector3.Dot(car.PointVelocity(anchor), up)) * h;
+                float falling = float.Max(0f, -Vector3.Dot(motion.At(anchor), up)) * h;
                 if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out collider, out normal, out dist))
                 {
                     wheel.Grounded = false;
@@ -112,7 +148,7 @@ internal static class WheelSolver
             // A moving ground (a kinematic platform, another car) carries the tyre along; only a dynamic one is pushed back.
             var groundBody = collider!.Owner is { } gb && gb != car ? gb : null;
             Vector3 ground = groundBody?.PointVelocity(point) ?? Vector3.Zero;
-            Vector3 relative = car.PointVelocity(point) - ground;
+            Vector3 relative = motion.At(point) - ground;
 
             float load = 0f;
             if (dynamic)
@@ -124,16 +160,16 @@ internal static class WheelSolver
                 float spring = wheel.Spring * compression + (compression > travel ? 10f * wheel.Spring * (compression - travel) : 0f);
                 load = float.Max(0f, spring + wheel.Damper * closing);
                 var lift = n * (load * h);
-                car.ApplyImpulseAt(lift, point);
+                motion.Push(lift, point);
                 groundBody?.ApplyImpulseAt(-lift, point);
 
                 // Hard stop: the wheel may not pass full compression within this substep.
-                float approach = -Vector3.Dot(car.PointVelocity(point) - ground, n);
+                float approach = -Vector3.Dot(motion.At(point) - ground, n);
                 float allowed = float.Max(0f, dist - r) / h;
                 if (approach > allowed)
                 {
-                    float stop = (approach - allowed) / car.InverseMassAlong(point, n);
-                    car.ApplyImpulseAt(n * stop, point);
+                    float stop = (approach - allowed) / motion.InvMassAlong(point, n);
+                    motion.Push(n * stop, point);
                     groundBody?.ApplyImpulseAt(-n * stop, point);
                     load += stop / h;
                 }
@@ -163,8 +199,8 @@ internal static class WheelSolver
                 Forward = forward,
                 Right = right,
                 GroundBody = groundBody,
-                InvMassForward = car.InverseMassAlong(point, forward),
-                InvMassRight = car.InverseMassAlong(point, right),
+                InvMassForward = motion.InvMassAlong(point, forward),
+                InvMassRight = motion.InvMassAlong(point, right),
                 LimitForward = wheel.ForwardGrip.Limit(wheel.Ground.ForwardSlip) * load * h,
                 LimitRight = wheel.SidewaysGrip.Limit(wheel.Ground.SidewaysSlip) * load * h,
                 Locked = locked,
@@ -183,7 +219,7 @@ internal static class WheelSolver
                 ref var wk = ref work[i];
                 var wheel = wk.Wheel;
                 if (wk.LimitForward <= 0f && wk.LimitRight <= 0f) continue;
-                Vector3 v = car.PointVelocity(wk.Point) + gravityStep - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
+                Vector3 v = motion.At(wk.Point) + gravityStep - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
                 float r = wheel.Radius, inertia = wheel.Inertia;
 
                 float slide = Vector3.Dot(v, wk.Right);
@@ -226,7 +262,7 @@ internal static class WheelSolver
                 wk.ImpulseForward = newForward;
                 wk.ImpulseRight = newRight;
                 var impulse = wk.Forward * dForward + wk.Right * dRight;
-                car.ApplyImpulseAt(impulse, wk.Point);
+                motion.Push(impulse, wk.Point);
                 wk.GroundBody?.ApplyImpulseAt(-impulse, wk.Point);
 
                 if (!wk.Locked) wheel.Omega -= dForward * r / inertia;
@@ -238,7 +274,7 @@ internal static class WheelSolver
         {
             ref var wk = ref work[i];
             var wheel = wk.Wheel;
-            Vector3 v = car.PointVelocity(wk.Point) - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
+            Vector3 v = motion.At(wk.Point) - (wk.GroundBody?.PointVelocity(wk.Point) ?? Vector3.Zero);
             float along = Vector3.Dot(v, wk.Forward);
             float across = Vector3.Dot(v, wk.Right);
             float surface = wheel.Omega * wheel.Radius;
@@ -250,12 +286,17 @@ internal static class WheelSolver
             wheel.SpinAngle = Wrap(wheel.SpinAngle + wheel.Omega * h);
         }
         for (int i = 0; i < count; i++) work[i] = default;
+        if (count > 0)
+        {
+            rb.Velocity = motion.Velocity;
+            rb.AngularVelocity = motion.Spin;
+        }
 
         // Jitter never puts a body to sleep that touches nothing while gravity pulls it, and a
         // car on ray wheels touches nothing: send it to sleep once it has stood still a while.
         bool still = dynamic && count == wheels.Count
-            && ((Vector3)rb.Velocity + gravityStep).LengthSquared() < RestSpeed * RestSpeed
-            && ((Vector3)rb.AngularVelocity).LengthSquared() < RestSpeed * RestSpeed;
+            && (motion.Velocity + gravityStep).LengthSquared() < RestSpeed * RestSpeed
+            && motion.Spin.LengthSquared() < RestSpeed * RestSpeed;
         foreach (var wheel in wheels) still &= wheel.MotorTorque == 0f && float.Abs(wheel.Omega) < RestSpeed;
         car.RestTime = still ? car.RestTime + h : 0f;
         if (car.RestTime >= RestBeforeSleep)
@@ -272,7 +313,7 @@ internal static class WheelSolver
     /// wheel already has is kept. Without this a tyre past the peak of its curve grips less than
     /// the motor pushes and its spin grows for good.
     /// </summary>
-    private static float DriveSpin(SuspensionWheel wheel, Body car, Vector3 anchor, Quaternion wheelRot, float h)
+    private static float DriveSpin(SuspensionWheel wheel, in Motion motion, Vector3 anchor, Quaternion wheelRot, float h)
     {
         float omega = wheel.Omega;
         float torque = wheel.MotorTorque;
@@ -281,7 +322,7 @@ internal static class WheelSolver
         float limit = wheel.MaxSpinSpeed;
         if (float.IsPositiveInfinity(limit)) return driven;
         Vector3 heading = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
-        float hub = Vector3.Dot(car.PointVelocity(anchor), heading);
+        float hub = Vector3.Dot(motion.At(anchor), heading);
         float r = wheel.Radius;
         if (torque > 0f)
         {

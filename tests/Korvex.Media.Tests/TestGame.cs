@@ -6,13 +6,15 @@ using Korvex.Runtime.Logging;
 
 namespace Korvex.Media.Tests;
 
-/// <summary>A started engine with the media systems, stepped with a fixed 0.02 s clock.</summary>
+/// <summary>A started engine with the media systems, stepped with a fixed 0.02 s clock (one physics step a frame) unless told otherwise.</summary>
 internal sealed class TestGame : IDisposable
 {
     public const float Step = 0.02f;
 
-    public TestGame(Action<Engine>? build = null, string? script = null, IInputDevice? device = null)
+    /// <param name="frameTime">Seconds of one frame; other than <see cref="Step"/>, frames run zero, one or two physics steps.</param>
+    public TestGame(Action<Engine>? build = null, string? script = null, IInputDevice? device = null, float frameTime = Step)
     {
+        FrameTime = frameTime;
         Log = new Logger { WriteToStandardError = false };
         Engine = new Engine(new EngineOptions { Log = Log });
         MediaSystems.Install(Engine);
@@ -27,13 +29,14 @@ internal sealed class TestGame : IDisposable
     }
 
     public Engine Engine { get; }
+    public float FrameTime { get; }
     public Logger Log { get; }
     public InputSystem Input => Engine.GetSystem<InputSystem>()!;
     public UiSystem Ui => Engine.GetSystem<UiSystem>()!;
 
     public void Frame(int count = 1)
     {
-        for (int i = 0; i < count; i++) Engine.RunFrame(Step);
+        for (int i = 0; i < count; i++) Engine.RunFrame(FrameTime);
     }
 
     public void Dispose() => Engine.Dispose();

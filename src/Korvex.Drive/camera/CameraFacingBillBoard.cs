@@ -11,7 +11,7 @@ public sealed class CameraFacingBillBoard : Component
 {
     public CameraView? m_Camera;
 
-    protected override void OnBegin() => m_Camera = Runtime.Find("SceneCamera")?.Get<CameraView>();
+    protected override void OnBegin() => m_Camera = Engine.Find("SceneCamera")?.Get<CameraView>();
 
     protected override void OnAfterFrame()
     {

@@ -32,8 +32,8 @@ public sealed class MouseRotator : Component
     protected override void OnBegin()
     {
         m_OriginalRotation = Node.LocalRotation;
-        _input = Runtime.GetSystem<InputSystem>();
-        _ui = Runtime.GetSystem<UiSystem>();
+        _input = Engine.GetSystem<InputSystem>();
+        _ui = Engine.GetSystem<UiSystem>();
     }
 
     protected override void OnFrame()

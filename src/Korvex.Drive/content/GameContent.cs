@@ -1,3 +1,4 @@
+using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
@@ -15,19 +16,25 @@ public static class GameContent
     {
         // The first registered scene is the one started at launch.
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
-        engine.Scenes.Register(SceneNames.MainUI, DevelopmentMenuScene.Build);
-        engine.Scenes.Register(SceneNames.Store, static _ => { });
-        engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+        engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
+        engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
+        engine.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));
         engine.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
         engine.Scenes.Register(FreeDriveScene.Name, FreeDriveScene.Build);
+        engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
+        engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
+        engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
+
+        HouseAds.Install(engine);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
         foreach (var template in PlayerVehicleTemplates.Players(engine)) engine.Templates.Register(template);
         foreach (var template in PlayerVehicleTemplates.Previews(engine)) engine.Templates.Register(template);
+        foreach (var car in SpCarTemplate.Cars) engine.Templates.Register(car);
 
         // Every peer registers the same networked classes, so their tables match when a client joins.
         var catalog = NetSystem.For(engine).Catalog;

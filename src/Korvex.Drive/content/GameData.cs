@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Tuning;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
@@ -12,12 +13,31 @@ namespace Korvex.Drive.Content;
 public static class GameData
 {
     public const string PlayerCarFile = "data/cars/PlayerCar.json";
+    public const string AdvertsFile = "data/ads/Adverts.json";
+
+    /// <summary>Single-player levels, data/levels/level01.json to level25.json (index 0 is level01).</summary>
+    public const int LevelCount = 25;
+
+    /// <summary>Single-player cars, data/spcars/car0.json to car4.json.</summary>
+    public const int SpCarCount = 5;
+
+    public static string LevelFile(int index) => $"data/levels/level{index + 1:00}.json";
+
+    public static string SpCarFile(int index) => $"data/spcars/car{index}.json";
 
     /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
     /// Later content (levels, road graphs) joins here.</summary>
     public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
+        (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
+        ("data/cars/Hatchback.json", static () => Check<CarTuning>("data/cars/Hatchback.json")),
+        ("data/cars/SportsCar.json", static () => Check<CarTuning>("data/cars/SportsCar.json")),
+        ("data/cars/Pickup.json", static () => Check<CarTuning>("data/cars/Pickup.json")),
+        ("data/multiplayer/PlayerVehicles.json", static () => Check<PlayerVehicleList>("data/multiplayer/PlayerVehicles.json")),
+        ("data/multiplayer/FreeDrive.json", static () => Check<FreeDriveLayout>("data/multiplayer/FreeDrive.json")),
+        .. Enumerable.Range(0, LevelCount).Select(static i => (LevelFile(i), (Func<string>)(() => Check<LevelDefinition>(LevelFile(i))))),
+        .. Enumerable.Range(0, SpCarCount).Select(static i => (SpCarFile(i), (Func<string>)(() => Check<SpCarDefinition>(SpCarFile(i))))),
     ];
 
     private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
@@ -25,6 +45,10 @@ public static class GameData
     private static readonly Lock Gate = new();
 
     public static CarTuning Car(Engine engine, string file) => Get<CarTuning>(engine, file);
+
+    public static LevelDefinition Level(Engine engine, int index) => Get<LevelDefinition>(engine, LevelFile(index));
+
+    public static SpCarDefinition SpCar(Engine engine, int index) => Get<SpCarDefinition>(engine, SpCarFile(index));
 
     /// <summary>The record in <paramref name="file"/>, or its defaults (logged) when the file is bad.</summary>
     public static T Get<T>(Engine engine, string file) where T : class, new()

@@ -10,10 +10,10 @@ public sealed class BackToMenuKey : Component
 
     private InputSystem? _input;
 
-    protected override void OnCreated() => _input = Runtime.GetSystem<InputSystem>();
+    protected override void OnCreated() => _input = Engine.GetSystem<InputSystem>();
 
     protected override void OnFrame()
     {
-        if (_input is not null && _input.WentDown(BackKey)) Runtime.LoadScene(SceneNames.MainUI);
+        if (_input is not null && _input.WentDown(BackKey)) Engine.LoadScene(SceneNames.MainUI);
     }
 }

@@ -4,7 +4,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Game;
 
 /// <summary>
-/// A stand-in main menu listing what can be played today; the real main menu replaces it.
+/// The development scenes, reached from the settings page of the main menu, and Quit.
 /// Its operations are bound to the menu's buttons.
 /// </summary>
 public sealed class DevelopmentMenu : Component
@@ -18,8 +18,8 @@ public sealed class DevelopmentMenu : Component
     public void Quit()
     {
         Log.Info("quit from the menu");
-        Runtime.Quit(0);
+        Engine.Quit(0);
     }
 
-    private void Open(string scene) => Runtime.LoadScene(scene);
+    private void Open(string scene) => Engine.LoadScene(scene);
 }

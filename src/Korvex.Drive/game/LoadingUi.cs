@@ -16,5 +16,5 @@ public sealed class LoadingUi : Component
         if (loadingBar is not null) loadingBar.FillAmount += 0.01f;
     }
 
-    private IEnumerable<Wait> splashLoading() => LoadingRoutine.Run(Runtime, loadingBar, SceneNames.MainUI);
+    private IEnumerable<Wait> splashLoading() => LoadingRoutine.Run(Engine, loadingBar, SceneNames.MainUI);
 }

@@ -47,9 +47,9 @@ public sealed class Client_Vehicle_Local : Component
 
     protected override void OnActivated()
     {
-        _input = Runtime.GetSystem<InputSystem>();
-        SceneCamera = Runtime.Find("SceneCamera");
-        Client_UI = Runtime.Find("Client_UI")?.Get<Client_Vehicle_UI>();
+        _input = Engine.GetSystem<InputSystem>();
+        SceneCamera = Engine.Find("SceneCamera");
+        Client_UI = Engine.Find("Client_UI")?.Get<Client_Vehicle_UI>();
         if (Client_UI is not null)
         {
             Client_UI.Client_Manager = Client_Manager;

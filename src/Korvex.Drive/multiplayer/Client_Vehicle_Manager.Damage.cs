@@ -60,7 +60,7 @@ public sealed partial class Client_Vehicle_Manager
         Client_Local?.OnPlayerDiedLocal();
         if (Client_Local is { CanRespawnAfterExplosion: false }) yield break;
         yield return Wait.ForSeconds(RespawnDelay);
-        CmdTellServerToRespawn(Runtime.Settings.ReadInt(StoredKeys.ChosenVehicle));
+        CmdTellServerToRespawn(Engine.Settings.ReadInt(StoredKeys.ChosenVehicle));
     }
 
     /// <summary>The respawn button: the vehicle blows up now and a new one comes after <see cref="RespawnDelay"/>.</summary>
@@ -84,6 +84,6 @@ public sealed partial class Client_Vehicle_Manager
     public void OnDisconnectPlayer()
     {
         DisableControls();
-        Korvex_NetworkManager.Instance(Runtime)?.StopHost();
+        Korvex_NetworkManager.Instance(Engine)?.StopHost();
     }
 }

@@ -91,7 +91,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
     {
         catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNameId, nameof(CmdSendServerMyName), static (m, args) =>
         {
-            if (m.AcceptCommand(nameof(CmdSendServerMyName))) m.syncPlayerName = args.ReadText();
+            if (m.AcceptCommand(nameof(CmdSendServerMyName))) m.NameOnServer(args.ReadText());
         });
         catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNewHealthId, nameof(CmdSendServerMyNewHealth), static (m, args) =>
         {
@@ -115,7 +115,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
         switch (RouteCommand(nameof(CmdSendServerMyName)))
         {
             case CallRoute.RunHere:
-                syncPlayerName = MyName;
+                NameOnServer(MyName);
                 break;
             case CallRoute.Send:
                 var frame = BeginCommand(CmdSendServerMyNameId);
@@ -170,10 +170,17 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
         }
     }
 
+    /// <summary>The name command's body: the server stores the name as sent.</summary>
+    private void NameOnServer(string? name)
+    {
+        syncPlayerName = name;
+        LogFromPeer(LogLevel.Info, $"player {NetId} is called \"{PlateText(name)}\"");
+    }
+
     /// <summary>The respawn command's body: a fresh vehicle of the chosen kind replaces this one.</summary>
     private void RespawnOnServer(int selectVehicle)
     {
-        if (Korvex_NetworkManager.Instance(Runtime) is not { } manager)
+        if (Korvex_NetworkManager.Instance(Engine) is not { } manager)
         {
             LogFromPeer(LogLevel.Error, "cannot respawn: the scene has no Korvex_NetworkManager");
             return;
@@ -208,6 +215,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
 
     protected override void OnClientStart()
     {
+        LogFromPeer(LogLevel.Info, $"player vehicle {NetId} ({Identity?.TemplateName}){(IsLocalPlayer ? ", this peer's own," : "")} is here");
         OnNameChange(syncPlayerName);
         OnDmgStateChange(syncPlayerDmgState);
         OnPlayerAction(syncPlayerAction);
@@ -215,7 +223,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
 
     protected override void OnLocalPlayerStart()
     {
-        syncPlayerName = Runtime.Settings.ReadString(StoredKeys.PlayerName);
+        syncPlayerName = Engine.Settings.ReadString(StoredKeys.PlayerName);
         if (Client_Local is not null) Client_Local.Enabled = true;
         CmdSendServerMyName(syncPlayerName);
         if (Client_Controls is not null) Client_Controls.Enabled = true;

@@ -11,7 +11,7 @@ public sealed class FollowLocalPlayer : Component
 
     protected override void OnActivated()
     {
-        _net = Runtime.GetSystem<NetSystem>();
+        _net = Engine.GetSystem<NetSystem>();
         if (_net is null) return;
         _net.LocalPlayerStarted += Follow;
         foreach (var identity in _net.Objects.Values)

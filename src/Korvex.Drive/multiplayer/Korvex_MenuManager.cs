@@ -15,7 +15,8 @@ namespace Korvex.Drive.Multiplayer;
 /// </summary>
 public sealed class Korvex_MenuManager : Component
 {
-    public const int GamePort = 7777;
+    /// <summary>The port hosting and joining use (7777; the command line may set another).</summary>
+    public int GamePort = 7777;
 
     /// <summary>How long a host name may take to resolve before the lobby gives up on it.</summary>
     public const double ResolveTimeout = 4.0;
@@ -38,10 +39,10 @@ public sealed class Korvex_MenuManager : Component
 
     protected override void OnActivated()
     {
-        NetworkManager = Korvex_NetworkManager.Instance(Runtime);
+        NetworkManager = Korvex_NetworkManager.Instance(Engine);
         _net = NetworkManager?.Net;
         if (_net is not null) _net.ClientDisconnected += OnClientStopped;
-        InstatiatePreviewTemplate(Runtime.Settings.ReadInt(StoredKeys.ChosenVehicle));
+        InstatiatePreviewTemplate(Engine.Settings.ReadInt(StoredKeys.ChosenVehicle));
         AssignplayerName();
         ReferenceChecks();
         // Back from a game that ended without this player leaving it: say why.
@@ -58,19 +59,19 @@ public sealed class Korvex_MenuManager : Component
 
     public void OnNameEntered(TextField Input)
     {
-        Runtime.Settings.WriteString(StoredKeys.PlayerName, Input.Text);
-        ShowName(Runtime.Settings.ReadString(StoredKeys.PlayerName));
+        Engine.Settings.WriteString(StoredKeys.PlayerName, Input.Text);
+        ShowName(Engine.Settings.ReadString(StoredKeys.PlayerName));
     }
 
     public void SelectVehicle(int Selected)
     {
-        Runtime.Settings.WriteInt(StoredKeys.ChosenVehicle, Selected);
+        Engine.Settings.WriteInt(StoredKeys.ChosenVehicle, Selected);
         InstatiatePreviewTemplate(Selected);
     }
 
     public void StartupHost()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
         {
             Log.Error("Cant host a game when no name is chosen!");
             return;
@@ -85,7 +86,7 @@ public sealed class Korvex_MenuManager : Component
 
     public void JoinGame()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
         {
             Log.Error("Cant join a game when no name is chosen!");
             return;
@@ -124,7 +125,7 @@ public sealed class Korvex_MenuManager : Component
     public void QuitGame()
     {
         Log.Info("quit from the lobby");
-        Runtime.Quit(0);
+        Engine.Quit(0);
     }
 
     public void InstatiatePreviewTemplate(int SelectedPreview)
@@ -140,14 +141,14 @@ public sealed class Korvex_MenuManager : Component
             Log.Warning($"vehicle {SelectedPreview} does not exist (0 to {Preview_Templates.Length - 1}): showing vehicle 0");
             SelectedPreview = 0;
         }
-        Current_PreviewTemplate = Runtime.Spawn(Preview_Templates[SelectedPreview], Preview_SpawnPoint.Position, Preview_SpawnPoint.Rotation);
+        Current_PreviewTemplate = Engine.Spawn(Preview_Templates[SelectedPreview], Preview_SpawnPoint.Position, Preview_SpawnPoint.Rotation);
     }
 
     // ---- Steps ----------------------------------------------------------------------------
 
     private void AssignplayerName()
     {
-        var name = Runtime.Settings.ReadString(StoredKeys.PlayerName);
+        var name = Engine.Settings.ReadString(StoredKeys.PlayerName);
         ShowName(name);
         if (PlayerNameInputField is not null) PlayerNameInputField.Text = name;
     }
@@ -155,7 +156,7 @@ public sealed class Korvex_MenuManager : Component
     /// <summary>With no name stored the label says so and the field shows its hint.</summary>
     private void ReferenceChecks()
     {
-        if (Runtime.Settings.ReadString(StoredKeys.PlayerName).Length > 0) return;
+        if (Engine.Settings.ReadString(StoredKeys.PlayerName).Length > 0) return;
         if (PlayerNameText is not null) PlayerNameText.Text = "Name not set!";
         // The hint is the field's placeholder: confirming the field untouched must not make it the name.
         if (PlayerNameInputField is not null) PlayerNameInputField.Placeholder = "Set a name!";

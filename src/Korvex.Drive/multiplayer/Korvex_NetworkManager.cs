@@ -51,7 +51,7 @@ public sealed class Korvex_NetworkManager : NetSession
     }
 
     private (int, string, int, int) Describe() =>
-        (Net.Port, Runtime.Settings.ReadString(StoredKeys.PlayerName), Net.Connections.Count, MaxPlayers);
+        (Net.Port, Engine.Settings.ReadString(StoredKeys.PlayerName), Net.Connections.Count, MaxPlayers);
 
     protected override void OnFrame()
     {
@@ -73,7 +73,7 @@ public sealed class Korvex_NetworkManager : NetSession
 
     protected override void OnClientSceneChanged(NetConnection connection)
     {
-        var message = new ChosenVehicleMessage { ChosenVehicle = Runtime.Settings.ReadInt(StoredKeys.ChosenVehicle) };
+        var message = new ChosenVehicleMessage { ChosenVehicle = Engine.Settings.ReadInt(StoredKeys.ChosenVehicle) };
         var writer = new NetWriter(8);
         message.Serialize(writer);
         Net.RequestAddPlayer(0, writer);
@@ -126,7 +126,7 @@ public sealed class Korvex_NetworkManager : NetSession
             _badRequests.Write(Log, LogLevel.Warning, $"{connection} chose vehicle {index}, which does not exist (0 to {PlayerTemplates.Count - 1}); it gets vehicle 0");
             index = 0;
         }
-        var start = Instance(Runtime)?.GetStartPosition();
+        var start = Instance(Engine)?.GetStartPosition();
         if (start is null) _badRequests.Write(Log, LogLevel.Warning, "the play scene has no start position: the vehicle starts at the origin");
         return Net.Instantiate(PlayerTemplates[index], start?.Position ?? Vector3.Zero, start?.Rotation ?? Quaternion.Identity);
     }

@@ -64,7 +64,7 @@ public sealed class CarAudio_Online : Component
 
     protected override void OnFrame()
     {
-        var camera = CameraView.Main(Runtime);
+        var camera = CameraView.Main(Engine);
         if (camera is null) return;
         float camDist = (camera.Node.Position - Node.Position).LengthSquared();
         float r2 = maxRolloffDistance * maxRolloffDistance;
@@ -117,7 +117,7 @@ public sealed class CarAudio_Online : Component
         source.Volume = 0f;
         source.Loop = true;
         source.SpatialBlend = 1f;
-        source.Time = Runtime.Random.Range(0f, clip?.Length ?? 0f);
+        source.Time = Engine.Random.Range(0f, clip?.Length ?? 0f);
         source.Play();
         source.MinDistance = 5f;
         source.MaxDistance = maxRolloffDistance;

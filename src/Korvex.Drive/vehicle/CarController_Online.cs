@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Meshes;
 using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
@@ -51,6 +52,9 @@ public sealed class CarController_Online : Networked, INetworkedClass
 
     /// <summary>Brake-light parts, shown while the accelerator input is negative.</summary>
     public ShapeView[] BrakeLightRenderers = Array.Empty<ShapeView>();
+
+    /// <summary>Brake lights of a mesh-built body, shown with <see cref="BrakeLightRenderers"/>.</summary>
+    public MeshView[] BrakeLightMeshes = Array.Empty<MeshView>();
 
     /// <summary>While false, <see cref="Move"/> drives locally but relays nothing.</summary>
     public bool playerIsAlive = true;
@@ -189,6 +193,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
     private void SetBrakeLights(bool on)
     {
         foreach (var light in BrakeLightRenderers) light.Visible = on;
+        foreach (var light in BrakeLightMeshes) light.Visible = on;
     }
 
     private void UpdateWheelModels()

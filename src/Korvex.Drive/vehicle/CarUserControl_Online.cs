@@ -16,7 +16,7 @@ public sealed class CarUserControl_Online : Component
     protected override void OnCreated()
     {
         m_Car = Get<CarController_Online>();
-        _input = Runtime.GetSystem<InputSystem>();
+        _input = Engine.GetSystem<InputSystem>();
     }
 
     protected override void OnPhysicsStep()

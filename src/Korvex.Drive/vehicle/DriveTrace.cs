@@ -1,6 +1,5 @@
 using Korvex.Physics;
 using Korvex.Runtime.Hosting;
-using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Vehicle;
@@ -18,39 +17,20 @@ public sealed class DriveTrace : Component
     protected override void OnCreated()
     {
         _car = Get<CarController_Online>();
-        _trace = Runtime.GetSystem<TraceWriter>();
+        _trace = Engine.GetSystem<TraceWriter>();
     }
 
     protected override void OnPhysicsStep()
     {
         if (_trace is null || _car is null) return;
         var w = _trace.BeginLine();
-        w.WriteNumber("t", Math.Round(Clock.PhysicsTime, 4));
-        var p = Node.Position;
-        w.WriteStartArray("pos");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
-        w.WriteEndArray();
-        // Heading in degrees from +Z, positive towards +X (clockwise seen from above), −180 to 180;
-        // adding zero turns a rounded −0 into 0.
-        var forward = Node.Forward;
-        w.WriteNumber("yaw", Math.Round(float.Atan2(forward.X, forward.Z) * Rotations.RadToDeg, 3) + 0.0);
+        TraceFields.WritePose(w, Clock.PhysicsTime, Node);
         w.WriteNumber("mph", _car.CurrentSpeed);
         w.WriteNumber("gear", _car.m_GearNum);
         w.WriteNumber("revs", _car.Revs);
         w.WriteNumber("torque", _car.m_CurrentTorque);
         w.WriteNumber("steer", _car.m_SteerAngle);
-        w.WriteStartArray("slip");
-        foreach (var wheel in _car.m_WheelColliders)
-        {
-            wheel.TryGetGround(out WheelGround g);
-            w.WriteStartArray();
-            w.WriteNumberValue(g.ForwardSlip);
-            w.WriteNumberValue(g.SidewaysSlip);
-            w.WriteEndArray();
-        }
-        w.WriteEndArray();
+        TraceFields.WriteSlips(w, _car.m_WheelColliders);
         _trace.EndLine();
     }
 }

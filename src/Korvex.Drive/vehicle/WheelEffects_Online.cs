@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
 using Korvex.Physics;
+using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
@@ -16,8 +17,14 @@ public sealed class WheelEffects_Online : Component
 
     public Template? SkidTrailTemplate;
 
-    /// <summary>Parent of finished trails, shared by every wheel of every car.</summary>
-    public static SceneNode? skidTrailsDetachedParent;
+    private static readonly PerEngine<SceneNode?> DetachedParent = new();
+
+    /// <summary>Parent of finished trails, shared by every wheel of every car of the current engine.</summary>
+    public static SceneNode? skidTrailsDetachedParent
+    {
+        get => DetachedParent.Value;
+        set => DetachedParent.Value = value;
+    }
 
     public ParticleEmitter? skidParticles;
 
@@ -28,6 +35,9 @@ public sealed class WheelEffects_Online : Component
     private SoundSource? m_AudioSource;
     private SceneNode? m_SkidTrail;
     private SuspensionWheel? m_WheelCollider;
+    private SkidTrail_Online? m_SkidTrailTimer;
+    // Trails of this wheel whose time on the road is over, hidden until its next skid.
+    private readonly Stack<SkidTrail_Online> m_SpareTrails = new();
 
     protected override void OnBegin()
     {
@@ -49,7 +59,8 @@ public sealed class WheelEffects_Online : Component
             skidParticles.Node.Position = TyreBottom;
             skidParticles.Emit(1);
         }
-        if (!skidding) StartRoutine(StartSkidTrail());
+        // The routine's steps all run at once (the copy exists at once): run them without one.
+        if (!skidding) BeginSkidTrail();
         // The node is the top of the suspension: keep the mark on the road as the wheel moves.
         else if (m_SkidTrail is { IsLive: true } trail) trail.Position = TyreBottom;
     }
@@ -68,13 +79,42 @@ public sealed class WheelEffects_Online : Component
 
     public IEnumerable<Wait> StartSkidTrail()
     {
+        BeginSkidTrail();
+        yield break;
+    }
+
+    private void BeginSkidTrail()
+    {
         skidding = true;
-        m_SkidTrail = SkidTrailTemplate is null ? null : Runtime.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
-        // A copy exists at once; without a template there is no trail to wait for.
-        if (m_SkidTrail is null) yield break;
+        m_SkidTrail = null;
+        m_SkidTrailTimer = TakeSpareTrail();
+        if (m_SkidTrailTimer is { } spare)
+        {
+            m_SkidTrail = spare.Node;
+            spare.Reuse();
+        }
+        else if (SkidTrailTemplate is not null)
+        {
+            m_SkidTrail = Engine.Spawn(SkidTrailTemplate, Node.Position, Quaternion.Identity);
+            m_SkidTrailTimer = m_SkidTrail?.Get<SkidTrail_Online>();
+            if (m_SkidTrailTimer is not null) m_SkidTrailTimer.Home = this;
+        }
+        // A copy exists at once; without a template there is no trail.
+        if (m_SkidTrail is null) return;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
         m_SkidTrail.Position = TyreBottom;
     }
+
+    private SkidTrail_Online? TakeSpareTrail()
+    {
+        // Spares removed since (with the detached parent, by a scene change) are dropped.
+        while (m_SpareTrails.TryPop(out var spare))
+            if (!spare.IsRemoved && spare.Node.IsLive) return spare;
+        return null;
+    }
+
+    /// <summary>A trail of this wheel whose time is up, kept for the next skid.</summary>
+    internal void TakeBack(SkidTrail_Online trail) => m_SpareTrails.Push(trail);
 
     public void EndSkidTrail()
     {
@@ -82,16 +122,17 @@ public sealed class WheelEffects_Online : Component
         skidding = false;
         if (m_SkidTrail is not { IsLive: true } trail) return;
         trail.SetParent(EnsureDetachedParent(), keepWorldPose: true);
-        trail.Remove(DetachedTrailLifetime);
+        if (m_SkidTrailTimer is { } timer) timer.RetireAfter(DetachedTrailLifetime);
+        else trail.Remove(DetachedTrailLifetime);
     }
 
     private Vector3 TyreBottom => m_WheelCollider?.TyreBottom ?? Node.Position;
 
     private SceneNode EnsureDetachedParent()
     {
-        // Checked against this engine too: a host and its clients may share one process.
-        if (skidTrailsDetachedParent is not { IsLive: true } parent || parent.Engine != Runtime)
-            skidTrailsDetachedParent = parent = Runtime.Create(DetachedParentName);
+        // Kept per engine, so a host and its clients in one process each have their own.
+        if (DetachedParent[Engine] is not { IsLive: true } parent)
+            DetachedParent[Engine] = parent = Engine.Create(DetachedParentName);
         return parent;
     }
 }

@@ -9,7 +9,7 @@ public sealed class AudioListener : Component
 
     protected override void OnActivated()
     {
-        _system ??= Runtime.GetSystem<AudioSystem>();
+        _system ??= Engine.GetSystem<AudioSystem>();
         _system?.Register(this);
     }
 

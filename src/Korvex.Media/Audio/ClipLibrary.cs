@@ -130,7 +130,8 @@ public static class ClipLibrary
         }
     }
 
-    private static double Midi(int note) => 440 * Math.Pow(2, (note - 69) / 12.0);
+    /// <summary>Frequency in hertz of a MIDI note number (69 = A 440).</summary>
+    public static double Midi(int note) => 440 * Math.Pow(2, (note - 69) / 12.0);
 
     private static double Square(double phase) => Math.Tanh(4 * Math.Sin(phase));
 
@@ -140,7 +141,8 @@ public static class ClipLibrary
         for (int i = 0; i < s.Length; i++) s[i] = y += k * (s[i] - y);
     }
 
-    private static void Normalise(float[] s, float peak)
+    /// <summary>Scales the samples so the loudest is <paramref name="peak"/>.</summary>
+    public static void Normalise(float[] s, float peak)
     {
         float max = 1e-6f;
         foreach (var v in s) max = float.Max(max, float.Abs(v));

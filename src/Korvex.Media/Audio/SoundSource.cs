@@ -102,7 +102,7 @@ public sealed class SoundSource : Component
 
     protected override void OnActivated()
     {
-        _system ??= Runtime.GetSystem<AudioSystem>();
+        _system ??= Engine.GetSystem<AudioSystem>();
         _system?.Register(this);
         HasLastPosition = false;
     }

@@ -68,8 +68,8 @@ public sealed class ExplosionBurst : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Bursts, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Bursts, this);
     }
 
     protected override void OnDeactivated() => _list?.Bursts.Remove(this);

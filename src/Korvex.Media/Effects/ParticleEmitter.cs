@@ -111,8 +111,8 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Emitters, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Emitters, this);
     }
 
     protected override void OnDeactivated() => _list?.Emitters.Remove(this);

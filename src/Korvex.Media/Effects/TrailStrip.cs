@@ -71,8 +71,8 @@ public sealed class TrailStrip : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Trails, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Trails, this);
     }
 
     protected override void OnDeactivated() => _list?.Trails.Remove(this);

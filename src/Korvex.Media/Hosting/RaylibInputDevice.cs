@@ -45,9 +45,12 @@ internal sealed class RaylibInputDevice : IInputDevice
             GamepadInput.LeftTrigger => (GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f,
             GamepadInput.RightTrigger => (GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f,
             GamepadInput.ButtonSouth => IsGamepadButtonDown(0, GamepadButton.RightFaceDown) ? 1f : 0f,
+            GamepadInput.RightStickX => GetGamepadAxisMovement(0, GamepadAxis.RightX),
+            GamepadInput.RightStickY => -GetGamepadAxisMovement(0, GamepadAxis.RightY),
+            GamepadInput.ButtonEast => IsGamepadButtonDown(0, GamepadButton.RightFaceRight) ? 1f : 0f,
+            GamepadInput.LeftStickPress => IsGamepadButtonDown(0, GamepadButton.LeftThumb) ? 1f : 0f,
             GamepadInput.ButtonNorth => IsGamepadButtonDown(0, GamepadButton.RightFaceUp) ? 1f : 0f,
             GamepadInput.ButtonWest => IsGamepadButtonDown(0, GamepadButton.RightFaceLeft) ? 1f : 0f,
-            GamepadInput.ButtonEast => IsGamepadButtonDown(0, GamepadButton.RightFaceRight) ? 1f : 0f,
             GamepadInput.Start => IsGamepadButtonDown(0, GamepadButton.MiddleRight) ? 1f : 0f,
             _ => 0f,
         };

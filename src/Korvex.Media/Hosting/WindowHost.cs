@@ -45,7 +45,7 @@ public sealed class WindowHost
         var log = _engine.Log;
         NativeLog.Start(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (GraphicsSettings.Of(_engine).AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.Of(_engine) is { AntiAliasing: true }) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");

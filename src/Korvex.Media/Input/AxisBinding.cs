@@ -22,6 +22,9 @@ public sealed record AxisBinding(string Name)
     public GamepadInput GamepadPositive { get; init; }
     public GamepadInput GamepadNegative { get; init; }
 
+    /// <summary>A further control (a stick beside the triggers), taken when pushed further than the pair.</summary>
+    public GamepadInput GamepadAlso { get; init; }
+
     public PointerAxis Pointer { get; init; }
 
     /// <summary>Axis units per pixel of pointer movement.</summary>
@@ -39,13 +42,14 @@ public sealed record AxisBinding(string Name)
         {
             PositiveKeys = new[] { Key.Up, Key.W }, NegativeKeys = new[] { Key.Down, Key.S },
             GamepadPositive = GamepadInput.RightTrigger, GamepadNegative = GamepadInput.LeftTrigger,
+            GamepadAlso = GamepadInput.LeftStickY,
         },
         new AxisBinding(InputSystem.Jump)
         {
             PositiveKeys = new[] { Key.Space }, Sensitivity = 1000f, Gravity = 1000f,
             GamepadPositive = GamepadInput.ButtonSouth,
         },
-        new AxisBinding(InputSystem.MouseX) { Pointer = PointerAxis.X },
-        new AxisBinding(InputSystem.MouseY) { Pointer = PointerAxis.Y },
+        new AxisBinding(InputSystem.MouseX) { Pointer = PointerAxis.X, GamepadPositive = GamepadInput.RightStickX },
+        new AxisBinding(InputSystem.MouseY) { Pointer = PointerAxis.Y, GamepadPositive = GamepadInput.RightStickY },
     };
 }

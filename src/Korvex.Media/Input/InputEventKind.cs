@@ -1,3 +1,3 @@
 namespace Korvex.Media.Input;
 
-public enum InputEventKind { Down, Up, Axis, Pointer, Click }
+public enum InputEventKind { Down, Up, Axis, Pointer, Click, Text }

@@ -6,7 +6,8 @@ namespace Korvex.Media.Input;
 /// <summary>
 /// Scripted input, one event per line, <c>#</c> starting a comment:
 /// <c>&lt;frame&gt; down|up &lt;Key&gt;</c>, <c>&lt;frame&gt; axis &lt;Name&gt; &lt;value|none&gt;</c>,
-/// <c>&lt;frame&gt; pointer|click &lt;x&gt; &lt;y&gt;</c> (window pixels). Frames count from 1.
+/// <c>&lt;frame&gt; pointer|click &lt;x&gt; &lt;y&gt;</c> (window pixels), <c>&lt;frame&gt; text &lt;characters&gt;</c>
+/// (typed into the focused field, the rest of the line after one space). Frames count from 1.
 /// </summary>
 public sealed class InputScript
 {
@@ -83,11 +84,17 @@ public sealed class InputScript
         }
         if (t.Length < 2)
         {
-            problem = "an event (down, up, axis, pointer or click) must follow the frame";
+            problem = "an event (down, up, axis, pointer, click or text) must follow the frame";
             return false;
         }
         switch (t[1])
         {
+            case "text":
+                // The rest of the line, inner spaces kept: "12 text Ada Lovelace".
+                int at = line.IndexOf("text", t[0].Length, StringComparison.Ordinal) + 5;
+                if (at > line.Length) { problem = "\"text\" takes the characters to type"; return false; }
+                e = new InputEvent(frame, InputEventKind.Text, Text: line[at..]);
+                break;
             case "down":
             case "up":
                 if (t.Length != 3) { problem = $"\"{t[1]}\" takes one key name"; return false; }
@@ -95,11 +102,13 @@ public sealed class InputScript
                 e = new InputEvent(frame, t[1] == "down" ? InputEventKind.Down : InputEventKind.Up, key);
                 break;
             case "axis":
-                if (t.Length != 4) { problem = "\"axis\" takes an axis name and a value"; return false; }
-                if (!axisNames.Contains(t[2])) { problem = $"unknown axis \"{Shorten(t[2])}\" (known: {string.Join(", ", axisNames)})"; return false; }
+                if (t.Length < 4) { problem = "\"axis\" takes an axis name and a value"; return false; }
+                // Names may hold spaces ("Mouse X"): everything between the event and the value.
+                string axis = string.Join(' ', t[2..^1]);
+                if (!axisNames.Contains(axis)) { problem = $"unknown axis \"{Shorten(axis)}\" (known: {string.Join(", ", axisNames)})"; return false; }
                 float value = float.NaN;
-                if (t[3] != "none" && !TryNumber(t[3], out value)) { problem = $"the axis value must be a number or none, not \"{Shorten(t[3])}\""; return false; }
-                e = new InputEvent(frame, InputEventKind.Axis, Axis: t[2], Value: value);
+                if (t[^1] != "none" && !TryNumber(t[^1], out value)) { problem = $"the axis value must be a number or none, not \"{Shorten(t[^1])}\""; return false; }
+                e = new InputEvent(frame, InputEventKind.Axis, Axis: axis, Value: value);
                 break;
             case "pointer":
             case "click":
@@ -112,7 +121,7 @@ public sealed class InputScript
                 e = new InputEvent(frame, t[1] == "click" ? InputEventKind.Click : InputEventKind.Pointer, Position: new Vector2(x, y));
                 break;
             default:
-                problem = $"unknown event \"{Shorten(t[1])}\" (down, up, axis, pointer or click)";
+                problem = $"unknown event \"{Shorten(t[1])}\" (down, up, axis, pointer, click or text)";
                 return false;
         }
         problem = "";

@@ -8,6 +8,12 @@ namespace Korvex.Media.Input;
 /// devices (when there is a window) and the scripted input (when there is a script). Headless runs
 /// see only the script and the axis overrides.
 /// </summary>
+/// <remarks>
+/// Edges (a key or the pointer going down or up) are seen once by frame code and once by
+/// physics-step code, whatever the frame rate: inside a physics step they mean "since the previous
+/// step", so a press in a frame without a step is not lost and one in a frame with two steps
+/// does not count twice.
+/// </remarks>
 public sealed class InputSystem : EngineSystem
 {
     public const string Horizontal = "Horizontal";
@@ -26,6 +32,11 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentUp = new bool[KeyCount];
+    // The physics step an edge belongs to: the first one to start after it was sampled.
+    private readonly long[] _downStep = NoStep();
+    private readonly long[] _upStep = NoStep();
+    private long _pointerDownStep = -1, _pointerUpStep = -1;
+    private bool _pointerWentDown, _pointerWentUp;
     private readonly bool[] _scriptHeld = new bool[KeyCount];
     private readonly bool[] _scriptDown = new bool[KeyCount];
     private readonly bool[] _scriptUp = new bool[KeyCount];
@@ -41,6 +52,7 @@ public sealed class InputSystem : EngineSystem
     private Vector2? _scriptPointer;
     private bool _scriptPress, _scriptRelease;
     private bool _pointerLocked;
+    private int _pointerJumpSamples;
 
     private sealed class Axis(AxisBinding binding)
     {
@@ -83,9 +95,14 @@ public sealed class InputSystem : EngineSystem
 
     public bool IsHeld(Key key) => _held[(int)key];
 
-    public bool WentDown(Key key) => _wentDown[(int)key];
+    /// <summary>The key went down this frame, or, read in a physics step, since the previous step.</summary>
+    public bool WentDown(Key key) => InStep(out long step) ? _downStep[(int)key] == step : _wentDown[(int)key];
 
-    public bool WentUp(Key key) => _wentUp[(int)key];
+    /// <summary>The key went up this frame, or, read in a physics step, since the previous step.</summary>
+    public bool WentUp(Key key) => InStep(out long step) ? _upStep[(int)key] == step : _wentUp[(int)key];
+
+    /// <summary>A gamepad control this frame (0 within the dead zone, and 0 with no window); for buttons no named axis carries.</summary>
+    public float Gamepad(GamepadInput input) => Device is { } device ? Pad(device, input) : 0f;
 
     /// <summary>A gamepad control is pressed past half way (buttons read 0 or 1).</summary>
     public bool IsHeld(GamepadInput input) => _padHeld[(int)input];
@@ -102,10 +119,10 @@ public sealed class InputSystem : EngineSystem
     /// <summary>The pointer (primary button or touch) is down.</summary>
     public bool PointerHeld { get; private set; }
 
-    /// <summary>The pointer went down this frame (a scripted click goes down and up in one frame).</summary>
-    public bool PointerWentDown { get; private set; }
+    /// <summary>The pointer went down this frame, or since the previous physics step when read in one (a scripted click goes down and up in one frame).</summary>
+    public bool PointerWentDown => InStep(out long step) ? _pointerDownStep == step : _pointerWentDown;
 
-    public bool PointerWentUp { get; private set; }
+    public bool PointerWentUp => InStep(out long step) ? _pointerUpStep == step : _pointerWentUp;
 
     /// <summary>Characters typed this frame, in order.</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
@@ -119,6 +136,9 @@ public sealed class InputSystem : EngineSystem
             if (_pointerLocked == value) return;
             _pointerLocked = value;
             Device?.SetPointerLocked(value);
+            // Locking moves the pointer to the window's centre, seen at the window's next poll, which
+            // may come after this frame's or the next frame's sample: that jump is not the user's movement.
+            _pointerJumpSamples = 2;
         }
     }
 
@@ -132,6 +152,21 @@ public sealed class InputSystem : EngineSystem
     }
 
     public float? GetAxisOverride(string name) => Find(name).Override;
+
+    private bool InStep(out long step)
+    {
+        var clock = Engine.Clock;
+        // Steps completed so far is the number of the step running now.
+        step = clock.PhysicsSteps;
+        return clock.InPhysicsStep;
+    }
+
+    private static long[] NoStep()
+    {
+        var a = new long[KeyCount];
+        Array.Fill(a, -1L);
+        return a;
+    }
 
     private Axis Find(string name) =>
         _byName.TryGetValue(name, out var a) ? a : throw new ArgumentException($"there is no input axis named \"{name}\" (known: {string.Join(", ", _byName.Keys)})", nameof(name));
@@ -153,6 +188,7 @@ public sealed class InputSystem : EngineSystem
         if (device is not null)
             for (int c = device.NextTypedChar(); c != 0; c = device.NextTypedChar()) Type(c);
 
+        long nextStep = Engine.Clock.PhysicsSteps;
         for (int i = 1; i < KeyCount; i++)
         {
             bool was = _held[i];
@@ -160,15 +196,24 @@ public sealed class InputSystem : EngineSystem
             _held[i] = now;
             _wentDown[i] = (now && !was) || _scriptDown[i];
             _wentUp[i] = (!now && was) || _scriptUp[i];
+            if (_wentDown[i]) _downStep[i] = nextStep;
+            if (_wentUp[i]) _upStep[i] = nextStep;
         }
 
         bool pointerWas = PointerHeld;
         bool pointerNow = device?.PointerDown ?? false;
         PointerPosition = _scriptPointer ?? device?.PointerPosition ?? oldPointer;
         PointerDelta = _scriptPointer is null ? device?.PointerDelta ?? Vector2.Zero : PointerPosition - oldPointer;
+        if (_pointerJumpSamples > 0)
+        {
+            _pointerJumpSamples--;
+            if (_scriptPointer is null) PointerDelta = Vector2.Zero;
+        }
         PointerHeld = pointerNow;
-        PointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
-        PointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
+        _pointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
+        _pointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
+        if (_pointerWentDown) _pointerDownStep = nextStep;
+        if (_pointerWentUp) _pointerUpStep = nextStep;
 
         for (int i = 1; i < PadCount; i++)
         {
@@ -210,6 +255,9 @@ public sealed class InputSystem : EngineSystem
                     _scriptPointer = e.Position;
                     _scriptPress = _scriptRelease = true;
                     break;
+                case InputEventKind.Text:
+                    foreach (char c in e.Text!) Type(c);
+                    break;
             }
         }
     }
@@ -234,6 +282,8 @@ public sealed class InputSystem : EngineSystem
         if (device is not null)
         {
             float pad = Pad(device, b.GamepadPositive) - Pad(device, b.GamepadNegative);
+            float also = Pad(device, b.GamepadAlso);
+            if (float.Abs(also) > float.Abs(pad)) pad = also;
             if (float.Abs(pad) > float.Abs(value)) value = Math.Clamp(pad, -1f, 1f);
         }
         if (b.Pointer == PointerAxis.X) value += PointerDelta.X * b.PointerScale;

@@ -20,8 +20,8 @@ public sealed class TiltSteering : Component
 
     protected override void OnActivated()
     {
-        _input ??= Runtime.GetSystem<InputSystem>();
-        _ui ??= Runtime.GetSystem<UiSystem>();
+        _input ??= Engine.GetSystem<InputSystem>();
+        _ui ??= Engine.GetSystem<UiSystem>();
     }
 
     protected override void OnFrame()

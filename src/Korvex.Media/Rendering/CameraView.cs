@@ -20,7 +20,7 @@ public sealed class CameraView : Component
     /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active one.</summary>
     public static CameraView? Main(Engine engine)
     {
-        var cameras = RenderList.Of(engine).Cameras;
+        if (RenderList.Of(engine)?.Cameras is not { } cameras) return null;
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].Node.Tag == MainCameraTag) return cameras[i];
         return cameras.Count > 0 ? cameras[0] : null;
@@ -28,8 +28,8 @@ public sealed class CameraView : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Cameras, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Cameras, this);
     }
 
     protected override void OnDeactivated() => _list?.Cameras.Remove(this);

@@ -33,5 +33,6 @@ public sealed class GraphicsSettings : EngineSystem
     /// <summary>Segments of round shapes.</summary>
     public int RoundDetail => _level switch { <= 1 => 10, <= 3 => 18, _ => 28 };
 
-    public static GraphicsSettings Of(Engine engine) => engine.GetSystem<GraphicsSettings>() ?? engine.AddSystem(new GraphicsSettings());
+    /// <summary>The engine's settings, or null in an engine without the media systems.</summary>
+    public static GraphicsSettings? Of(Engine engine) => engine.GetSystem<GraphicsSettings>();
 }

@@ -20,8 +20,8 @@ public sealed class RenderList : EngineSystem
 
     public int ShapeCount => Shapes.Count;
 
-    /// <summary>The engine's list, added on first use.</summary>
-    public static RenderList Of(Engine engine) => engine.GetSystem<RenderList>() ?? engine.AddSystem(new RenderList());
+    /// <summary>The engine's list, or null in an engine without the media systems (nothing is drawn there).</summary>
+    public static RenderList? Of(Engine engine) => engine.GetSystem<RenderList>();
 
     internal static void Add<T>(List<T> list, T item)
     {

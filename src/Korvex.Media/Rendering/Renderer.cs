@@ -37,6 +37,7 @@ public sealed class Renderer : EngineSystem
     private RenderList _list = null!;
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
+    private Meshes.MeshPainter? _meshPainter;
     private int _locView, _locFogStart, _locFogEnd, _locGround;
     private int _detail = -1;
 
@@ -46,8 +47,8 @@ public sealed class Renderer : EngineSystem
     protected override void OnAdded()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
-        _list = RenderList.Of(Engine);
-        _graphics = GraphicsSettings.Of(Engine);
+        _list = RenderList.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
+        _graphics = GraphicsSettings.Of(Engine) ?? throw new InvalidOperationException("the renderer needs the media systems installed first");
         _ui = Engine.GetSystem<UiSystem>();
 
         _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -126,6 +127,7 @@ public sealed class Renderer : EngineSystem
 
         if (DrawGround) DrawGroundPlane(eye, distance);
         DrawShapes(eye, distance);
+        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(0.02f) : null, ShadowColor);
         if (_graphics.Shadows)
         {
             // After the shapes and without writing depth: a shadow darkens whatever lies under
@@ -401,6 +403,7 @@ public sealed class Renderer : EngineSystem
     public override void Dispose()
     {
         if (_detail < 0) return;
+        _meshPainter?.Dispose();
         for (int i = 0; i < _meshes.Length; i++) UnloadMesh(_meshes[i]);
         UnloadMesh(_ground);
         UnloadTexture(_puff);

@@ -47,8 +47,8 @@ public sealed class ShapeView : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Shapes, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Shapes, this);
     }
 
     protected override void OnDeactivated() => _list?.Shapes.Remove(this);

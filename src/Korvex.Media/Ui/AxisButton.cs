@@ -20,7 +20,7 @@ public sealed class AxisButton : Widget
 
     internal override void PointerPressed(Vector2 at)
     {
-        _input ??= Runtime.GetSystem<InputSystem>();
+        _input ??= Engine.GetSystem<InputSystem>();
         _input?.SetAxisOverride(Axis, Value);
     }
 

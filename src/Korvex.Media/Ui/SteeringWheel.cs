@@ -27,7 +27,7 @@ public sealed class SteeringWheel : Widget
 
     internal override void PointerPressed(Vector2 at)
     {
-        _input ??= Runtime.GetSystem<InputSystem>();
+        _input ??= Engine.GetSystem<InputSystem>();
         _grabAngle = PointerAngle(at);
         _grabStart = Angle;
     }

@@ -27,7 +27,7 @@ public sealed class WorldLabel : Component
     protected override void OnAfterFrame()
     {
         if (!FaceCamera || _list is null) return;
-        var cam = CameraView.Main(Runtime);
+        var cam = CameraView.Main(Engine);
         if (cam is null) return;
         // Parallel to the camera's image plane, so every plate reads upright and square-on.
         Node.Rotation = cam.Node.Rotation;
@@ -35,8 +35,8 @@ public sealed class WorldLabel : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Runtime);
-        RenderList.Add(_list.Labels, this);
+        _list ??= RenderList.Of(Engine);
+        if (_list is not null) RenderList.Add(_list.Labels, this);
     }
 
     protected override void OnDeactivated() => _list?.Labels.Remove(this);

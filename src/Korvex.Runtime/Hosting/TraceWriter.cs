@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Korvex.Runtime.Hosting;
@@ -34,6 +35,16 @@ public sealed class TraceWriter : EngineSystem
         _json.Reset(_buffer);
         _json.WriteStartObject();
         return _json;
+    }
+
+    /// <summary>Writes <paramref name="v"/> as an array of three numbers named <paramref name="name"/>.</summary>
+    public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(v.X);
+        w.WriteNumberValue(v.Y);
+        w.WriteNumberValue(v.Z);
+        w.WriteEndArray();
     }
 
     public void EndLine()

@@ -18,15 +18,13 @@ public abstract class Component
     /// <summary>The node this component is attached to; set by <see cref="SceneNode.Attach{T}(T)"/>.</summary>
     public SceneNode Node { get; internal set; } = null!;
 
-    /// <summary>The engine of the node, or null while detached.</summary>
-    public Engine? Engine => Node?.Engine;
+    /// <summary>The engine this component runs in; throws while its node is not live (callbacks only run while it is).</summary>
+    /// <remarks>Code that may run detached asks <c>Node.Engine</c>, which is null then.</remarks>
+    public Engine Engine => Node?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Node?.Name}' is not live");
 
-    /// <summary>The engine, for use inside callbacks (which only run while live).</summary>
-    protected Engine Runtime => Node.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Node?.Name}' is not live");
+    protected Logger Log => Engine.Log;
 
-    protected Logger Log => Runtime.Log;
-
-    protected Clock Clock => Runtime.Clock;
+    protected Clock Clock => Engine.Clock;
 
     public bool Enabled
     {
@@ -35,26 +33,42 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Node?.Engine?.RefreshActive(this);
+            if (Node?.Engine is not { } engine) return;
+            using var _ = engine.Enter();
+            engine.Lifecycle.RefreshActive(this);
         }
     }
 
+    public ComponentState State { get; private set; }
+
     /// <summary>Enabled, created, and on a live node that is shown in its tree.</summary>
-    public bool IsActive { get; internal set; }
+    public bool IsActive => State is ComponentState.Starting or ComponentState.Running;
 
-    public bool IsCreated { get; internal set; }
+    public bool IsCreated => State != ComponentState.New;
 
-    public bool HasBegun { get; internal set; }
+    public bool HasBegun => State is ComponentState.Running or ComponentState.Stopped;
 
-    public bool IsRemoved { get; internal set; }
+    public bool IsRemoved => State == ComponentState.Removed;
 
-    internal bool RemovalQueued;
+    /// <summary>Present in the engine's step lists; entries of stopped components are dropped lazily.</summary>
+    internal bool InStepLists;
 
-    // Engine bookkeeping for the per-step lists.
-    internal bool Listed;
-    internal bool InLists;
-    internal bool PendingBegin;
     internal readonly ComponentCallbacks Callbacks;
+
+    internal void MoveTo(ComponentState next)
+    {
+        bool legal = (State, next) switch
+        {
+            (ComponentState.New, ComponentState.Created or ComponentState.Removed) => true,
+            (ComponentState.Created, ComponentState.Starting or ComponentState.Removed) => true,
+            (ComponentState.Starting, ComponentState.Running or ComponentState.Created) => true,
+            (ComponentState.Running, ComponentState.Stopped) => true,
+            (ComponentState.Stopped, ComponentState.Running or ComponentState.Removed) => true,
+            _ => false,
+        };
+        if (!legal) throw new InvalidOperationException($"{this}: a component cannot go from {State} to {next}");
+        State = next;
+    }
 
     protected Component()
     {
@@ -103,29 +117,29 @@ public abstract class Component
     /// <summary>Starts a routine: its first step runs now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerable<Wait> steps) => StartRoutine(steps.GetEnumerator());
 
-    public Routine StartRoutine(IEnumerator<Wait> steps) => Runtime.StartRoutine(this, steps);
+    public Routine StartRoutine(IEnumerator<Wait> steps) => Engine.Scheduler.Start(this, steps);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Engine?.StopRoutinesOf(this);
+    public void StopAllRoutines() => Node?.Engine?.Scheduler.StopRoutinesOf(this);
 
     /// <summary>Calls the parameterless method <paramref name="method"/> of this component after <paramref name="seconds"/> of game time.</summary>
-    public void CallLater(string method, float seconds) => Runtime.CallLater(this, method, seconds);
+    public void CallLater(string method, float seconds) => Engine.Scheduler.CallLater(this, method, seconds);
 
-    public void CancelCall(string method) => Engine?.CancelCalls(this, method);
+    public void CancelCall(string method) => Node?.Engine?.Scheduler.CancelCalls(this, method);
 
-    public void CancelAllCalls() => Engine?.CancelCalls(this, null);
+    public void CancelAllCalls() => Node?.Engine?.Scheduler.CancelCalls(this, null);
 
-    public bool IsCallPending(string method) => Engine?.IsCallPending(this, method) ?? false;
+    public bool IsCallPending(string method) => Node?.Engine?.Scheduler.IsCallPending(this, method) ?? false;
 
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Remove()
     {
-        if (Node?.Engine is { } e) e.RemoveComponent(this);
-        else if (Node is not null)
+        if (Node?.Engine is { } e) e.Lifecycle.QueueRemoval(this);
+        else if (Node is not null && !IsRemoved)
         {
             Node.ForgetComponent(this);
-            IsRemoved = true;
+            MoveTo(ComponentState.Removed);
         }
     }
 

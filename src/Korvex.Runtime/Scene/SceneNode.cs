@@ -26,6 +26,7 @@ public sealed class SceneNode
 
     private bool _shown = true;
     private int _layer;
+    private List<IPoseListener>? _poseListeners;
 
     public SceneNode(string name = "Node")
     {
@@ -62,6 +63,15 @@ public sealed class SceneNode
     /// <summary>Bumped whenever the world pose changes, by this node or an ancestor.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Tells <paramref name="listener"/> of every later change of the world pose, until removed.</summary>
+    public void AddPoseListener(IPoseListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (_poseListeners ??= new List<IPoseListener>(1)).Add(listener);
+    }
+
+    public void RemovePoseListener(IPoseListener listener) => _poseListeners?.Remove(listener);
+
     // ---- Shown and hidden ----------------------------------------------------------------
 
     /// <summary>The node's own shown flag. A hidden node hides its whole subtree.</summary>
@@ -84,7 +94,11 @@ public sealed class SceneNode
         bool now = _shown && (Parent is null || Parent.ShownInTree);
         if (now == ShownInTree) return;
         ShownInTree = now;
-        if (Engine is { } engine) engine.NodeShownChanged(this);
+        if (Engine is { } engine)
+        {
+            using var _ = engine.Enter();
+            engine.Lifecycle.NodeShownChanged(this);
+        }
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshShownInTree();
     }
 
@@ -157,7 +171,11 @@ public sealed class SceneNode
         }
         InvalidateWorld();
         RefreshShownInTree();
-        if (engine is null && parent?.Engine is { } parentEngine) parentEngine.Attach(this);
+        if (engine is null && parent?.Engine is { } parentEngine)
+        {
+            using var _ = parentEngine.Enter();
+            parentEngine.Lifecycle.Attach(this);
+        }
     }
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
@@ -195,7 +213,11 @@ public sealed class SceneNode
         if (component.Node is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Node.Name}'");
         component.Node = this;
         _components.Add(component);
-        Engine?.ComponentAttached(component);
+        if (Engine is { } engine)
+        {
+            using var _ = engine.Enter();
+            engine.Lifecycle.ComponentAttached(component);
+        }
         return component;
     }
 
@@ -436,6 +458,8 @@ public sealed class SceneNode
         // Always walk the subtree: descendants' pose versions must move too.
         PoseVersion++;
         _worldDirty = true;
+        if (_poseListeners is { } listeners)
+            for (int i = 0; i < listeners.Count; i++) listeners[i].PoseChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateWorld();
     }
 

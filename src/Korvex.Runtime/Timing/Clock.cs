@@ -43,7 +43,7 @@ public sealed class Clock
 
     public float UnscaledDelta { get; private set; }
 
-    /// <summary>Scaled seconds since the engine started (advanced per frame, and per step inside physics steps).</summary>
+    /// <summary>Scaled seconds since the engine started, advanced once at the start of each frame (physics steps read the frame's time).</summary>
     public double Time { get; private set; }
 
     /// <summary>Scaled seconds simulated by physics steps.</summary>

@@ -5,8 +5,10 @@ namespace Korvex.Drive.Tests.EndToEnd;
 /// <summary>Scripted input given to the game on its command line (headless, so no display is needed).</summary>
 public class LauncherInputTests
 {
-    // Centres of the menu's buttons in window pixels at the default 1280 × 720.
-    private const string TestDriveButton = "640 300", ShowcaseButton = "640 375", QuitButton = "640 525";
+    // Centres of the menu's buttons in window pixels at the default 1280 × 720: the development
+    // scenes are on the settings page; exit may first show an advert, closed after its countdown.
+    private const string SettingsButton = "770 410", TestDriveButton = "530 490", ShowcaseButton = "740 490";
+    private const string ExitButton = "770 476", CloseAdvertButton = "1180 47", YesButton = "510 415";
 
     [Fact]
     public void A_bad_input_line_stops_the_run_before_it_starts_with_one_clear_line()
@@ -23,7 +25,7 @@ public class LauncherInputTests
     public void A_script_clicks_from_the_menu_into_the_test_drive_and_drives_the_car_round_to_the_right()
     {
         // The start-up screen hands over to the menu after about 92 frames.
-        using var script = new TempFile($"100 click {TestDriveButton}\n110 axis Vertical 1\n250 axis Horizontal 1\n");
+        using var script = new TempFile($"100 click {SettingsButton}\n102 click {TestDriveButton}\n110 axis Vertical 1\n250 axis Horizontal 1\n");
         using var trace = new TempFile("");
         var (exit, _, err) = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--headless", "--frames", "400", "--input", script.Path, "--trace", trace.Path);
         Assert.True(exit == 0, $"exit {exit}: {err}");
@@ -45,9 +47,9 @@ public class LauncherInputTests
     public void The_menu_opens_each_scene_Escape_comes_back_and_Quit_ends_the_run()
     {
         using var script = new TempFile(
-            $"100 click {TestDriveButton}\n110 down Escape\n111 up Escape\n" +
-            $"120 click {ShowcaseButton}\n130 down Escape\n131 up Escape\n" +
-            $"140 click {QuitButton}\n");
+            $"100 click {SettingsButton}\n102 click {TestDriveButton}\n110 down Escape\n111 up Escape\n" +
+            $"120 click {SettingsButton}\n122 click {ShowcaseButton}\n130 down Escape\n131 up Escape\n" +
+            $"140 click {ExitButton}\n330 click {CloseAdvertButton}\n335 click {YesButton}\n");
         var (exit, _, err) = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--headless", "--frames", "100000", "--input", script.Path);
         Assert.True(exit == 0, $"exit {exit}: {err}");
         var scenes = err.Split('\n').Where(l => l.Contains(" loaded") || l.Contains("quit")).Select(l => l.Trim()).ToArray();
@@ -64,7 +66,7 @@ public class LauncherInputTests
     [InlineData(2, "option --port needs --host or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(0, "is empty: only the test drive's car writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
     [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
-    [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive, Lobby, FreeDrive", "--help")]
+    [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive", "--help")]
     public void A_command_line_that_would_do_nothing_says_so(int expectedExit, string expectedText, params string[] args)
     {
         using var trace = new TempFile("");

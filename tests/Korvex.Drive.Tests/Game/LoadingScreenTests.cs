@@ -81,7 +81,7 @@ public class LoadingScreenTests
     {
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
         using var log = engine.Log.Capture();
-        engine.AddSystem(new Korvex.Net.NetSystem());
+        GameSystems.Install(engine);
         GameContent.Register(engine);
         engine.Start();
         Assert.Equal(SceneNames.Startup, engine.SceneName);

@@ -1,6 +1,13 @@
 using Korvex.Net;
+using Korvex.Drive.Camera;
+using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Content.Town;
+using Korvex.Drive.Multiplayer;
 using System.Numerics;
 using Korvex.Drive.Content;
+using Korvex.Drive.Content.Levels;
+using Korvex.Drive.Content.Scenes;
+using Korvex.Vehicles;
 using Korvex.Drive.Tests.Vehicle;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Hosting;
@@ -16,7 +23,6 @@ namespace Korvex.Drive.Tests.Lint;
 /// spawns with the references its scenes rely on. Later content adds its checks here (start
 /// markers, road-graph links).
 /// </summary>
-[Collection(VehicleCollection.Name)]
 public class ContentValidationTests
 {
     [Fact]
@@ -27,9 +33,7 @@ public class ContentValidationTests
             if (check() is { Length: > 0 } error) problems.Add(error);
 
         using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        engine.AddSystem(new NetSystem());
+        GameSystems.Install(engine);
         GameContent.Register(engine);
         using var log = engine.Log.Capture();
         engine.Scenes.Register("Lint", static e => e.Create("Ground").Attach(ColliderMesh.FlatGround(100f)));
@@ -42,9 +46,13 @@ public class ContentValidationTests
         {
             var node = engine.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
             if (node.Get<CarController_Online>() is { } car) CheckCar(template.Name, car, engine, problems);
+            if (node.Get<Client_Vehicle_Manager>() is { } player) CheckPlayerVehicle(template.Name, player, problems);
+            if (node.Get<KitCar>() is { } kitCar) CheckKitCar(template.Name, kitCar, problems);
             node.Remove();
         }
+        CheckMultiplayer(engine, problems);
         engine.RunFrame(0.02f);
+        for (int i = 0; i < GameData.LevelCount; i++) CheckLevel(i, GameData.Level(engine, i), problems);
         problems.AddRange(log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => $"logged: {e.Message}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -56,10 +64,63 @@ public class ContentValidationTests
         Need(car.m_WheelMeshes.Length == 4 && car.m_WheelMeshes.All(m => m is not null), "four wheel models");
         Need(car.m_WheelEffects.Length == 4 && car.m_WheelEffects.All(e => e is not null), "four wheel effects");
         Need(car.m_WheelColliders.All(w => w?.AttachedBody == car.Get<Body>()), "wheels on the car's own body");
-        Need(car.BrakeLightRenderers.Length > 0 && car.BrakeLightRenderers.All(b => b is not null), "brake lights");
+        Need(car.BrakeLightRenderers.Length + car.BrakeLightMeshes.Length > 0 && car.BrakeLightRenderers.All(b => b is not null) && car.BrakeLightMeshes.All(b => b is not null), "brake lights");
         foreach (var effect in car.m_WheelEffects.Where(e => e is not null))
             Need(effect.SkidTrailTemplate is { } t && engine.Templates.Find(t.Name) == t && t.Build(engine).Get<SkidTrail_Online>() is not null,
                 $"{effect.Node.Name}: a registered skid-trail template carrying its trail component");
         Need(car.m_FullTorqueOverAllWheels > 0f && car.m_BrakeTorque > 0f && car.m_MaximumSteerAngle > 0f, "tuning (torque, brakes, steering) from its data file");
+    }
+
+    private static void CheckPlayerVehicle(string name, Client_Vehicle_Manager v, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{name}: {what}"); }
+        var root = v.Node;
+        Need(root.Tag == "Player", "the tag \"Player\"");
+        Need(root.Get<NetIdentity>() is { LocalPlayerAuthority: true }, "a network identity with local-player authority");
+        Need(v.Client_Controls is { Enabled: false } && v.CarController is not null && v.Car_Audio is not null && v.Vehicle_Body is not null,
+            "driver input (disabled), drive model, engine sound and body wired");
+        Need(v.PlayerNamePlate is { FaceCamera: false } && v.PlayerNamePlate.Get<CameraFacingBillBoard>() is not null, "a name plate turned by its billboard");
+        Need(v.DamageEffects.Length >= 3 && v.DamageEffects.All(e => e is { Shown: false }), "three damage effects, hidden");
+        Need(v.NormalCarChassis is { Shown: true } && v.DestroyedCarChassis is { Shown: false }, "intact body shown, wreck hidden");
+        Need(v.HeadLights.Length > 0 && v.HeadLights.All(h => !h.Shown), "headlights, off");
+        Need(v.VehicleHorn_SoundSource is { Clip: not null } horn && horn.Node != v.Car_Audio?.Node, "a horn on its own node");
+        Need(v.VehicleExplosion_SoundSource is { } boom && boom.Node != v.Car_Audio?.Node && v.ExplosionSoundEffect is not null, "an explosion sound on its own node");
+        Need(root.Get<Client_Transform_Sync>() is { CarTransform: not null }, "pose replication with its transform");
+        Need(root.Get<Client_Rigidbody_Sync>() is { CarBody: not null }, "velocity replication with its body");
+    }
+
+    private static void CheckMultiplayer(Engine engine, List<string> problems)
+    {
+        var players = PlayerVehicleTemplates.Players(engine);
+        var previews = PlayerVehicleTemplates.Previews(engine);
+        if (players.Count < 3) problems.Add($"{players.Count} player vehicles: the lobby offers at least three");
+        if (previews.Count != players.Count) problems.Add($"{previews.Count} previews for {players.Count} player vehicles");
+        if (PlayerVehicleTemplates.Infos(engine).Select(i => i.Name).Distinct().Count() != players.Count) problems.Add("two player vehicles share a name");
+        var town = TownReader.Read(TownReader.DefaultPath, engine.Log);
+        if (town is null || town.Starts.Length < 16) problems.Add($"the play scene's town has {town?.Starts.Length ?? 0} start positions: one per player needs 16");
+    }
+
+    private static void CheckKitCar(string name, KitCar car, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{name}: {what}"); }
+        var body = car.Get<Body>();
+        Need(car.Node.Tag == "Player" && body is not null, "a body on a root tagged \"Player\"");
+        Need(car.Wheels.Length == 4 && car.Wheels.All(w => w?.AttachedBody == body), "four wheels on the car's own body");
+        Need(car.WheelModels.Length == 4 && car.BrakeLights.Length > 0 && car.ReverseLights.Length > 0 && car.EngineSound is not null, "wheel models, brake and reverse lights, engine sound");
+        Need(car.Node.FindChild("GoalSensor") is { Tag: "Player" } sensor && sensor.Get<ColliderBox>() is not null, "a goal sensor tagged \"Player\"");
+        Need(car.Tuning.MotorTorque > 0f && car.Tuning.BrakeTorque > 0f && car.Tuning.MaxSteerAngle > 0f && car.Tuning.TopSpeed > 0f, "tuning from its data file");
+    }
+
+    /// <summary>A level has a route, a bay, and a start clear of its obstacles and outside its goal zone.</summary>
+    private static void CheckLevel(int index, LevelDefinition level, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{GameData.LevelFile(index)}: {what}"); }
+        Need(level.Name.Length > 0 && level.Route.Count > 0, "a name and a route");
+        Need(level.Bay.Width >= 2.2f && level.Bay.Length >= 5f, "a bay a car fits in");
+        var start = new Vector2(level.Start.X, level.Start.Z);
+        var zone = GamePlayScene.GoalZoneSize(level.Bay);
+        Need(Vector2.Distance(start, new Vector2(level.Bay.X, level.Bay.Z)) > float.Max(zone.X, zone.Z) / 2f + 3f, "a start well away from the goal zone");
+        foreach (var o in level.Obstacles)
+            Need(Vector2.Distance(start, new Vector2(o.X, o.Z)) > 2.6f || o.Kind == ObstacleKind.Wall, $"a start clear of the {o.Kind} at ({o.X}, {o.Z})");
     }
 }

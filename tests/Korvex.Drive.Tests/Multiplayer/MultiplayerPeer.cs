@@ -40,7 +40,8 @@ internal sealed class MultiplayerPeer : IDisposable
             var manager = NetworkManagerObject.Add(e);
             manager.OnlineScene = null;
             manager.OfflineScene = null;
-            NetworkManagerObject.AddStartPositions(e);
+            for (int i = 0; i < 16; i++)
+                e.Create($"Start{i}", new Vector3(-60f + 8f * i, 0.3f, 0f)).Attach(new NetStartPoint());
             e.Create("SceneCamera", new Vector3(0f, 5f, -20f));
             MultiplayerHud.Add(e);
         });

@@ -64,6 +64,23 @@ public sealed class SpawningTests
     }
 }
 
+[Collection(MultiplayerCollection.Name)]
+public sealed class LeavingTests
+{
+    [Fact]
+    public void A_client_whose_host_stops_drives_on_to_its_last_frame_without_an_error()
+    {
+        using var host = Host("Hana");
+        using var client = Join(host, "Ada");
+        Assert.True(Pump([host, client], () => client.Vehicles.Count == 2 && client.Vehicles.Any(v => v.IsLocalPlayer)));
+        client.Own.Client_Controls!.Enabled = true;
+        client.Input.SetAxisOverride("Vertical", 1f);
+        host.Net.Stop();
+        Assert.True(Pump([client], () => client.Vehicles.Count == 0 && !client.Net.IsClientActive));
+        Assert.Equal(0, client.Log.Count(LogLevel.Error));
+    }
+}
+
 internal static class VectorRounding
 {
     public static System.Numerics.Vector3 Round(this System.Numerics.Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));

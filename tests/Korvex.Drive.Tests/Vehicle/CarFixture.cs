@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Vehicle;
-using Korvex.Media.Hosting;
+using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
@@ -10,16 +10,17 @@ using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-/// <summary>The player car settled on flat ground in a quiet headless engine, stepped at 50 fps.</summary>
+/// <summary>The player car settled on flat ground in a quiet headless engine, stepped at 50 fps (one physics step a frame) unless told otherwise.</summary>
 internal sealed class CarFixture : IDisposable
 {
     public const float Step = 0.02f;
 
-    public CarFixture()
+    /// <param name="frameTime">Seconds of one frame; other than <see cref="Step"/>, frames run zero, one or two physics steps.</param>
+    public CarFixture(float frameTime = Step)
     {
+        FrameTime = frameTime;
         Engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        MediaSystems.Install(Engine);
-        Engine.AddSystem(new PhysicsWorld());
+        GameSystems.Install(Engine);
         Engine.Scenes.Register("Flat", e =>
         {
             e.Create("Ground").Attach(ColliderMesh.FlatGround(400f));
@@ -28,8 +29,12 @@ internal sealed class CarFixture : IDisposable
         Engine.Start();
         Controller = Car.Get<CarController_Online>()!;
         Body = Car.Get<Body>()!;
-        Frames(75);
+        Frames((int)float.Round(1.5f / frameTime));
     }
+
+    public float FrameTime { get; }
+
+    public InputSystem Input => Engine.GetSystem<InputSystem>()!;
 
     public Engine Engine { get; }
     public SceneNode Car { get; private set; } = null!;
@@ -41,7 +46,7 @@ internal sealed class CarFixture : IDisposable
 
     public void Frames(int count)
     {
-        for (int i = 0; i < count; i++) Engine.RunFrame(Step);
+        for (int i = 0; i < count; i++) Engine.RunFrame(FrameTime);
     }
 
     /// <summary>Sets the body moving at <paramref name="mph"/>, <paramref name="degreesFromForward"/> to the right of its heading.</summary>

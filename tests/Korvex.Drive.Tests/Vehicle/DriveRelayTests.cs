@@ -10,7 +10,6 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Tests.Vehicle;
 
 /// <summary>A real host and client over UDP on 127.0.0.1, each with its own car.</summary>
-[Collection(VehicleCollection.Name)]
 public sealed class DriveRelayTests : IDisposable
 {
     private const string CmdMoveFrameId = "FB48382956";
@@ -28,8 +27,7 @@ public sealed class DriveRelayTests : IDisposable
             var log = new Logger { WriteToStandardError = false };
             Engine = new Engine(new EngineOptions { Log = log });
             Log = log.Capture();
-            MediaSystems.Install(Engine);
-            Engine.AddSystem(new PhysicsWorld());
+            GameSystems.Install(Engine);
             Engine.Scenes.Register("Arena", e =>
             {
                 e.Create("Ground").Attach(ColliderMesh.FlatGround(200f));
@@ -37,7 +35,7 @@ public sealed class DriveRelayTests : IDisposable
                 e.Create("Start0", new Vector3(-4f, 0.2f, 0f)).Attach(new NetStartPoint());
                 e.Create("Start1", new Vector3(4f, 0.2f, 0f)).Attach(new NetStartPoint());
             });
-            Net = Engine.AddSystem(new NetSystem());
+            Net = Engine.GetSystem<NetSystem>()!;
             Net.Catalog.Add<CarController_Online>();
             Engine.Start();
         }

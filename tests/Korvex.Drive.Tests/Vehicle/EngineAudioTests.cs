@@ -6,7 +6,6 @@ using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-[Collection(VehicleCollection.Name)]
 public class EngineAudioTests
 {
     /// <summary>The car held still at the origin with a main camera <paramref name="cameraDistance"/> ahead.</summary>

@@ -7,7 +7,6 @@ namespace Korvex.Drive.Tests.Vehicle;
 /// The player car must handle like a road car: scripted drives of the test-drive scene read back
 /// from its trace, at several frame rates. Figures are ranges, so retuning stays free within them.
 /// </summary>
-[Collection(VehicleCollection.Name)]
 public class HandlingTests
 {
     private const string Throttle = "axis Vertical 1";

@@ -3,7 +3,6 @@ using Korvex.Media.Input;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-[Collection(VehicleCollection.Name)]
 public class LaunchTests
 {
     [Fact]

@@ -2,11 +2,11 @@ using System.Numerics;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Effects;
 using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
 // The detached-trails parent is a static shared by every car: keep car tests sequential.
-[Collection(VehicleCollection.Name)]
 public class SkidTrailTests
 {
     [Fact]
@@ -79,9 +79,55 @@ public class SkidTrailTests
         Assert.Null(trail.Parent.Parent);
 
         f.Frames(aliveAt - 1);
-        Assert.True(trail.IsLive, $"still there after {aliveAt - 1} frames");
+        Assert.True(OnTheRoad(trail), $"still there after {aliveAt - 1} frames");
         f.Frames(goneBy - aliveAt + 1);
-        Assert.True(trail.IsRemoved, $"gone after {goneBy} frames");
+        Assert.False(OnTheRoad(trail), $"gone after {goneBy} frames");
+    }
+
+    // A trail whose time is up is hidden and kept for its wheel's next skid.
+    private static bool OnTheRoad(SceneNode trail) => trail.IsLive && trail.ShownInTree;
+
+    [Fact]
+    public void A_new_skid_lays_a_spare_trail_again_with_none_of_its_old_marks()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(2);
+        f.SetSpeed(20f);
+        wheel.EmitTyreSmoke();
+        var first = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        first.Get<SkidTrail_Online>()!.m_PersistTime = 0.5f;
+        for (int i = 0; i < 20; i++) { wheel.EmitTyreSmoke(); f.Frames(1); }
+        Assert.True(first.Get<TrailStrip>()!.PointCount > 5);
+        wheel.EndSkidTrail();
+        f.Frames(40);
+        Assert.False(OnTheRoad(first));
+
+        wheel.EmitTyreSmoke();
+        var second = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        Assert.Same(first, second);
+        Assert.True(OnTheRoad(second));
+        var strip = second.Get<TrailStrip>()!;
+        for (int i = 0; i < 10; i++) { wheel.EmitTyreSmoke(); f.Frames(1); }
+        var tyre = f.Wheel(2).TyreBottom;
+        Assert.InRange(strip.PointCount, 2, 12);
+        for (int i = 0; i < strip.PointCount; i++)
+            Assert.True(Vector3.Distance(strip.Point(i), tyre) < 20f / CarController_Online.MetresPerSecondToMph * 0.25f, $"point {i} at {strip.Point(i)}, tyre at {tyre}");
+        Assert.Equal(8f, strip.Lifetime);
+    }
+
+    [Fact]
+    public void A_trail_whose_car_is_gone_is_removed_when_its_time_is_up()
+    {
+        using var f = new CarFixture();
+        var wheel = f.Effects(0);
+        wheel.EmitTyreSmoke();
+        var trail = wheel.Node.Children.Single(c => c.Get<SkidTrail_Online>() is not null);
+        trail.Get<SkidTrail_Online>()!.m_PersistTime = 1f;
+        f.Frames(2);
+        wheel.EndSkidTrail();
+        f.Car.Remove();
+        f.Frames(60);
+        Assert.True(trail.IsRemoved);
     }
 
     [Fact]
@@ -96,7 +142,8 @@ public class SkidTrailTests
         wheel.EndSkidTrail();
         wheel.EmitTyreSmoke();
         wheel.EndSkidTrail();
-        var parent = WheelEffects_Online.skidTrailsDetachedParent!;
+        SceneNode parent;
+        using (f.Engine.Enter()) parent = WheelEffects_Online.skidTrailsDetachedParent!;
         Assert.Equal(2, parent.Children.Count);
         Assert.Single(f.Engine.Roots, r => r.Name == WheelEffects_Online.DetachedParentName);
     }

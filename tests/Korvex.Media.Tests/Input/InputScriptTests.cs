@@ -10,7 +10,7 @@ public class InputScriptTests
     [Fact]
     public void Parses_every_event_kind_skipping_comments_and_blank_lines_in_frame_order()
     {
-        var text = "# replay\n\n3 down Space   # jump\n1 pointer 10.5 20\n3 up space\n2 axis Horizontal -0.25\r\n2 click 640 360\n";
+        var text = "# replay\n\n3 down Space   # jump\n1 pointer 10.5 20\n3 up space\n2 axis Horizontal -0.25\r\n2 click 640 360\n4 axis Mouse  X 2.5\n";
         Assert.True(InputScript.TryParse(text, Axes, out var script, out var error), error);
         Assert.Equal(new[]
         {
@@ -19,6 +19,18 @@ public class InputScriptTests
             new InputEvent(2, InputEventKind.Click, Position: new Vector2(640, 360)),
             new InputEvent(3, InputEventKind.Down, Key.Space),
             new InputEvent(3, InputEventKind.Up, Key.Space),
+            new InputEvent(4, InputEventKind.Axis, Axis: "Mouse X", Value: 2.5f),
+        }, script.Events);
+    }
+
+    [Fact]
+    public void A_text_event_types_the_rest_of_its_line_inner_spaces_kept()
+    {
+        Assert.True(InputScript.TryParse("7 text Ada  Lovelace 2  # name\n8 text textual", Axes, out var script, out var error), error);
+        Assert.Equal(new[]
+        {
+            new InputEvent(7, InputEventKind.Text, Text: "Ada  Lovelace 2"),
+            new InputEvent(8, InputEventKind.Text, Text: "textual"),
         }, script.Events);
     }
 
@@ -37,6 +49,8 @@ public class InputScriptTests
     [InlineData("1 axis Vertical fast", 1, "a number or none")]
     [InlineData("1 axis Vertical NaN", 1, "a number or none")]
     [InlineData("1 axis Vertical", 1, "an axis name and a value")]
+    [InlineData("1 text", 1, "takes the characters to type")]
+    [InlineData("1 axis Mouse Z 1", 1, "unknown axis \"Mouse Z\"")]
     [InlineData("\n\n1 click 10", 3, "x and y")]
     [InlineData("1 pointer -1 5", 1, "0 or more")]
     [InlineData("1 pointer 1e40 5", 1, "0 or more")]

@@ -73,6 +73,21 @@ public class InputSystemTests
         Assert.Equal(-0.8f, game.Input.GetAxis(InputSystem.Horizontal));
         Assert.Equal(-0.6f, game.Input.GetAxis(InputSystem.Vertical));
         Assert.Equal(1f, game.Input.GetAxis(InputSystem.Jump));
+
+        // The right stick looks; the left stick's forward push walks unless the triggers push further.
+        device.Pad[GamepadInput.RightStickX] = 0.5f;
+        device.Pad[GamepadInput.RightStickY] = -0.7f;
+        device.Pad[GamepadInput.LeftStickY] = 0.9f;
+        device.Pad[GamepadInput.ButtonEast] = 1f;
+        game.Frame();
+        Assert.Equal(0.5f, game.Input.GetAxis(InputSystem.MouseX));
+        Assert.Equal(-0.7f, game.Input.GetAxis(InputSystem.MouseY));
+        Assert.Equal(0.9f, game.Input.GetAxis(InputSystem.Vertical));
+        Assert.Equal(1f, game.Input.Gamepad(GamepadInput.ButtonEast));
+        Assert.Equal(0f, game.Input.Gamepad(GamepadInput.RightTrigger)); // dead zone
+        device.Pad[GamepadInput.LeftStickY] = 0.3f;
+        game.Frame();
+        Assert.Equal(-0.6f, game.Input.GetAxis(InputSystem.Vertical));
     }
 
     [Fact]
@@ -104,6 +119,12 @@ public class InputSystemTests
         Assert.Equal(-2f, game.Input.GetAxis(InputSystem.MouseY), 4); // screen down is axis down
         game.Input.PointerLocked = true;
         Assert.True(device.Locked);
+
+        // Locking jumps the pointer to the centre: the next two samples carry no movement.
+        device.PointerDelta = new Vector2(640f, 360f);
+        var seen = new List<float>();
+        for (int i = 0; i < 3; i++) { game.Frame(); seen.Add(game.Input.GetAxis(InputSystem.MouseX)); }
+        Assert.Equal(new[] { 0f, 0f, 64f }, seen);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class SceneViewTests
         Assert.Equal(new Vector3(0f, 0.5f, 5f), shape.WorldMatrix.Translation);
         shape.Size = new Vector3(1f);
         Assert.Equal(1f, shape.WorldMatrix.M11);
-        Assert.Equal(1, RenderList.Of(game.Engine).ShapeCount);
+        Assert.Equal(1, RenderList.Of(game.Engine)!.ShapeCount);
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public class SceneViewTests
     public void Quality_level_is_kept_within_0_to_5_and_changes_what_is_drawn(int set, int expected)
     {
         using var game = new TestGame();
-        var g = GraphicsSettings.Of(game.Engine);
+        var g = GraphicsSettings.Of(game.Engine)!;
         g.QualityLevel = set;
         Assert.Equal(expected, g.QualityLevel);
         Assert.Equal(expected >= 2, g.Shadows);

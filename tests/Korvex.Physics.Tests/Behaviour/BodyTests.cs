@@ -84,6 +84,22 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_with_frozen_rotation_is_not_turned_by_pushes_or_contacts()
+    {
+        // A tall capsule dropped on a box edge would topple; frozen, it slides off upright.
+        _scene.AddStaticBox("Edge", new Vector3(1f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
+        var node = _scene.Engine.Create("Walker", new Vector3(-0.3f, 2.5f, 0f));
+        node.Attach(new ColliderCapsule { Radius = 0.5f, Height = 2f });
+        var body = node.Attach(new Body { Mass = 1f, FreezeRotation = true });
+        _scene.Run(1);
+        body.AddForceAt(new Vector3(0f, 0f, 1f), node.Position + new Vector3(0.5f, 0f, 0f), Push.Impulse);
+        _scene.RunSeconds(2f);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.True(Vector3.Dot(node.Up, Vector3.UnitY) > 0.9999f, $"tilted to {node.Up}");
+        Assert.InRange(node.Position.Y, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void Drag_is_per_second_whatever_the_step()
     {
         var node = _scene.Engine.Create("Ball", new Vector3(0f, 10f, 0f));

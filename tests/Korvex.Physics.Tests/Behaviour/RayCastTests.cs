@@ -100,6 +100,21 @@ public sealed class RayCastTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 1f)]    // along an edge that runs along Z
+    [InlineData(1f, 0f)]    // along an edge that runs along X
+    [InlineData(1f, 1f)]    // along a cell's diagonal
+    public void A_ray_straight_down_onto_a_ground_edge_hits_it_everywhere_along_the_edge(float alongX, float alongZ)
+    {
+        _scene.Run(1);
+        var along = Vector3.Normalize(new Vector3(alongX, 0f, alongZ));
+        for (int i = 0; i < 60; i++)
+        {
+            var from = along * (i * 0.15f) + new Vector3(0f, 1f, 0f);
+            Assert.True(_scene.World.RayCast(from, -Vector3.UnitY, 1.01f, out _), $"missed the ground from {from}");
+        }
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 10f)]
     [InlineData(0f, 0f, 1f, 0f)]
     [InlineData(0f, 0f, 1f, -1f)]

@@ -5,13 +5,15 @@ using Korvex.Runtime.Scene;
 
 namespace Korvex.Physics.Tests.Fixtures;
 
-/// <summary>A started engine with a physics world and, unless asked otherwise, a wide flat mesh ground at y = 0.</summary>
+/// <summary>A started engine with a physics world and, unless asked otherwise, a wide flat mesh ground at y = 0; one physics step a frame unless told otherwise.</summary>
 public sealed class PhysicsScene : IDisposable
 {
     public const float Step = 0.02f;
 
-    public PhysicsScene(bool ground = true)
+    /// <param name="frameTime">Seconds of one frame; other than <see cref="Step"/>, frames run zero, one or two physics steps.</param>
+    public PhysicsScene(bool ground = true, float frameTime = Step)
     {
+        FrameTime = frameTime;
         Log = new Logger { WriteToStandardError = false };
         Engine = new Engine(new EngineOptions { Log = Log });
         World = Engine.AddSystem(new PhysicsWorld());
@@ -26,30 +28,32 @@ public sealed class PhysicsScene : IDisposable
 
     public Engine Engine { get; }
 
+    public float FrameTime { get; }
+
     public Logger Log { get; }
 
     public PhysicsWorld World { get; }
 
     public SceneNode? Ground { get; }
 
-    /// <summary>Runs whole fixed steps (one 0.02 s frame each).</summary>
-    public void Run(int steps)
+    /// <summary>Runs frames of <see cref="FrameTime"/> (by default each one whole fixed step).</summary>
+    public void Run(int frames)
     {
-        for (int i = 0; i < steps; i++) Engine.RunFrame(Step);
+        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
     }
 
-    public void RunSeconds(float seconds) => Run((int)float.Round(seconds / Step));
+    public void RunSeconds(float seconds) => Run((int)float.Round(seconds / FrameTime));
 
     /// <summary>Runs until <paramref name="done"/> holds, at most <paramref name="maxSeconds"/>; returns the seconds taken or null.</summary>
     public float? RunUntil(Func<bool> done, float maxSeconds)
     {
-        int max = (int)float.Round(maxSeconds / Step);
+        int max = (int)float.Round(maxSeconds / FrameTime);
         for (int i = 0; i < max; i++)
         {
-            if (done()) return i * Step;
-            Engine.RunFrame(Step);
+            if (done()) return i * FrameTime;
+            Engine.RunFrame(FrameTime);
         }
-        return done() ? max * Step : null;
+        return done() ? max * FrameTime : null;
     }
 
     public SceneNode AddBox(string name, Vector3 position, Vector3 size, float mass = 1f)

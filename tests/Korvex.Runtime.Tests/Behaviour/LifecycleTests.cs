@@ -136,5 +136,71 @@ public class LifecycleTests
         var live = engine.Create("Live");
         Assert.Throws<InvalidOperationException>(() => engine.Add(live));
         Assert.Throws<InvalidOperationException>(() => live.SetParent(live.AddChild("Kid")));
+        engine.AddSystem(new Probe());
+        Assert.Throws<InvalidOperationException>(() => engine.AddSystem(new Probe()));
+    }
+
+    private sealed class Probe : EngineSystem { }
+
+    [Fact]
+    public void The_state_follows_the_component_through_its_life()
+    {
+        var seen = new List<ComponentState>();
+        var c = new RecordingComponent { Journal = new List<string>() };
+        var node = new SceneNode("A") { Shown = false };
+        node.Attach(c);
+        seen.Add(c.State);
+        using var engine = TestEngine.Started(e => e.Add(node));
+        seen.Add(c.State);
+        node.Shown = true;
+        seen.Add(c.State);
+        engine.RunFrame(TestEngine.Frame);
+        seen.Add(c.State);
+        c.Enabled = false;
+        seen.Add(c.State);
+        c.Enabled = true;
+        seen.Add(c.State);
+        c.Remove();
+        engine.RunFrame(TestEngine.Frame);
+        seen.Add(c.State);
+        Assert.Equal(new[]
+        {
+            ComponentState.New, ComponentState.New, ComponentState.Starting, ComponentState.Running,
+            ComponentState.Stopped, ComponentState.Running, ComponentState.Removed,
+        }, seen);
+    }
+
+    [Theory]
+    [InlineData(ComponentState.Running)]   // New cannot run before it is created and has begun
+    [InlineData(ComponentState.Stopped)]
+    public void An_illegal_state_change_throws(ComponentState next)
+    {
+        var c = new RecordingComponent { Journal = new List<string>() };
+        var e = Assert.Throws<InvalidOperationException>(() => c.MoveTo(next));
+        Assert.Contains($"from New to {next}", e.Message);
+        var removed = new RecordingComponent { Journal = new List<string>() };
+        new SceneNode("Gone").Attach(removed).Remove();
+        Assert.Throws<InvalidOperationException>(() => removed.MoveTo(ComponentState.Created));
+    }
+
+    [Fact]
+    public void Disabling_itself_while_activated_keeps_a_component_out_of_the_steps()
+    {
+        using var engine = TestEngine.Started();
+        var c = engine.Create("A").Attach(new SelfDisabling());
+        engine.Frames(2);
+        Assert.Equal(2, c.Frames);
+        c.Enabled = false;
+        c.Enabled = true; // begun already: it goes back to running, then turns itself off
+        engine.Frames(2);
+        Assert.Equal(ComponentState.Stopped, c.State);
+        Assert.Equal(2, c.Frames);
+    }
+
+    private sealed class SelfDisabling : Component
+    {
+        public int Frames;
+        protected override void OnActivated() { if (HasBegun) Enabled = false; }
+        protected override void OnFrame() => Frames++;
     }
 }

@@ -132,4 +132,61 @@ public class TimingTests
         engine.Frames(frames * 10, 1f / fps);
         Assert.Equal(steps * 10, engine.Clock.PhysicsSteps - before);
     }
+
+    private sealed class DueTimes : Component
+    {
+        public double StartedAt = -1, RoutineAt = -1, CallAt = -1;
+        public int StepsBeforeRoutine = -1;
+
+        public IEnumerable<Wait> Half()
+        {
+            yield return Wait.ForSeconds(0.5f);
+            RoutineAt = Clock.Time;
+            StepsBeforeRoutine = (int)Clock.PhysicsSteps;
+        }
+
+        public void Called() => CallAt = Clock.Time;
+
+        // Started from a physics step: the wait is measured in frame time all the same.
+        protected override void OnPhysicsStep()
+        {
+            if (Clock.PhysicsSteps != 0) return;
+            StartedAt = Clock.Time;
+            StartRoutine(Half());
+            CallLater(nameof(Called), 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(50f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void Waits_calls_and_timed_removals_come_due_in_the_first_frame_past_their_time(float fps)
+    {
+        float frame = 1f / fps;
+        using var engine = TestEngine.Started();
+        var d = engine.Create("D").Attach(new DueTimes());
+        var trail = engine.Create("Trail");
+        engine.Frames(1, frame);
+        trail.Remove(0.5f);
+        double removalAsked = engine.Clock.Time;
+        double? removedAt = null;
+        for (int i = 0; i < (int)fps && removedAt is null; i++)
+        {
+            engine.Frames(1, frame);
+            if (trail.IsRemoved) removedAt = engine.Clock.Time;
+        }
+        engine.Frames((int)fps, frame);
+
+        Assert.InRange(d.RoutineAt - d.CallAt, -1e-9, 1e-9);
+        Assert.NotNull(removedAt);
+        foreach (var (due, at) in new[] { (0.5, d.RoutineAt - d.StartedAt), (0.5, removedAt!.Value - removalAsked) })
+        {
+            Assert.True(at >= due - Clock.TimeTolerance, $"{at} s came before {due} s");
+            Assert.True(at < due + frame + 1e-4, $"{at} s came more than a frame after {due} s");
+        }
+        // Steps and frames agree on elapsed time: within one step of it.
+        Assert.InRange(d.StepsBeforeRoutine * engine.Clock.FixedStep, d.RoutineAt - engine.Clock.FixedStep, d.RoutineAt + 1e-4);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using Korvex.Runtime.Logging;
@@ -11,6 +12,7 @@ namespace Korvex.Runtime.Tests.Robustness;
 /// every entry it can read and never writes over something it could not read.
 /// </summary>
 [Collection(nameof(SettingsStoreTests))]
+[UnsupportedOSPlatform("windows")] // FIFOs, links to devices and mode bits are the point here
 public sealed class SettingsFileKindsTests : IDisposable
 {
     private const string Good = "{\"version\":1,\"ints\":{\"TotalCoins\":250,\"onecar\":1},\"strings\":{\"PlayerName\":\"Zoe\"}}";

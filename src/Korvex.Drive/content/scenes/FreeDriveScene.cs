@@ -1,14 +1,16 @@
 using System.Numerics;
+using Korvex.Drive.Content.Town;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
+using Korvex.Net;
 using Korvex.Runtime;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>
-/// The multiplayer play scene: the drive ground, the start positions, the network manager and
-/// the scene camera, placed by this peer's own vehicle, and the HUD.
+/// The multiplayer play scene: the town with its start positions, the network manager and the
+/// scene camera, placed by this peer's own vehicle, and the HUD.
 /// </summary>
 public static class FreeDriveScene
 {
@@ -16,14 +18,19 @@ public static class FreeDriveScene
 
     public static void Build(Engine engine)
     {
-        TestDriveScene.BuildGround(engine);
+        var town = TownReader.Read(TownReader.DefaultPath, engine.Log);
+        var starts = town is null ? [] : TownBuilder.Build(engine, town);
+        // Without its town the scene still has ground to drive on; players then start at the origin.
+        if (town is null) TestDriveScene.BuildGround(engine);
+        foreach (var start in starts) start.Attach(new NetStartPoint());
         NetworkManagerObject.Add(engine);
-        NetworkManagerObject.AddStartPositions(engine);
 
-        var camera = engine.Create("SceneCamera", new Vector3(70f, 4f, -100f));
+        var first = starts.Count > 0 ? starts[0].Position : Vector3.Zero;
+        var camera = engine.Create("SceneCamera", first + new Vector3(0f, 4f, -8f));
         camera.Tag = CameraView.MainCameraTag;
-        camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.1f, Far = 800f });
+        camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.3f, Far = 800f });
         camera.Attach(new AudioListener());
+        camera.LookAt(first + new Vector3(0f, 1f, 0f));
         // This peer's own vehicle places the camera for its stance once it has started here.
         MultiplayerHud.Add(engine);
     }

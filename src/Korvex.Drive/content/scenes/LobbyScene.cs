@@ -52,7 +52,7 @@ public static class LobbyScene
         var right = screen.AddChild("JoinPanel");
         right.Attach(new Panel { Color = PanelColour, Rect = UiRect.At(UiRect.TopRight, new Vector2(-24f, 96f), new Vector2(380f, 470f)) });
         Caption(right, "Host address", 16f);
-        var address = right.AddChild("IpAdressInputField").Attach(new TextField { FontSize = 24, MaxLength = 253, Text = "127.0.0.1", Placeholder = "the host's address", Rect = Row(52f, 46f) });
+        var address = right.AddChild("IpAdressInputField").Attach(new TextField { FontSize = 24, MaxLength = 253, Placeholder = "the host's address", Rect = Row(52f, 46f) });
         menu.IpAdressInputField = address;
         right.AddChild("JoinBtn").Attach(new Button { Text = "Join", FontSize = 26, Color = Blue, Rect = Row(112f, 54f) }).Bind(menu.JoinGame);
         right.AddChild("HostBtn").Attach(new Button { Text = "Host a game", FontSize = 26, Color = Colors.Rgb(40, 150, 90), Rect = Row(176f, 54f) }).Bind(menu.StartupHost);
@@ -75,7 +75,7 @@ public static class LobbyScene
         spawnPoint = engine.Create("Preview_SpawnPoint", new Vector3(0f, 0.3f, 0f));
         spawnPoint.EulerAngles = new Vector3(0f, 210f, 0f);
 
-        var camera = engine.Create("SceneCamera", new Vector3(0f, 3.2f, -9.5f));
+        var camera = engine.Create("SceneCamera", new Vector3(0f, 3.8f, -12f));
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 45f });
         camera.Attach(new AudioListener());

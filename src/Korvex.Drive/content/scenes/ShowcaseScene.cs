@@ -192,8 +192,8 @@ public static class ShowcaseScene
 
         protected override void OnBegin()
         {
-            _input = Runtime.GetSystem<InputSystem>()!;
-            _graphics = GraphicsSettings.Of(Runtime);
+            _input = Engine.GetSystem<InputSystem>()!;
+            _graphics = GraphicsSettings.Of(Engine)!;
             Show();
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Ads;
 using Korvex.Drive.Game;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
@@ -28,6 +29,14 @@ public static class StartupScene
             Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -80f), new Vector2(600f, 14f)),
         });
         screen.Attach(new LoadingUi { loadingBar = bar });
+        screen.Attach(new InitializeAdsManager
+        {
+            myBannerPosition = BannerPos.Bottom,
+            myNimboAppID = "korvex-drive-house",
+            myNimboBannerID = "house-banner",
+            myNimboIntersID = "house-interstitial",
+            myNimboRewardedID = "house-rewarded",
+        });
         engine.Add(screen);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Meshes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Content.Templates;
@@ -9,4 +10,4 @@ namespace Korvex.Drive.Content.Templates;
 /// run time, the four wheel models (front left, front right, rear left, rear right) and where the
 /// wheels stand.
 /// </summary>
-public sealed record CarLook(SceneNode Model, ShapeView[] BrakeLights, SceneNode[] HeadLights, SceneNode[] Wheels, Vector3[] WheelPositions);
+public sealed record CarLook(SceneNode Model, ShapeView[] BrakeLights, MeshView[] BrakeLightMeshes, SceneNode[] HeadLights, SceneNode[] Wheels, Vector3[] WheelPositions);

@@ -86,6 +86,7 @@ public static class PlayerCarTemplate
             m_SlipLimit = tuning.SlipLimit,
             m_BrakeTorque = tuning.BrakeTorque,
             BrakeLightRenderers = look.BrakeLights,
+            BrakeLightMeshes = look.BrakeLightMeshes,
         });
         root.Attach(new CarUserControl_Online { Enabled = false });
         root.Attach(new CarAudio_Online
@@ -127,7 +128,7 @@ public static class PlayerCarTemplate
         }
 
         var positions = WheelSlots.Select(s => s.Position).ToArray();
-        return new CarLook(look, brakeLights.ToArray(), headLights.ToArray(), WheelModels(root, positions, tuning), positions);
+        return new CarLook(look, brakeLights.ToArray(), [], headLights.ToArray(), WheelModels(root, positions, tuning), positions);
     }
 
     /// <summary>Box-and-cylinder wheel models at <paramref name="positions"/>, posed by the drive model.</summary>

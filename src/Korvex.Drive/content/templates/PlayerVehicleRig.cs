@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Multiplayer;
+using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Effects;
 using Korvex.Media.Rendering;
 using Korvex.Runtime.Maths;
@@ -12,7 +12,7 @@ namespace Korvex.Drive.Content.Templates;
 /// <summary>
 /// The parts of a player vehicle that its owner and its wreck need: the camera rig and the
 /// local-player component, the three damage effects and the light the headlamps throw on the road.
-/// Placed from the vehicle's boxes, so every car in the list gets them in the right spots.
+/// Placed from the vehicle's body outline, so every car in the list gets them in the right spots.
 /// </summary>
 public static class PlayerVehicleRig
 {
@@ -21,13 +21,13 @@ public static class PlayerVehicleRig
     private const float ChaseRise = 1.1f;
 
     /// <summary>The local-player component with its camera rig, disabled until the vehicle is this peer's own.</summary>
-    public static Client_Vehicle_Local AddLocal(SceneNode root, PlayerVehicleInfo info, Client_Vehicle_Manager manager)
+    public static Client_Vehicle_Local AddLocal(SceneNode root, CarBodyInfo info, Client_Vehicle_Manager manager)
     {
         float roof = Top(info);
         var anchor = root.AddChild("CameraAnchor", new Vector3(0f, roof, 0f));
         var point = anchor.AddChild("CameraPoint", new Vector3(0f, ChaseRise, -ChaseDistance));
         // Looks down over the roof at a spot just ahead of the bonnet.
-        var aim = new Vector3(0f, -0.35f, info.FrontAxle + 2.5f) - point.LocalPosition;
+        var aim = new Vector3(0f, -0.35f, info.Wheels.FrontZ + 2.5f) - point.LocalPosition;
         point.LocalRotation = Rotations.Facing(aim, Axes.Up);
         var rotator = anchor.Attach(new MouseRotator { rotationRange = new Vector2(50f, 340f), rotationSpeed = 4f, dampingTime = 0.15f, Enabled = false });
 
@@ -50,9 +50,9 @@ public static class PlayerVehicleRig
     }
 
     /// <summary>Smoke (damaged), fire (critical and wrecked) and the blast with its black smoke (wrecked), all hidden.</summary>
-    public static SceneNode[] AddDamageEffects(SceneNode root, PlayerVehicleInfo info)
+    public static SceneNode[] AddDamageEffects(SceneNode root, CarBodyInfo info)
     {
-        var bonnet = new Vector3(0f, BodyTop(info) + 0.05f, info.FrontAxle);
+        var bonnet = new Vector3(0f, BodyTop(info) + 0.05f, info.Wheels.FrontZ);
 
         var smoke = Hidden(root.AddChild("DamageSmoke", bonnet));
         smoke.Attach(new ParticleEmitter { Color = new Vector4(0.72f, 0.72f, 0.7f, 0.5f), Rate = 14f, Lifetime = 1.6f, StartSize = 0.3f, EndSize = 1.5f, RiseSpeed = 1.4f }).Play();
@@ -69,27 +69,31 @@ public static class PlayerVehicleRig
         return [smoke, fire, blast];
     }
 
-    /// <summary>A pool of lamp light on the road ahead of each headlamp, shown and hidden with its lamp.</summary>
-    public static void AddHeadlightBeams(SceneNode[] headLights, PlayerVehicleInfo info)
+    /// <summary>A pool of lamp light on the road ahead of each headlamp, shown and hidden with the lamps.</summary>
+    public static void AddHeadlightBeams(SceneNode[] headLights, CarBodyInfo info)
     {
-        for (int i = 0; i < headLights.Length && i < info.HeadLights.Length; i++)
+        if (headLights.Length == 0) return;
+        var lamps = headLights[0];
+        foreach (var panel in info.HeadLights)
         {
-            float lampHeight = info.HeadLights[i].Centre.Y;
-            var lamp = headLights[i];
-            // Brightest close in, fading to a wide, dim edge; flat on the road, no shadow.
-            lamp.AddChild("Beam", new Vector3(0f, 0.035f - lampHeight, 7f)).Attach(new ShapeView
-            {
-                Shape = ShapeKind.Cylinder, Size = new Vector3(4.2f, 0.01f, 11f), Color = Colors.Rgb(255, 246, 205, 70), CastsShadow = false,
-            });
-            lamp.AddChild("BeamCore", new Vector3(0f, 0.045f - lampHeight, 5f)).Attach(new ShapeView
-            {
-                Shape = ShapeKind.Cylinder, Size = new Vector3(2.4f, 0.01f, 6.5f), Color = Colors.Rgb(255, 250, 220, 110), CastsShadow = false,
-            });
-            lamp.AddChild("Glow").Attach(new ShapeView
-            {
-                Shape = ShapeKind.Sphere, Size = new Vector3(0.34f, 0.2f, 0.1f), Color = Colors.Rgb(255, 255, 240, 255), CastsShadow = false,
-            });
+            if (panel.Centre.Length < 3) continue;
+            var centre = new Vector3(panel.Centre[0], panel.Centre[1], panel.Centre[2]);
+            Beam(lamps, centre);
+            if (panel.Mirror) Beam(lamps, centre with { X = -centre.X });
         }
+    }
+
+    // Brightest close in, fading to a wide, dim edge; flat on the road, no shadow.
+    private static void Beam(SceneNode lamps, Vector3 lamp)
+    {
+        lamps.AddChild("Beam", new Vector3(lamp.X * 1.4f, 0.035f, lamp.Z + 6.5f)).Attach(new ShapeView
+        {
+            Shape = ShapeKind.Cylinder, Size = new Vector3(4.2f, 0.01f, 11f), Color = Colors.Rgb(255, 246, 205, 70), CastsShadow = false,
+        });
+        lamps.AddChild("BeamCore", new Vector3(lamp.X * 1.2f, 0.045f, lamp.Z + 4.5f)).Attach(new ShapeView
+        {
+            Shape = ShapeKind.Cylinder, Size = new Vector3(2.4f, 0.01f, 6.5f), Color = Colors.Rgb(255, 250, 220, 110), CastsShadow = false,
+        });
     }
 
     private static SceneNode Hidden(SceneNode node)
@@ -98,19 +102,19 @@ public static class PlayerVehicleRig
         return node;
     }
 
-    /// <summary>Top of the highest collision box: the roof.</summary>
-    private static float Top(PlayerVehicleInfo info) =>
-        info.Colliders.Length == 0 ? 1.4f : info.Colliders.Max(b => b.Centre.Y + b.Size.Y / 2f);
+    /// <summary>The roof: the top of the cabin, or of the body when it has none.</summary>
+    private static float Top(CarBodyInfo info) =>
+        float.Max(BodyTop(info), info.Cabin.Profile.Length == 0 ? 0f : info.Cabin.Profile.Max(p => p[1]));
 
-    /// <summary>Top of the first collision box: the body under the cabin.</summary>
-    private static float BodyTop(PlayerVehicleInfo info) =>
-        info.Colliders.Length == 0 ? 0.9f : info.Colliders[0].Centre.Y + info.Colliders[0].Size.Y / 2f;
+    private static float BodyTop(CarBodyInfo info) => info.Profile.Length == 0 ? 0.9f : info.Profile.Max(p => p[1]);
 
-    /// <summary>Left seat of the cabin (the last collision box), a hand's width under its roof.</summary>
-    private static Vector3 DriverEyes(PlayerVehicleInfo info)
+    /// <summary>Left seat, behind the top of the windscreen and a hand's width under the roof.</summary>
+    private static Vector3 DriverEyes(CarBodyInfo info)
     {
-        if (info.Colliders.Length < 2) return new Vector3(-0.35f, 1.15f, -0.2f);
-        var cabin = info.Colliders[^1];
-        return new Vector3(-cabin.Size.X * 0.22f, cabin.Centre.Y + cabin.Size.Y / 2f - 0.16f, cabin.Centre.Z + cabin.Size.Z * 0.1f);
+        float halfWidth = info.Plan.Length == 0 ? 0.85f : info.Plan.Max(p => p[1]);
+        if (info.Cabin.Profile.Length < 3) return new Vector3(-0.4f * halfWidth, BodyTop(info) + 0.35f, 0f);
+        float roof = Top(info);
+        float screenTop = info.Cabin.Profile.Where(p => p[1] >= roof - 0.05f).Max(p => p[0]);
+        return new Vector3(-0.4f * halfWidth, roof - 0.17f, screenTop - 0.3f);
     }
 }

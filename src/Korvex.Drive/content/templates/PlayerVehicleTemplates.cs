@@ -3,6 +3,7 @@ using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
+using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
 using Korvex.Media.Rendering;
@@ -26,6 +27,9 @@ public static class PlayerVehicleTemplates
     private static readonly Lock Gate = new();
     private static (PlayerVehicleList Source, PlayerVehicleInfo[] Infos, Template[] Players, Template[] Previews)? _built;
 
+    // A body the file does not describe wears the sports car's default description, so a bad file still gives a car.
+    private static readonly CarBodyInfo FallbackBody = new() { Name = "Fallback", Profile = [[2.1f, 0.3f], [2.1f, 0.8f], [-2.1f, 0.85f], [-2.1f, 0.3f]], Plan = [[-2.1f, 0.85f], [2.1f, 0.85f]] };
+
     /// <summary>The vehicles as listed; the first car alone when the list is unreadable or empty.</summary>
     public static IReadOnlyList<PlayerVehicleInfo> Infos(Engine engine) => Get(engine).Infos;
 
@@ -42,47 +46,48 @@ public static class PlayerVehicleTemplates
         {
             if (_built is { } built && ReferenceEquals(built.Source, source)) return built;
             var infos = source.Vehicles.Length > 0 ? source.Vehicles : [new PlayerVehicleInfo()];
-            var players = infos.Select(info => new Template(info.Name + "Player", e => BuildPlayer(e, info))).ToArray();
-            var previews = infos.Select(info => new Template(info.Name + "Preview", e => BuildPreview(e, info))).ToArray();
+            var bodies = infos.Select(info => CarBodyReader.Read(Path.Combine(CarBodyReader.Folder, info.Body), engine.Log) ?? FallbackBody).ToArray();
+            var players = infos.Select((info, i) => new Template(info.Name + "Player", e => BuildPlayer(e, info, bodies[i]))).ToArray();
+            var previews = infos.Select((info, i) => new Template(info.Name + "Preview", e => BuildPreview(e, info, bodies[i]))).ToArray();
             _built = (source, infos, players, previews);
             return _built.Value;
         }
     }
 
-    private static SceneNode BuildPlayer(Engine engine, PlayerVehicleInfo info)
+    private static SceneNode BuildPlayer(Engine engine, PlayerVehicleInfo info, CarBodyInfo body)
     {
         var tuning = GameData.Car(engine, info.Tuning);
         CarLook look = null!;
         var root = PlayerCarTemplate.Build(engine, info.Name + "Player", tuning, (r, t) =>
         {
-            foreach (var box in info.Colliders) r.AddChild("Collider", box.Centre).Attach(new ColliderBox { Size = box.Size });
-            return look = Dress(r, t, info);
+            AddColliders(r, body);
+            return look = Dress(r, body);
         });
 
         var plate = root.AddChild("NamePlate", new Vector3(0f, info.PlateHeight, 0f));
         var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false });
         plate.Attach(new CameraFacingBillBoard());
 
-        var effects = PlayerVehicleRig.AddDamageEffects(root, info);
-        PlayerVehicleRig.AddHeadlightBeams(look.HeadLights, info);
+        var effects = PlayerVehicleRig.AddDamageEffects(root, body);
+        PlayerVehicleRig.AddHeadlightBeams(look.HeadLights, body);
+        // The wreck: the same body burnt black, shown instead of the intact one when destroyed.
         var wreck = root.AddChild("Wreck");
-        foreach (var box in info.Parts)
-            wreck.AddChild("Part", box.Centre).Attach(new ShapeView { Shape = ShapeKind.Box, Size = box.Size * 0.98f, Color = Colors.Rgb(34, 30, 28, 255) });
+        CarBodyBuilder.Build(wreck, Burnt(body));
         wreck.Shown = false;
 
         var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MaxDistance = 300f });
         var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MaxDistance = 200f });
 
-        var body = root.Get<Body>()!;
+        var rigid = root.Get<Body>()!;
         var manager = root.Attach(new Client_Vehicle_Manager
         {
             Client_Controls = root.Get<CarUserControl_Online>(),
             CarController = root.Get<CarController_Online>(),
             Car_Audio = root.Get<CarAudio_Online>(),
-            Vehicle_Body = body,
+            Vehicle_Body = rigid,
             PlayerNamePlate = label,
             DamageEffects = effects,
-            DisableOnDeath = look.HeadLights.Concat(look.BrakeLights.Select(b => b.Node)).ToArray(),
+            DisableOnDeath = look.HeadLights.Concat(look.BrakeLightMeshes.Select(b => b.Node)).ToArray(),
             NormalCarChassis = look.Model,
             DestroyedCarChassis = wreck,
             ExplosionSoundEffect = ClipLibrary.Explosion,
@@ -90,42 +95,49 @@ public static class PlayerVehicleTemplates
             HeadLights = look.HeadLights,
             VehicleHorn_SoundSource = horn,
         });
-        PlayerVehicleRig.AddLocal(root, info, manager);
+        PlayerVehicleRig.AddLocal(root, body, manager);
         root.Attach(new Client_Transform_Sync { CarTransform = root });
-        root.Attach(new Client_Rigidbody_Sync { CarBody = body });
+        root.Attach(new Client_Rigidbody_Sync { CarBody = rigid });
         return root;
     }
 
-    private static SceneNode BuildPreview(Engine engine, PlayerVehicleInfo info)
+    private static SceneNode BuildPreview(Engine engine, PlayerVehicleInfo info, CarBodyInfo body)
     {
         var root = new SceneNode(info.Name + "Preview");
-        Dress(root, GameData.Car(engine, info.Tuning), info);
+        Dress(root, body);
         root.Attach(new PreviewTurntable());
         return root;
     }
 
-    /// <summary>The car's looks from its boxes: body, lamps and wheels.</summary>
-    private static CarLook Dress(SceneNode root, CarTuning tuning, PlayerVehicleInfo info)
+    /// <summary>The body's looks; the headlights are a node the player's actions show and hide.</summary>
+    private static CarLook Dress(SceneNode root, CarBodyInfo body)
     {
-        var model = root.AddChild("Model");
-        foreach (var box in info.Parts) Box(model, "Part", box, info);
-        var headLights = info.HeadLights.Select(box => Box(model, "HeadLight", box, info).Node).ToArray();
-        foreach (var light in headLights) light.Shown = false;
-        var brakeLights = info.BrakeLights.Select(box => Box(model, "BrakeLight", box, info)).ToArray();
-        foreach (var light in brakeLights) light.Visible = false;
-
-        float front = tuning.FrontWheels.Radius, rear = tuning.RearWheels.Radius;
-        var positions = new[]
-        {
-            new Vector3(-info.HalfTrack, front, info.FrontAxle), new Vector3(info.HalfTrack, front, info.FrontAxle),
-            new Vector3(-info.HalfTrack, rear, info.RearAxle), new Vector3(info.HalfTrack, rear, info.RearAxle),
-        };
-        return new CarLook(model, brakeLights, headLights, PlayerCarTemplate.WheelModels(root, positions, tuning), positions);
+        var parts = CarBodyBuilder.Build(root, body);
+        parts.HeadLights.Visible = true;
+        parts.HeadLights.Node.Shown = false;
+        return new CarLook(parts.Model, [], [parts.BrakeLights], [parts.HeadLights.Node], parts.Wheels, parts.WheelPositions);
     }
 
-    private static ShapeView Box(SceneNode parent, string name, BodyBox box, PlayerVehicleInfo info)
+    /// <summary>A box round the lower body and one round the cabin, from the body's outline.</summary>
+    private static void AddColliders(SceneNode root, CarBodyInfo body)
     {
-        info.TryColour(box.Color, out var colour);
-        return parent.AddChild(name, box.Centre).Attach(new ShapeView { Shape = ShapeKind.Box, Size = box.Size, Color = colour });
+        float front = body.Profile.Max(p => p[0]), rear = body.Profile.Min(p => p[0]);
+        float top = body.Profile.Max(p => p[1]), halfWidth = body.Plan.Max(p => p[1]);
+        root.AddChild("BodyCollider", new Vector3(0f, (body.Sill + top) / 2f, (front + rear) / 2f))
+            .Attach(new ColliderBox { Size = new Vector3(2f * halfWidth, top - body.Sill, front - rear) });
+        if (body.Cabin.Profile.Length < 3) return;
+        float cFront = body.Cabin.Profile.Max(p => p[0]), cRear = body.Cabin.Profile.Min(p => p[0]);
+        float cTop = body.Cabin.Profile.Max(p => p[1]);
+        root.AddChild("CabinCollider", new Vector3(0f, (top + cTop) / 2f, (cFront + cRear) / 2f))
+            .Attach(new ColliderBox { Size = new Vector3(2f * (halfWidth - body.Cabin.Inset), cTop - top, cFront - cRear) });
     }
+
+    private static CarBodyInfo Burnt(CarBodyInfo body) => body with
+    {
+        Name = body.Name + "Wreck",
+        Paint = "#221e1b",
+        Trim = "#151413",
+        Glass = "#0c0c0c",
+        Wheels = body.Wheels with { RimColor = "#2a2826", TyreColor = "#101010" },
+    };
 }

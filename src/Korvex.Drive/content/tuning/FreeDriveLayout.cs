@@ -2,9 +2,8 @@ using Korvex.Net;
 
 namespace Korvex.Drive.Content.Tuning;
 
-/// <summary>The multiplayer play scene's own data: where players start and how the next start is picked.</summary>
+/// <summary>The multiplayer play scene's own settings; its start positions are the town's.</summary>
 public sealed record FreeDriveLayout
 {
     public StartPositionRule StartPositionRule { get; init; } = StartPositionRule.RoundRobin;
-    public StartPosition[] StartPositions { get; init; } = [];
 }

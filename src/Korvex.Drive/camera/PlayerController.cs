@@ -1,0 +1,205 @@
+using System.Numerics;
+using Korvex.Media.Input;
+using Korvex.Physics;
+using Korvex.Runtime.Maths;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Camera;
+
+/// <summary>
+/// A first-person walker: each frame it crouches on C, walks by the named axes, turns the body
+/// with the pointer's horizontal axis and the eye camera with its vertical one, probes for ground
+/// and, when grounded, jumps on Space and runs on Left Shift. Distances are per frame, not per
+/// second. The body needs a capsule collider; the eye camera is a child of the body.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public const float GroundProbeLength = 1.01f;
+
+    /// <summary>Gamepad buttons beside the keys: crouch, run (jump comes through the "Jump" axis).</summary>
+    public const GamepadInput CrouchButton = GamepadInput.ButtonEast;
+    public const GamepadInput RunButton = GamepadInput.LeftStickPress;
+
+    // Tuning and state are set by the scene (and read by tests), hence internal.
+    internal Body? rb;
+    internal float jumpForce = 5f;
+    internal float RunSpeed = 0.2f;
+    internal float crouchSpeed = 0.06f;
+    internal float moveSpeedHorBase = 0.15f;
+    internal float moveSpeedVerBase = 0.15f;
+    internal float moveSpeedHorCur;
+    internal float moveSpeedVerCur;
+    internal float bodyRotationSensativity = 2f;
+    internal float mainCamRotationSensativity = 2f;
+    internal float camMinAng = -60f;
+    internal float camMaxAng = 60f;
+    internal float camStandHeight = 0.727f;
+    internal float camCrouchHeight = 0.276f;
+    internal SceneNode? mainCam;
+    internal float mouseX;
+    internal float mouseY;
+    internal bool canRun;
+    public bool Crouching;
+    public bool Runing;
+    public bool Grounded;
+
+    private static readonly Vector3 CrouchCenter = new(0f, -0.345f, 0f);
+    private const float CrouchHeight = 1.3f, StandHeight = 2f;
+
+    private const float ProbeSideOffset = 0.35f, MaxWalkableNormalY = 0.7f;
+    // Above the body's origin; the lowest is 0.55 m above the feet, over any stair's rise.
+    private static readonly float[] StandProbeHeights = [-0.45f, 0.1f, 0.65f];
+    private static readonly float[] CrouchProbeHeights = [-0.45f, -0.1f];
+
+    private InputSystem? _input;
+    private PhysicsWorld? _physics;
+    private ColliderCapsule? _capsule;
+    private bool _jumpWasHeld;
+
+    protected override void OnCreated() => Grab();
+
+    protected override void OnBegin() => Grab();
+
+    private void Grab()
+    {
+        rb = Get<Body>();
+        _capsule = Get<ColliderCapsule>();
+        _input = Engine.GetSystem<InputSystem>();
+        _physics = Engine.GetSystem<PhysicsWorld>();
+        if (_input is not null) _input.PointerLocked = true;
+    }
+
+    protected override void OnFrame()
+    {
+        Crouch();
+        Movment();
+        Rotation();
+        CameraRotation();
+
+        Grounded = _physics is not null && _physics.RayCast(Node.Position, -Node.Up, GroundProbeLength, out _);
+        bool jumpPressed = JumpPressed();
+        if (Grounded)
+        {
+            if (jumpPressed) Jump();
+            Run();
+        }
+    }
+
+    public void Crouch()
+    {
+        Crouching = (_input?.IsHeld(Key.C) ?? false) || Button(CrouchButton);
+        if (Crouching)
+        {
+            moveSpeedHorCur = moveSpeedVerCur = crouchSpeed;
+            SetCapsule(CrouchCenter, CrouchHeight);
+            if (mainCam is not null) mainCam.LocalPosition = new Vector3(0f, camCrouchHeight, 0f);
+        }
+        else
+        {
+            moveSpeedHorCur = moveSpeedHorBase;
+            moveSpeedVerCur = moveSpeedVerBase;
+            SetCapsule(Vector3.Zero, StandHeight);
+            if (mainCam is not null) mainCam.LocalPosition = new Vector3(0f, camStandHeight, 0f);
+        }
+    }
+
+    public void Movment()
+    {
+        float h = Axis(InputSystem.Horizontal), v = Axis(InputSystem.Vertical);
+        MoveBy(Node.Forward * (moveSpeedVerCur * v));
+        MoveBy(Node.Right * (moveSpeedHorCur * h));
+    }
+
+    public void Rotation()
+    {
+        mouseX += Axis(InputSystem.MouseX) * bodyRotationSensativity;
+        // A whole double turn keeps both the orientation and the part of this frame's turn past the wrap.
+        if (mouseX >= 360f) mouseX -= 720f;
+        else if (mouseX <= -360f) mouseX += 720f;
+        Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, mouseX * Rotations.DegToRad);
+    }
+
+    public void CameraRotation()
+    {
+        mouseY -= Axis(InputSystem.MouseY) * mainCamRotationSensativity;
+        mouseY = Math.Clamp(mouseY, camMinAng, camMaxAng);
+        if (mainCam is not null) mainCam.Rotation = Rotations.FromEuler(mouseY, mouseX, 0f);
+    }
+
+    public void Jump() => rb?.AddForce(Node.Up * jumpForce, Push.Impulse);
+
+    public void Run()
+    {
+        float v = Axis(InputSystem.Vertical);
+        bool shift = (_input?.IsHeld(Key.LeftShift) ?? false) || Button(RunButton);
+        if (v >= 1f && shift && canRun)
+        {
+            Runing = true;
+            if (Crouching) canRun = false;
+            MoveBy(Node.Forward * (RunSpeed * v));
+        }
+        else
+        {
+            Runing = false;
+            canRun = !Crouching;
+        }
+    }
+
+    /// <summary>Space went down, or the "Jump" axis (gamepad button, script) came up through half this frame.</summary>
+    private bool JumpPressed()
+    {
+        if (_input is null) return false;
+        bool held = _input.IsHeld(Key.Space) || _input.GetAxis(InputSystem.Jump) >= 0.5f;
+        bool pressed = _input.WentDown(Key.Space) || (held && !_jumpWasHeld);
+        _jumpWasHeld = held;
+        return pressed;
+    }
+
+    /// <summary>
+    /// Sets the position directly, but not into a wall: the physics pushes a body out of a wall only
+    /// over several steps, which would put the eye inside it. Probes at the capsule's sides and
+    /// heights (the lowest above a stair's rise, so steps are still climbed) cut the part of the
+    /// move that would bring the capsule closer than its radius to a steep face; the rest slides along it.
+    /// </summary>
+    private void MoveBy(Vector3 delta)
+    {
+        float length = delta.Length();
+        if (!(length > 0f) || _physics is null)
+        {
+            Node.Position += delta;
+            return;
+        }
+        var dir = delta / length;
+        var side = Vector3.Cross(Axes.Up, dir);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * ProbeSideOffset : Vector3.Zero;
+        var heights = Crouching ? CrouchProbeHeights : StandProbeHeights;
+        float radius = _capsule?.Radius ?? 0.5f;
+        var origin = Node.Position;
+        for (int i = 0; i < heights.Length; i++)
+        {
+            for (int s = -1; s <= 1; s++)
+            {
+                var from = origin + new Vector3(0f, heights[i], 0f) + side * s;
+                if (!_physics.RayCast(from, dir, length + radius, out var hit) || hit.Normal.Y > MaxWalkableNormalY) continue;
+                var n = hit.Normal;
+                float facing = -Vector3.Dot(dir, n);
+                if (facing <= 0f) continue;
+                float room = float.Max(0f, hit.Distance * facing - radius);
+                float into = -Vector3.Dot(delta, n);
+                if (into > room) delta += n * (into - room);
+            }
+        }
+        Node.Position += delta;
+    }
+
+    private void SetCapsule(Vector3 center, float height)
+    {
+        if (_capsule is null) return;
+        _capsule.Center = center;
+        _capsule.Height = height;
+    }
+
+    private float Axis(string name) => _input?.GetAxis(name) ?? 0f;
+
+    private bool Button(GamepadInput button) => _input is not null && _input.Gamepad(button) >= 0.5f;
+}

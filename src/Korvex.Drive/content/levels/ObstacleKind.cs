@@ -1,0 +1,9 @@
+namespace Korvex.Drive.Content.Levels;
+
+public enum ObstacleKind
+{
+    Cone,
+    Barrier,
+    ParkedCar,
+    Wall,
+}

@@ -1,0 +1,172 @@
+using Korvex.Drive.Ads;
+using Korvex.Media.Ui;
+using Korvex.Runtime;
+using Korvex.Runtime.Scene;
+using Korvex.Runtime.Timing;
+using Korvex.Vehicles;
+
+namespace Korvex.Drive.Game;
+
+/// <summary>
+/// The level controller of the "GamePlay" scene: starts the chosen level with the chosen car and
+/// control scheme, pauses, resumes, restarts, leaves, and pays out the result. Its no-argument
+/// operations are bound to the level's buttons.
+/// </summary>
+public sealed class GameControls : Component
+{
+    public const string ButtonsMode = "buttons";
+    public const string SteeringMode = "steering";
+    public const string TiltMode = "accelator";
+    public const int FailurePayoutMin = 1;
+    public const int FailurePayoutEnd = 20;
+    public const int CompletionPayout = 100;
+
+    private static readonly PerEngine<GameControls?> Current = new();
+
+    /// <summary>The current level's controller.</summary>
+    public static GameControls? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
+
+    /// <summary>0: the "buttons" scheme's set; 1: a second set the steering schemes hide.</summary>
+    public List<SceneNode> buttons = new();
+
+    /// <summary>0 pause, 1 level complete, 2 level failed, 3 loading.</summary>
+    public List<SceneNode> panels = new();
+
+    public List<SceneNode> levels = new();
+    public List<SceneNode> playerPosition = new();
+    public List<SceneNode> Cars = new();
+    public SceneNode? vehicleKit;
+    public int load;
+    public FilledImage? loadingBar;
+    public Label? perLevelCoins;
+    public Label? gameOverCoins;
+
+    protected override void OnCreated()
+    {
+        vehicleKit!.Shown = true;
+        ApplyControlScheme(Engine.Settings.ReadString(StoredKeys.GameModes));
+        instance = this;
+        Clock.Scale = 1f;
+        var car = Cars[store.CarNo];
+        car.Shown = true;
+        levels[GUIScript.LevelNo].Shown = true;
+        var start = playerPosition[GUIScript.LevelNo];
+        car.Position = start.Position;
+        car.Rotation = start.Rotation;
+        HideAllPanels();
+    }
+
+    protected override void OnFrame()
+    {
+        if (load == 1 && loadingBar is not null) loadingBar.FillAmount += 0.01f;
+    }
+
+    public void PauseBtn()
+    {
+        vehicleKit!.Shown = false;
+        Log.Info("paused");
+        Clock.Scale = 0f;
+        panels[0].Shown = true;
+        panels[1].Shown = false;
+        panels[2].Shown = false;
+    }
+
+    public void ResumeBtn()
+    {
+        vehicleKit!.Shown = true;
+        Log.Info("resume");
+        Clock.Scale = 1f;
+        panels[0].Shown = false;
+        panels[1].Shown = false;
+        panels[2].Shown = false;
+    }
+
+    public void ReatartBtn()
+    {
+        vehicleKit!.Shown = true;
+        Engine.LoadScene(SceneNames.GamePlay);
+    }
+
+    public void HomeBtn()
+    {
+        AdsManager.Instance.ShowInterstitial();
+        load = 1;
+        Log.Info("home");
+        HideAllPanels();
+        panels[3].Shown = true;
+        StartRoutine(splashLoading());
+    }
+
+    public void Next()
+    {
+        HideAllPanels();
+        panels[3].Shown = true;
+        load = 1;
+        GUIScript.check = true;
+        StartRoutine(splashLoading());
+    }
+
+    public void WatchAdsBtn() => AdsManager.Instance.ShowRewardBasedVideo();
+
+    public void GameOver()
+    {
+        AdsManager.Instance.ShowInterstitial();
+        int coins = Engine.Random.Range(FailurePayoutMin, FailurePayoutEnd);
+        if (gameOverCoins is not null) gameOverCoins.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var settings = Engine.Settings;
+        settings.WriteInt(StoredKeys.TotalCoins, settings.ReadInt(StoredKeys.TotalCoins) + coins);
+        vehicleKit!.Shown = false;
+        panels[0].Shown = false;
+        panels[1].Shown = false;
+        panels[2].Shown = true;
+    }
+
+    public void GameComplete()
+    {
+        var settings = Engine.Settings;
+        if (GUIScript.LevelNo >= settings.ReadInt(StoredKeys.Lock)) settings.WriteInt(StoredKeys.Lock, GUIScript.LevelNo + 1);
+        AdsManager.Instance.ShowInterstitial();
+        if (perLevelCoins is not null) perLevelCoins.Text = "100";
+        settings.WriteInt(StoredKeys.TotalCoins, settings.ReadInt(StoredKeys.TotalCoins) + CompletionPayout);
+        vehicleKit!.Shown = false;
+        panels[0].Shown = false;
+        panels[1].Shown = true;
+        panels[2].Shown = false;
+    }
+
+    private void ApplyControlScheme(string mode)
+    {
+        var kit = KitSettings.Instance;
+        switch (mode)
+        {
+            case ButtonsMode:
+                buttons[0].Shown = true;
+                kit.SteerWithWheel = false;
+                kit.SteerByTilt = false;
+                break;
+            case SteeringMode:
+                buttons[0].Shown = false;
+                buttons[1].Shown = false;
+                kit.SteerWithWheel = true;
+                kit.SteerByTilt = false;
+                break;
+            case TiltMode:
+                buttons[0].Shown = false;
+                buttons[1].Shown = false;
+                kit.SteerWithWheel = false;
+                kit.SteerByTilt = true;
+                break;
+        }
+    }
+
+    private void HideAllPanels()
+    {
+        for (int i = 0; i < panels.Count; i++) panels[i].Shown = false;
+    }
+
+    private IEnumerable<Wait> splashLoading() => LoadingRoutine.Run(Engine, loadingBar, SceneNames.MainUI);
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Game;
+
+/// <summary>Turns its node about the vertical at a steady rate, in real time so a paused game still shows it turning.</summary>
+public sealed class Turntable : Component
+{
+    public float DegreesPerSecond = 30f;
+
+    private float _angle;
+
+    protected override void OnFrame()
+    {
+        _angle = (_angle + DegreesPerSecond * Clock.UnscaledDelta) % 360f;
+        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * (MathF.PI / 180f));
+    }
+}

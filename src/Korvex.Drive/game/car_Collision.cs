@@ -1,0 +1,55 @@
+using Korvex.Media.Rendering;
+using Korvex.Physics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Game;
+
+/// <summary>
+/// An obstacle: the "Player" car touching it freezes the car, starts this obstacle blinking red
+/// and white every 0.3 s (until the scene goes), shows the failure overlay and fails the level
+/// 2.5 s later. Every contact counts.
+/// </summary>
+public sealed class car_Collision : Component
+{
+    public const string PlayerTag = "Player";
+    public const float Delay = 2.5f;
+    public const float BlinkSeconds = 0.3f;
+
+    private ShapeView? _look;
+
+    /// <summary>The failure overlay.</summary>
+    public SceneNode? LevelFailed;
+
+    protected override void OnCreated()
+    {
+        _look = Get<ShapeView>();
+        if (LevelFailed is not null) LevelFailed.Shown = false;
+    }
+
+    protected override void OnContactBegan(Contact contact)
+    {
+        if (contact.Other.Tag != PlayerTag) return;
+        if (contact.Other.FindInAncestors<Body>() is { } body) body.IsKinematic = true;
+        red();
+        if (LevelFailed is not null) LevelFailed.Shown = true;
+        CallLater(nameof(Load), Delay);
+    }
+
+    public void red()
+    {
+        if (_look is not null) _look.Color = Colors.Red;
+        CallLater(nameof(White), BlinkSeconds);
+    }
+
+    public void White()
+    {
+        if (_look is not null) _look.Color = Colors.White;
+        CallLater(nameof(red), BlinkSeconds);
+    }
+
+    public void Load()
+    {
+        if (LevelFailed is not null) LevelFailed.Shown = false;
+        GameControls.instance?.GameOver();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text;
+using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Game;
+using Korvex.Net;
+using Korvex.Runtime;
+using Korvex.Runtime.Hosting;
+
+namespace Korvex.Drive.Multiplayer;
+
+/// <summary>
+/// The way into the multiplayer game from the command line: --multiplayer opens the lobby, and
+/// --host or --join take the lobby's own steps with the stored (or given) name and vehicle.
+/// </summary>
+public sealed class MultiplayerLaunch
+{
+    public static readonly CommandOption[] Options =
+    {
+        new("multiplayer", null, "start in the multiplayer lobby (with --host or --join: host or join from it at once)"),
+        new("name", "NAME", "store NAME as the player's name first"),
+        new("vehicle", "N", "store vehicle N (0 hatchback, 1 sports car, 2 pickup) as the player's choice first"),
+        new("no-broadcast", null, "the lobby looks for games on this machine only, without broadcasting on the local network"),
+    };
+
+    private MultiplayerLaunch() { }
+
+    public string? Name { get; private init; }
+    public int? Vehicle { get; private init; }
+    public bool Broadcast { get; private init; } = true;
+
+    /// <summary>Whether the run goes through the lobby: --multiplayer, or --host/--join without a --scene of its own.</summary>
+    public bool ThroughLobby { get; private init; }
+
+    public string? StartScene => ThroughLobby ? LobbyScene.Name : null;
+
+    public static bool TryFrom(CommandLine line, NetOptions net, string? scene, out MultiplayerLaunch launch, out string error)
+    {
+        launch = new MultiplayerLaunch();
+        if (!line.TryInt("vehicle", 0, 1000, out var vehicle, out error)) return false;
+        if (line.Value("name") is { } name && Encoding.UTF8.GetByteCount(name) >= NetWriter.TextLimit)
+        {
+            error = $"option --name takes a name of fewer than {NetWriter.TextLimit} bytes";
+            return false;
+        }
+        if (line.Has("multiplayer") && scene is not null)
+        {
+            error = "options --multiplayer and --scene exclude each other";
+            return false;
+        }
+        launch = new MultiplayerLaunch
+        {
+            Name = line.Value("name"),
+            Vehicle = vehicle,
+            Broadcast = !line.Has("no-broadcast"),
+            ThroughLobby = line.Has("multiplayer") || (net.Enabled && scene is null),
+        };
+        return true;
+    }
+
+    /// <summary>Stores the given name and vehicle and says how the lobby may look for games; before the engine starts.</summary>
+    public void Prepare(Engine engine)
+    {
+        if (Name is not null) engine.Settings.WriteString(StoredKeys.PlayerName, Name);
+        if (Vehicle is { } v) engine.Settings.WriteInt(StoredKeys.ChosenVehicle, v);
+        engine.AddSystem(new MultiplayerOptions { LanBroadcast = Broadcast });
+    }
+
+    /// <summary>In the started lobby: sets the port, then hosts or joins as the host and join buttons do.</summary>
+    public bool Start(Engine engine, NetOptions net, bool quitWhenDone, out string error)
+    {
+        error = "";
+        var menu = engine.FindAll<Korvex_MenuManager>().FirstOrDefault();
+        if (menu?.NetworkManager is not { } manager)
+        {
+            error = "the lobby has no network manager";
+            return false;
+        }
+        menu.GamePort = net.Port;
+        manager.MaxPlayers = net.MaxPlayers;
+        if (!net.Enabled) return true;
+        if (engine.Settings.ReadString(StoredKeys.PlayerName).Length == 0)
+        {
+            error = "no player name is stored: pass --name NAME";
+            return false;
+        }
+        if (quitWhenDone)
+        {
+            bool connected = false;
+            manager.Net.ClientConnected += _ => connected = true;
+            // Headless, a client that could not connect fails; one whose server went away is done.
+            manager.Net.ClientDisconnected += (_, _) => { if (!manager.Net.IsServerActive) engine.Quit(connected ? 0 : 1); };
+        }
+        if (net.Host) menu.StartupHost();
+        else
+        {
+            menu.IpAdressInputField!.Text = net.Join!;
+            menu.JoinGame();
+        }
+        if (net.Host && !manager.IsServerActive)
+        {
+            error = $"cannot host on port {net.Port}";
+            return false;
+        }
+        return true;
+    }
+}

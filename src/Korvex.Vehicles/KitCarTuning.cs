@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Korvex.Vehicles;
+
+/// <summary>
+/// A kit car's tuning as data. Speeds in m/s, torques in N·m, angles in degrees. The defaults
+/// make a calm small car for parking: quick to answer, slow at the top.
+/// </summary>
+public sealed record KitCarTuning
+{
+    public KitDriveWheels DriveWheels { get; init; } = KitDriveWheels.Front;
+    public float Mass { get; init; } = 1150f;
+    public float LinearDrag { get; init; } = 0.05f;
+    public float AngularDrag { get; init; } = 0.2f;
+
+    /// <summary>In the car's frame; low and a little forward keeps it planted.</summary>
+    public Vector3 CentreOfMass { get; init; } = new(0f, 0.3f, 0.1f);
+
+    /// <summary>All driven wheels together, going forward.</summary>
+    public float MotorTorque { get; init; } = 900f;
+    public float ReverseTorque { get; init; } = 700f;
+    public float TopSpeed { get; init; } = 11f;
+    public float ReverseTopSpeed { get; init; } = 4f;
+
+    /// <summary>Per wheel on the footbrake.</summary>
+    public float BrakeTorque { get; init; } = 1100f;
+
+    /// <summary>Per rear wheel on the handbrake.</summary>
+    public float HandbrakeTorque { get; init; } = 2000f;
+
+    /// <summary>Per wheel with no pedal pressed, so a car let go rolls to a stop.</summary>
+    public float CoastBrakeTorque { get; init; } = 120f;
+
+    public float MaxSteerAngle { get; init; } = 36f;
+
+    /// <summary>Lock left at top speed, so a flick at speed is not a spin.</summary>
+    public float SteerAngleAtTopSpeed { get; init; } = 14f;
+
+    /// <summary>Degrees per second the front wheels turn toward the asked angle.</summary>
+    public float SteerSpeed { get; init; } = 120f;
+
+    public float IdlePitch { get; init; } = 0.7f;
+    public float TopPitch { get; init; } = 1.6f;
+
+    public KitAxleTuning FrontAxle { get; init; } = new();
+    public KitAxleTuning RearAxle { get; init; } = new();
+}

@@ -1,0 +1,44 @@
+using Korvex.Drive.Content;
+using Korvex.Drive.Game;
+using Korvex.Media.Input;
+using Korvex.Vehicles;
+
+namespace Korvex.Drive.Tests.Game;
+
+/// <summary>
+/// Every level can be completed: the test driver follows the level's route into the bay without
+/// touching an obstacle. Before driving, the car stands a while at the start to show that the bay
+/// is not reached without driving.
+/// </summary>
+public class LevelDriveTests
+{
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, GameData.LevelCount));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_is_completed_by_driving_into_the_bay_without_touching_anything(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Seconds(1f);
+        Assert.False(f.Find("GoalReached") is not null, "the goal was reached without driving");
+
+        var definition = GameData.Level(f.Engine, level);
+        var car = GameData.SpCar(f.Engine, f.CarNo);
+        var driver = new ParkingDriver(definition.Route, new System.Numerics.Vector2(definition.Start.X, definition.Start.Z), car.WheelBase, car.Tuning.MaxSteerAngle);
+        var complete = f.Panel(1);
+        float limit = 60f;
+        int frames = 0;
+        while (!complete.Shown && frames++ * f.FrameTime < limit)
+        {
+            if (f.Find("LevelFailed") is not null)
+                Assert.Fail($"touched {Touched(f)} at {f.Car.Position} on {driver.Where}");
+            if (f.Find("GoalReached") is null) driver.Steer(f.KitCar, f.Input);
+            f.Frames(1);
+        }
+        Assert.True(complete.Shown, $"not in the bay after {limit} s: the car is at {f.Car.Position}, on {driver.Where}");
+        Assert.Equal((level + 1, 100), (f.Engine.Settings.ReadInt(StoredKeys.Lock), f.Engine.Settings.ReadInt(StoredKeys.TotalCoins)));
+    }
+
+    private static string Touched(LevelFixture f) => string.Join(", ", f.Engine.FindAll<car_Collision>()
+        .Where(c => c.Get<Korvex.Media.Rendering.ShapeView>()?.Color == Korvex.Media.Rendering.Colors.Red).Select(c => $"{c.Node.Name} at {c.Node.Position}"));
+}

@@ -1,0 +1,112 @@
+using Korvex.Drive.Game;
+using Korvex.Runtime.Settings;
+
+namespace Korvex.Drive.Tests.Game;
+
+[Collection(GameStaticsCollection.Name)]
+public class StoreTests
+{
+    private static MenuWorld Store(int coins = 0, Action<SettingsStore>? stored = null, int carNo = 0) => MenuScenes.Start(SceneNames.Store, w =>
+    {
+        w.Engine.Settings.WriteInt(StoredKeys.TotalCoins, coins);
+        stored?.Invoke(w.Engine.Settings);
+        store.CarNo = carNo;
+    });
+
+    private static void ShowCar(MenuWorld world, int car)
+    {
+        for (int k = 0; k < car; k++) world.Click("NextBtn");
+        world.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(1000, false, 1000)]
+    [InlineData(1001, true, 1)]
+    public void Car_1_needs_more_coins_than_its_price(int coins, bool bought, int left)
+    {
+        using var world = Store(coins);
+        ShowCar(world, 1);
+        world.Click("BuyBtn");
+        var shop = world.Controller<store>();
+        Assert.Equal(bought ? 1 : 0, world.Engine.Settings.ReadInt(StoredKeys.OneCar));
+        Assert.Equal(left, world.Engine.Settings.ReadInt(StoredKeys.TotalCoins));
+        Assert.Equal(left.ToString(), shop.haveTotalCoins!.Text);
+        Assert.Equal(bought ? 1 : 0, store.CarNo);
+        Assert.Equal(["in buy", "trying to buy 1"], world.Log.Entries.Select(e => e.Message).Where(m => m.Contains("buy")));
+    }
+
+    [Fact]
+    public void After_buying_car_3_its_key_holds_3_it_is_chosen_and_shows_as_owned()
+    {
+        using var world = Store(5000);
+        ShowCar(world, 3);
+        var shop = world.Controller<store>();
+        Assert.Equal("3000", shop.price!.Text);
+        Assert.True(shop.buyBtn!.Shown);
+        world.Click("BuyBtn");
+        world.Frames(1);
+        Assert.Equal((3, 3, 2000), (world.Engine.Settings.ReadInt(StoredKeys.ThreeCar), store.CarNo, world.Engine.Settings.ReadInt(StoredKeys.TotalCoins)));
+        Assert.Equal("", shop.price.Text);
+        Assert.False(shop.buyBtn.Shown);
+        Assert.True(shop.PlayBtn!.Shown);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void An_owned_key_with_another_value_than_the_car_number_shows_the_car_for_sale(int stored)
+    {
+        using var world = Store(stored: s => s.WriteInt(StoredKeys.TwoCar, stored));
+        ShowCar(world, 2);
+        var shop = world.Controller<store>();
+        Assert.Equal("2000", shop.price!.Text);
+        Assert.True(shop.buyBtn!.Shown);
+    }
+
+    [Fact]
+    public void The_store_opens_on_car_0_owned_and_browsing_wraps_both_ways()
+    {
+        using var world = Store(carNo: 3);
+        var shop = world.Controller<store>();
+        world.Frames(1);
+        Assert.Equal((0, "", false), (shop.i, shop.price!.Text, shop.buyBtn!.Shown));
+        world.Click("PerviousBtn");
+        world.Frames(1);
+        Assert.Equal(4, shop.i);
+        Assert.Equal([false, false, false, false, true], shop.cars.Select(c => c.Shown));
+        world.Click("NextBtn");
+        world.Frames(1);
+        Assert.Equal(0, shop.i);
+        Assert.Equal([true, false, false, false, false], shop.cars.Select(c => c.Shown));
+    }
+
+    [Fact]
+    public void Play_with_an_unowned_car_chooses_it_and_the_menu_opens_on_the_level_page()
+    {
+        using var world = Store();
+        ShowCar(world, 2);
+        world.Click("PlayBtn");
+        var shop = world.Controller<store>();
+        Assert.Equal((2, true, 1), (store.CarNo, GUIScript.check, shop.load));
+        Assert.Equal((false, true), (shop.panels[0].Shown, shop.panels[1].Shown));
+        world.Frames(91);
+        Assert.Equal(SceneNames.MainUI, world.Engine.SceneName);
+        Assert.Contains(2, world.Controller<GUIScript>().ShownPages());
+    }
+
+    [Fact]
+    public void Buying_then_going_back_keeps_the_bought_car_and_the_front_page()
+    {
+        using var world = Store(2500);
+        ShowCar(world, 2);
+        world.Click("BuyBtn");
+        world.Click("NextBtn");
+        world.Click("BackBtn");
+        world.Frames(91);
+        Assert.Equal(SceneNames.MainUI, world.Engine.SceneName);
+        Assert.Equal(2, store.CarNo);
+        Assert.False(GUIScript.check);
+        Assert.Equal([0], world.Controller<GUIScript>().ShownPages());
+    }
+}

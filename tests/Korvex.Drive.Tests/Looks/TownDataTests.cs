@@ -1,0 +1,120 @@
+using System.Numerics;
+using Korvex.Drive.Content.Town;
+using Korvex.Media.Hosting;
+using Korvex.Net;
+using Korvex.Physics;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Tests.Looks;
+
+public class TownDataTests
+{
+    private const float StartSpacing = 20f;
+
+    private static readonly Logger Quiet = new() { WriteToStandardError = false };
+
+    private static TownInfo Town() => TownReader.Read(TownReader.DefaultPath, Quiet) ?? throw new InvalidOperationException("town.json did not load");
+
+    [Fact]
+    public void Starts_are_spread_out_on_lanes_facing_along_their_road_and_clear_of_buildings_and_blocks()
+    {
+        var town = Town();
+        Assert.True(town.Starts.Length >= 16, $"{town.Starts.Length} starts");
+        var blocks = town.Blocks.Select(b => b.Outline.Select(p => new Vector2(p[0], p[1])).ToArray()).ToArray();
+        var points = town.Starts.Select(s => new Vector2(s.At[0], s.At[1])).ToArray();
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            var heading = new Vector2(float.Sin(town.Starts[i].Heading * float.Pi / 180f), float.Cos(town.Starts[i].Heading * float.Pi / 180f));
+            var (distance, tangent) = NearestCentreLine(town, p);
+            Assert.InRange(distance, town.LaneOffset - 0.5f, town.LaneOffset + 0.5f);
+            Assert.True(float.Abs(Vector2.Dot(heading, tangent)) > 0.98f, $"start {i} faces across its road");
+            // Keeping right: the road's centre lies to the car's left.
+            var right = new Vector2(heading.Y, -heading.X);
+            var toCentre = ClosestOnRoads(town, p) - p;
+            Assert.True(Vector2.Dot(toCentre, right) < 0f, $"start {i} is in the oncoming lane");
+            Assert.DoesNotContain(blocks, b => TownBuilder.Inside(b, p));
+            Assert.DoesNotContain(town.Buildings, b => p.X > b.Min[0] - 1f && p.X < b.Max[0] + 1f && p.Y > b.Min[1] - 1f && p.Y < b.Max[1] + 1f);
+            for (int j = 0; j < i; j++)
+                Assert.True(Vector2.Distance(p, points[j]) >= StartSpacing, $"starts {j} and {i} are {Vector2.Distance(p, points[j]):0.0} m apart");
+        }
+    }
+
+    [Fact]
+    public void The_road_graph_is_connected_without_dead_ends_and_its_lines_end_at_their_junctions()
+    {
+        var town = Town();
+        Assert.Null(TownReader.Fault(town));
+        var links = town.Nodes.ToDictionary(n => n.Id, _ => new List<string>());
+        foreach (var road in town.Roads)
+        {
+            Assert.NotEqual(road.From, road.To);
+            links[road.From].Add(road.To);
+            links[road.To].Add(road.From);
+            var line = town.CentreLine(road);
+            Assert.Equal(town.Node(road.From)!.Position, line[0]);
+            Assert.Equal(town.Node(road.To)!.Position, line[^1]);
+            for (int i = 1; i < line.Count; i++)
+                Assert.True(Vector2.Distance(line[i - 1], line[i]) > 1f, "bend points too close for lanes to follow");
+        }
+        // Two-way roads: every junction can be left as well as reached, so traffic never sticks.
+        Assert.All(links, l => Assert.True(l.Value.Count >= 2, $"{l.Key} is a dead end"));
+        var seen = new HashSet<string> { town.Nodes[0].Id };
+        var queue = new Queue<string>(seen);
+        while (queue.Count > 0)
+            foreach (var next in links[queue.Dequeue()])
+                if (seen.Add(next)) queue.Enqueue(next);
+        Assert.Equal(town.Nodes.Length, seen.Count);
+
+        // A drive round the outside: the ring is a few hundred metres.
+        float ring = town.Roads.Where(r => town.CentreLine(r).All(p => float.Abs(p.X) > 70f || float.Abs(p.Y) > 70f))
+            .Sum(r => Length(town.CentreLine(r)));
+        Assert.True(ring > 400f, $"ring {ring:0} m");
+    }
+
+    [Fact]
+    public void The_town_builds_headless_with_solid_buildings_and_a_start_point_per_start()
+    {
+        var town = Town();
+        using var engine = new Engine(new EngineOptions { Log = Quiet });
+        MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        List<SceneNode> starts = [];
+        engine.Scenes.Register("Town", e => starts = TownBuilder.Build(e, town));
+        engine.Start();
+        engine.RunFrame(0.02f);
+        Assert.Equal(town.Starts.Length, starts.Count);
+        Assert.All(starts, s => Assert.NotNull(s.Get<NetStartPoint>()));
+        var root = starts[0].Parent!;
+        Assert.Equal(town.Buildings.Length, root.Children.Count(c => c.Name == "Building" && c.Get<ColliderBox>() is not null));
+
+        // A ray down the middle of a building hits its roof, not the ground.
+        var b = town.Buildings[0];
+        var centre = new Vector3((b.Min[0] + b.Max[0]) / 2f, 100f, (b.Min[1] + b.Max[1]) / 2f);
+        var world = engine.GetSystem<PhysicsWorld>()!;
+        Assert.True(world.RayCast(centre, -Vector3.UnitY, 200f, out var hit));
+        Assert.True(hit.Point.Y > BuildingShape.Height(b), $"hit at {hit.Point.Y}");
+    }
+
+    private static float Length(List<Vector2> line) => line.Zip(line.Skip(1), Vector2.Distance).Sum();
+
+    private static Vector2 ClosestOnRoads(TownInfo town, Vector2 p) => Segments(town).Select(s => Closest(s.A, s.B, p)).MinBy(q => Vector2.DistanceSquared(p, q));
+
+    private static (float Distance, Vector2 Tangent) NearestCentreLine(TownInfo town, Vector2 p)
+    {
+        var best = Segments(town).MinBy(s => Vector2.DistanceSquared(p, Closest(s.A, s.B, p)));
+        return (Vector2.Distance(p, Closest(best.A, best.B, p)), Vector2.Normalize(best.B - best.A));
+    }
+
+    private static IEnumerable<(Vector2 A, Vector2 B)> Segments(TownInfo town) =>
+        town.Roads.SelectMany(r => { var l = town.CentreLine(r); return l.Zip(l.Skip(1)); });
+
+    private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        float t = float.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return a + ab * t;
+    }
+}
