@@ -50,6 +50,7 @@ public sealed partial class Client_Vehicle_Manager
     private void SendDamageState(int state)
     {
         SentDamageStates?.Add(state);
+        Log.Info($"own vehicle: damage state {state}, health {PlayerHealth}");
         CmdSendServerMyNewHealth(state);
     }
 

@@ -29,10 +29,11 @@ public static class PlayerVehicleRig
         // Looks down over the roof at a spot just ahead of the bonnet.
         var aim = new Vector3(0f, -0.35f, info.Wheels.FrontZ + 2.5f) - point.LocalPosition;
         point.LocalRotation = Rotations.Facing(aim, Axes.Up);
-        var rotator = anchor.Attach(new MouseRotator { rotationRange = new Vector2(50f, 340f), rotationSpeed = 4f, dampingTime = 0.15f, Enabled = false });
+        var rotator = anchor.Attach(new MouseRotator { rotationRange = new Vector2(20f, 340f), rotationSpeed = 4f, dampingTime = 0.15f, Enabled = false });
 
         var eyes = root.AddChild("FirstPersonCameraPoint", DriverEyes(info));
-        eyes.LocalRotation = Rotations.FromEuler(4f, 0f, 0f);
+        eyes.LocalRotation = Rotations.FromEuler(2f, 0f, 0f);
+        if (manager.NormalCarChassis is { } model) AddInterior(model, info);
 
         var follow = root.AddChild("SmoothFollow").Attach(new CameraFollow { target = root, distance = ChaseDistance, height = roof + ChaseRise, Enabled = false });
 
@@ -47,6 +48,20 @@ public static class PlayerVehicleRig
         });
         manager.Client_Local = local;
         return local;
+    }
+
+    /// <summary>A floor and a dashboard under the glass, so the driver's view looks over a cockpit rather than into the hollow body.</summary>
+    private static void AddInterior(SceneNode model, CarBodyInfo info)
+    {
+        if (info.Cabin.Profile.Length < 3) return;
+        float front = info.Cabin.Profile.Max(p => p[0]), rear = info.Cabin.Profile.Min(p => p[0]);
+        float foot = info.Cabin.Profile.Min(p => p[1]);
+        float width = 2f * ((info.Plan.Length == 0 ? 0.85f : info.Plan.Max(p => p[1])) - info.Cabin.Inset - 0.04f);
+        var dark = Colors.Rgb(30, 31, 34, 255);
+        model.AddChild("Floor", new Vector3(0f, (info.Sill + foot) / 2f, (front + rear) / 2f))
+            .Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(width, foot - info.Sill - 0.02f, front - rear), Color = dark, CastsShadow = false });
+        model.AddChild("Dashboard", new Vector3(0f, foot + 0.02f, front - 0.25f))
+            .Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(width - 0.1f, 0.06f, 0.3f), Color = Colors.Rgb(22, 22, 24, 255), CastsShadow = false });
     }
 
     /// <summary>Smoke (damaged), fire (critical and wrecked) and the blast with its black smoke (wrecked), all hidden.</summary>
@@ -83,16 +98,17 @@ public static class PlayerVehicleRig
         }
     }
 
-    // Brightest close in, fading to a wide, dim edge; flat on the road, no shadow.
+    // Brightest close in, with a wide, dimmer edge; flat on the road, no shadow. Opaque: a see-through
+    // pool would hide the road meshes drawn after it.
     private static void Beam(SceneNode lamps, Vector3 lamp)
     {
-        lamps.AddChild("Beam", new Vector3(lamp.X * 1.4f, 0.035f, lamp.Z + 6.5f)).Attach(new ShapeView
+        lamps.AddChild("Beam", new Vector3(lamp.X * 1.4f, 0.035f, lamp.Z + 5.3f)).Attach(new ShapeView
         {
-            Shape = ShapeKind.Cylinder, Size = new Vector3(4.2f, 0.01f, 11f), Color = Colors.Rgb(255, 246, 205, 70), CastsShadow = false,
+            Shape = ShapeKind.Cylinder, Size = new Vector3(3.6f, 0.01f, 10f), Color = Colors.Rgb(118, 114, 92, 255), CastsShadow = false,
         });
-        lamps.AddChild("BeamCore", new Vector3(lamp.X * 1.2f, 0.045f, lamp.Z + 4.5f)).Attach(new ShapeView
+        lamps.AddChild("BeamCore", new Vector3(lamp.X * 1.2f, 0.045f, lamp.Z + 3.2f)).Attach(new ShapeView
         {
-            Shape = ShapeKind.Cylinder, Size = new Vector3(2.4f, 0.01f, 6.5f), Color = Colors.Rgb(255, 250, 220, 110), CastsShadow = false,
+            Shape = ShapeKind.Cylinder, Size = new Vector3(2f, 0.01f, 5.2f), Color = Colors.Rgb(168, 160, 120, 255), CastsShadow = false,
         });
     }
 
@@ -115,6 +131,6 @@ public static class PlayerVehicleRig
         if (info.Cabin.Profile.Length < 3) return new Vector3(-0.4f * halfWidth, BodyTop(info) + 0.35f, 0f);
         float roof = Top(info);
         float screenTop = info.Cabin.Profile.Where(p => p[1] >= roof - 0.05f).Max(p => p[0]);
-        return new Vector3(-0.4f * halfWidth, roof - 0.17f, screenTop - 0.3f);
+        return new Vector3(-0.4f * halfWidth, roof - 0.12f, screenTop - 0.25f);
     }
 }
