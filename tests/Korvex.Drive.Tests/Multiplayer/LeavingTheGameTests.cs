@@ -11,14 +11,22 @@ public sealed class LeavingTheGameTests
     private static string? LobbyStatus(MultiplayerPeer peer) =>
         peer.Engine.SceneName == LobbyScene.Name ? peer.Engine.FindAll<Korvex_MenuManager>().SingleOrDefault()?.StatusText?.Text : null;
 
+    private static (MultiplayerPeer Host, MultiplayerPeer Client) Playing()
+    {
+        var host = Host("Hana");
+        var client = Join(host, "Ada");
+        client.Manager.OfflineScene = LobbyScene.Name;
+        Assert.True(Pump([host, client], () => DamageTests.Ready(host, client)));
+        return (host, client);
+    }
+
     [Fact]
     public void The_disconnect_button_takes_a_client_back_to_the_lobby_and_its_car_off_the_host()
     {
-        using var host = Host("Hana");
-        using var client = Join(host, "Ada");
-        client.Manager.OfflineScene = LobbyScene.Name;
+        var (host, client) = Playing();
+        using var _ = host;
+        using var __ = client;
         MultiplayerPeer[] peers = [host, client];
-        Assert.True(Pump(peers, () => DamageTests.Ready(host, client)));
         var own = client.Own;
 
         client.Hud.DisconnectFromGame();
@@ -32,11 +40,10 @@ public sealed class LeavingTheGameTests
     [Fact]
     public void A_client_whose_host_leaves_is_back_in_the_lobby_and_told_why()
     {
-        using var host = Host("Hana");
-        using var client = Join(host, "Ada");
-        client.Manager.OfflineScene = LobbyScene.Name;
+        var (host, client) = Playing();
+        using var _ = host;
+        using var __ = client;
         MultiplayerPeer[] peers = [host, client];
-        Assert.True(Pump(peers, () => DamageTests.Ready(host, client)));
 
         host.Hud.DisconnectFromGame();
         Assert.False(host.Net.IsServerActive);

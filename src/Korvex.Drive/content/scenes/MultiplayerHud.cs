@@ -55,23 +55,14 @@ public static class MultiplayerHud
             Rect = UiRect.At(UiRect.Center, new Vector2(0f, 40f), new Vector2(420f, 250f)),
         });
         pause.AddChild("Title").Attach(new Label { Text = "Paused", FontSize = 34, Rect = UiRect.At(UiRect.Top, new Vector2(0f, 18f), new Vector2(380f, 44f)) });
-        pause.AddChild("RespawnBtn").Attach(new Button
-        {
-            Text = "Respawn",
-            FontSize = 26,
-            Color = Colors.Rgb(40, 110, 200),
-            Rect = UiRect.At(UiRect.Top, new Vector2(0f, 84f), new Vector2(340f, 56f)),
-        }).Bind(hud.OnRespawnPlayer);
-        pause.AddChild("DisconnectBtn").Attach(new Button
-        {
-            Text = "Disconnect",
-            FontSize = 26,
-            Color = Colors.Rgb(150, 50, 45),
-            Rect = UiRect.At(UiRect.Top, new Vector2(0f, 158f), new Vector2(340f, 56f)),
-        }).Bind(hud.DisconnectFromGame);
+        AddButton(pause, "RespawnBtn", "Respawn", 84f, Colors.Rgb(40, 110, 200)).Bind(hud.OnRespawnPlayer);
+        AddButton(pause, "DisconnectBtn", "Disconnect", 158f, Colors.Rgb(150, 50, 45)).Bind(hud.DisconnectFromGame);
         pause.Shown = false;
 
         engine.Add(screen);
         return hud;
     }
+
+    private static Button AddButton(SceneNode panel, string name, string text, float top, Vector4 colour) =>
+        panel.AddChild(name).Attach(new Button { Text = text, FontSize = 26, Color = colour, Rect = UiRect.At(UiRect.Top, new Vector2(0f, top), new Vector2(340f, 56f)) });
 }

@@ -70,11 +70,11 @@ public static class PlayerVehicleRig
         var bonnet = new Vector3(0f, BodyTop(info) + 0.05f, info.Wheels.FrontZ);
 
         var smoke = Hidden(root.AddChild("DamageSmoke", bonnet));
-        smoke.Attach(new ParticleEmitter { Color = new Vector4(0.72f, 0.72f, 0.7f, 0.5f), Rate = 14f, Lifetime = 1.6f, StartSize = 0.3f, EndSize = 1.5f, RiseSpeed = 1.4f }).Play();
+        smoke.Attach(new ParticleEmitter { Color = new Vector4(0.72f, 0.72f, 0.7f, 0.6f), Rate = 16f, Lifetime = 1.8f, StartSize = 0.35f, EndSize = 1.9f, RiseSpeed = 1.4f }).Play();
 
         var fire = Hidden(root.AddChild("Fire", bonnet));
-        fire.Attach(new ParticleEmitter { Color = new Vector4(1f, 0.5f, 0.08f, 0.9f), Rate = 40f, Lifetime = 0.55f, StartSize = 0.45f, EndSize = 0.1f, RiseSpeed = 2.2f, Spread = 0.35f, Drag = 0.2f }).Play();
-        fire.AddChild("Core").Attach(new ParticleEmitter { Color = new Vector4(1f, 0.85f, 0.3f, 0.95f), Rate = 25f, Lifetime = 0.35f, StartSize = 0.3f, EndSize = 0.05f, RiseSpeed = 1.6f, Spread = 0.2f }).Play();
+        fire.Attach(new ParticleEmitter { Color = new Vector4(1f, 0.5f, 0.08f, 0.9f), Rate = 45f, Lifetime = 0.7f, StartSize = 0.75f, EndSize = 0.15f, RiseSpeed = 2.4f, Spread = 0.4f, Drag = 0.2f }).Play();
+        fire.AddChild("Core").Attach(new ParticleEmitter { Color = new Vector4(1f, 0.85f, 0.3f, 0.95f), Rate = 30f, Lifetime = 0.45f, StartSize = 0.45f, EndSize = 0.05f, RiseSpeed = 1.8f, Spread = 0.25f }).Play();
         fire.AddChild("Smoke", new Vector3(0f, 0.6f, 0f)).Attach(new ParticleEmitter { Color = new Vector4(0.1f, 0.1f, 0.1f, 0.7f), Rate = 18f, Lifetime = 2.2f, StartSize = 0.5f, EndSize = 2.2f, RiseSpeed = 1.8f }).Play();
 
         var blast = Hidden(root.AddChild("Explosion", new Vector3(0f, BodyTop(info), 0f)));

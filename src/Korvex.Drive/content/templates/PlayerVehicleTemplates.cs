@@ -75,8 +75,8 @@ public static class PlayerVehicleTemplates
         CarBodyBuilder.Build(wreck, Burnt(body));
         wreck.Shown = false;
 
-        var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MaxDistance = 300f });
-        var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MaxDistance = 200f });
+        var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MinDistance = 15f, MaxDistance = 300f });
+        var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MinDistance = 8f, MaxDistance = 200f });
 
         var rigid = root.Get<Body>()!;
         var manager = root.Attach(new Client_Vehicle_Manager
