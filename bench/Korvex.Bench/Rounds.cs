@@ -35,6 +35,29 @@ internal static class Rounds
         return (Median(ta), Median(tb));
     }
 
+    /// <summary>Median seconds per chunk of one side, after warming it until steady.</summary>
+    public static double Steady(Action chunk, int rounds)
+    {
+        WarmUntilSteady(chunk);
+        var t = new double[rounds];
+        for (int r = 0; r < rounds; r++) t[r] = Time(chunk);
+        return Median(t);
+    }
+
+    /// <summary>Both sides warmed until steady, then <see cref="Alternate"/>.</summary>
+    public static (double A, double B) WarmAndAlternate(Action a, Action b, int rounds)
+    {
+        WarmUntilSteady(a);
+        WarmUntilSteady(b);
+        return Alternate(a, b, rounds);
+    }
+
+    /// <summary><paramref name="work"/> <paramref name="times"/> times over, as one chunk.</summary>
+    public static Action Repeat(int times, Action work) => () =>
+    {
+        for (int i = 0; i < times; i++) work();
+    };
+
     public static double Time(Action chunk)
     {
         var sw = Stopwatch.StartNew();

@@ -66,6 +66,9 @@ public static class Launcher
         GameContent.Register(engine);
         multiplayer.Prepare(engine);
         engine.GetSystem<NetSystem>()!.Trace = net.Trace;
+        var controls = engine.GetSystem<InputSystem>()!;
+        DriveActions.Declare(controls);
+        BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
 
         if (window.InputPath is { } inputPath)
         {
@@ -79,6 +82,7 @@ public static class Launcher
         {
             if (level is { } n) GUIScript.LevelNo = n - 1;
             if (spCar is { } c) store.CarNo = c;
+            if (multiplayer.Vehicle is { } v && options.Scene == TestDriveScene.Name) TestDriveScene.DrivenVehicle = v;
         }
         try
         {

@@ -21,7 +21,14 @@ internal sealed class LibraryLog : INetLogger
 
     public static long Count => Interlocked.Read(ref Instance._count);
 
-    public static string? Last => Volatile.Read(ref Instance._last);
+    /// <summary>The last line, without the stack trace the library appends to socket errors.</summary>
+    public static string? Last => Volatile.Read(ref Instance._last) is { } last ? Headline(last) : null;
+
+    internal static string Headline(string line)
+    {
+        int trace = line.IndexOf("   at ", StringComparison.Ordinal);
+        return (trace < 0 ? line : line[..trace]).TrimEnd();
+    }
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
@@ -16,7 +17,7 @@ public sealed class PlayerController : Component
 {
     public const float GroundProbeLength = 1.01f;
 
-    /// <summary>Gamepad buttons beside the keys: crouch, run (jump comes through the "Jump" axis).</summary>
+    /// <summary>Default gamepad buttons beside the keys: crouch, run (jump comes through the "Jump" axis).</summary>
     public const GamepadInput CrouchButton = GamepadInput.ButtonEast;
     public const GamepadInput RunButton = GamepadInput.LeftStickPress;
 
@@ -52,6 +53,7 @@ public sealed class PlayerController : Component
     private static readonly float[] CrouchProbeHeights = [-0.45f, -0.1f];
 
     private InputSystem? _input;
+    private InputAction? _crouch, _run;
     private PhysicsWorld? _physics;
     private ColliderCapsule? _capsule;
     private bool _jumpWasHeld;
@@ -65,6 +67,8 @@ public sealed class PlayerController : Component
         rb = Get<Body>();
         _capsule = Get<ColliderCapsule>();
         _input = Engine.GetSystem<InputSystem>();
+        _crouch = _input?.Action(DriveActions.Crouch);
+        _run = _input?.Action(DriveActions.Run);
         _physics = Engine.GetSystem<PhysicsWorld>();
         if (_input is not null) _input.PointerLocked = true;
     }
@@ -87,7 +91,7 @@ public sealed class PlayerController : Component
 
     public void Crouch()
     {
-        Crouching = (_input?.IsHeld(Key.C) ?? false) || Button(CrouchButton);
+        Crouching = _crouch?.IsHeld ?? false;
         if (Crouching)
         {
             moveSpeedHorCur = moveSpeedVerCur = crouchSpeed;
@@ -131,7 +135,7 @@ public sealed class PlayerController : Component
     public void Run()
     {
         float v = Axis(InputSystem.Vertical);
-        bool shift = (_input?.IsHeld(Key.LeftShift) ?? false) || Button(RunButton);
+        bool shift = _run?.IsHeld ?? false;
         if (v >= 1f && shift && canRun)
         {
             Runing = true;
@@ -145,12 +149,14 @@ public sealed class PlayerController : Component
         }
     }
 
-    /// <summary>Space went down, or the "Jump" axis (gamepad button, script) came up through half this frame.</summary>
+    /// <summary>A key of the "Jump" axis went down, or the axis (gamepad button, script) came up through half this frame.</summary>
     private bool JumpPressed()
     {
         if (_input is null) return false;
-        bool held = _input.IsHeld(Key.Space) || _input.GetAxis(InputSystem.Jump) >= 0.5f;
-        bool pressed = _input.WentDown(Key.Space) || (held && !_jumpWasHeld);
+        var keys = _input.GetAxisBinding(InputSystem.Jump).PositiveKeys;
+        bool held = _input.GetAxis(InputSystem.Jump) >= 0.5f, keyDown = false;
+        for (int i = 0; i < keys.Length; i++) keyDown |= _input.WentDown(keys[i]);
+        bool pressed = keyDown || (held && !_jumpWasHeld);
         _jumpWasHeld = held;
         return pressed;
     }
@@ -200,6 +206,4 @@ public sealed class PlayerController : Component
     }
 
     private float Axis(string name) => _input?.GetAxis(name) ?? 0f;
-
-    private bool Button(GamepadInput button) => _input is not null && _input.Gamepad(button) >= 0.5f;
 }

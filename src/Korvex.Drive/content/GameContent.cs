@@ -2,6 +2,7 @@ using Korvex.Drive.Ads;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Traffic;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
@@ -27,11 +28,13 @@ public static class GameContent
         engine.Scenes.Register(WalkScene.Name, WalkScene.Build); // Escape frees the pointer there
         engine.Scenes.Register(CarGalleryScene.Name, WithWayBack(CarGalleryScene.Build));
         engine.Scenes.Register(TownScene.Name, WithWayBack(TownScene.Build));
+        engine.Scenes.Register(TrafficViewScene.Name, WithWayBack(TrafficViewScene.Build));
 
         HouseAds.Install(engine);
 
         engine.Templates.Register(PlayerCarTemplate.Car);
         engine.Templates.Register(PlayerCarTemplate.SkidTrail);
+        foreach (var traffic in TrafficCarTemplate.All) engine.Templates.Register(traffic);
         foreach (var template in PlayerVehicleTemplates.Players(engine)) engine.Templates.Register(template);
         foreach (var template in PlayerVehicleTemplates.Previews(engine)) engine.Templates.Register(template);
         foreach (var car in SpCarTemplate.Cars) engine.Templates.Register(car);
@@ -40,6 +43,8 @@ public static class GameContent
         var catalog = NetSystem.For(engine).Catalog;
         catalog.Add<NetTestBeacon>();
         catalog.Add<CarController_Online>();
+        catalog.Add<Server_Vehicle_TrafficHandler>();
+        catalog.Add<TrafficCarSync>();
         catalog.Add<Client_Vehicle_Manager>();
         catalog.Add<Client_Transform_Sync>();
         catalog.Add<Client_Rigidbody_Sync>();

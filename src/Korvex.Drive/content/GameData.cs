@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Tuning;
+using Korvex.Drive.Traffic;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 
@@ -13,6 +14,10 @@ namespace Korvex.Drive.Content;
 public static class GameData
 {
     public const string PlayerCarFile = "data/cars/PlayerCar.json";
+    public const string TrafficLayoutFile = "data/traffic/layout.json";
+    public const string TrafficVanFile = "data/traffic/Van.json";
+    public const string TrafficTaxiFile = "data/traffic/Taxi.json";
+    public const string TrafficMinibusFile = "data/traffic/Minibus.json";
     public const string AdvertsFile = "data/ads/Adverts.json";
 
     /// <summary>Single-player levels, data/levels/level01.json to level25.json (index 0 is level01).</summary>
@@ -30,6 +35,10 @@ public static class GameData
     public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
     [
         (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
+        (TrafficLayoutFile, static () => Check<TrafficLayoutInfo>(TrafficLayoutFile)),
+        (TrafficVanFile, static () => Check<TrafficCarTuning>(TrafficVanFile)),
+        (TrafficTaxiFile, static () => Check<TrafficCarTuning>(TrafficTaxiFile)),
+        (TrafficMinibusFile, static () => Check<TrafficCarTuning>(TrafficMinibusFile)),
         (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
         ("data/cars/Hatchback.json", static () => Check<CarTuning>("data/cars/Hatchback.json")),
         ("data/cars/SportsCar.json", static () => Check<CarTuning>("data/cars/SportsCar.json")),

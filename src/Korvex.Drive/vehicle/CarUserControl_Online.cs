@@ -1,3 +1,4 @@
+using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
 
@@ -12,11 +13,13 @@ public sealed class CarUserControl_Online : Component
 
     private CarController_Online? m_Car;
     private InputSystem? _input;
+    private InputAction? _reset;
 
     protected override void OnCreated()
     {
         m_Car = Get<CarController_Online>();
         _input = Engine.GetSystem<InputSystem>();
+        _reset = _input?.Action(DriveActions.Reset);
     }
 
     protected override void OnPhysicsStep()
@@ -25,7 +28,7 @@ public sealed class CarUserControl_Online : Component
         float h = _input?.GetAxis(SteeringAxis) ?? 0f;
         float v = _input?.GetAxis(ThrottleAxis) ?? 0f;
         float handbrake = _input?.GetAxis(HandbrakeAxis) ?? 0f;
-        if (_input is not null && _input.WentDown(Key.R)) m_Car.ResetCar();
+        if (_reset is { WentDown: true }) m_Car.ResetCar();
         // The vertical axis is both accelerator and footbrake: forward drives, back brakes or reverses.
         m_Car.Move(h, v, v, handbrake);
     }

@@ -1,7 +1,7 @@
 namespace Korvex.Media.Audio;
 
 /// <summary>
-/// Mixes the active sources into interleaved stereo blocks. Each source keeps a read cursor of its
+/// Mixes the sources chosen this frame (see <see cref="AudioSystem.VoiceBudget"/>) into interleaved stereo blocks. Each source keeps a read cursor of its
 /// own that runs on the device's clock; it is pulled back to the source's playback time whenever
 /// the two drift apart by more than <see cref="MaxDrift"/> (a seek, a restart, a stall).
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class AudioMixer
         {
             var s = sources[i];
             float gain = s.HeardVolume;
-            if (gain > 0f)
+            if (gain > 0f && s.IsMixed)
             {
                 // Constant-power pan.
                 float angle = (s.HeardPan + 1f) * float.Pi / 4f;

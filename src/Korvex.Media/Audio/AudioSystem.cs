@@ -5,15 +5,19 @@ namespace Korvex.Media.Audio;
 
 /// <summary>
 /// Moves every active sound source's playback on, works out what the listener hears (distance,
-/// pan, doppler) and feeds the device when there is one. Sound runs on real time: the game's
-/// time scale does not slow it, <see cref="Paused"/> stops it.
+/// pan, doppler) and feeds the device when there is one. Only the loudest
+/// <see cref="VoiceBudget"/> sources are mixed; the rest keep their playback positions silently.
+/// Sound runs on real time: the game's time scale does not slow it, <see cref="Paused"/> stops it.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
     public const float SpeedOfSound = 343f;
 
+    public const int DefaultVoiceBudget = 20;
+
     private readonly List<SoundSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
+    private SoundSource[] _loudest = new SoundSource[DefaultVoiceBudget];
     private Vector3 _listenerLast;
     private bool _listenerSeen;
 
@@ -32,6 +36,13 @@ public sealed class AudioSystem : EngineSystem
     public bool Paused { get; set; }
 
     public IReadOnlyList<SoundSource> Sources => _sources;
+
+    /// <summary>Most sources mixed at once, chosen by heard volume each frame; at least 1.</summary>
+    public int VoiceBudget
+    {
+        get => _loudest.Length;
+        set => _loudest = new SoundSource[Math.Max(1, value)];
+    }
 
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
@@ -95,6 +106,32 @@ public sealed class AudioSystem : EngineSystem
             s.HeardPan = pan;
             s.HeardPitch = s.Pitch * shift;
         }
+        ChooseVoices();
+    }
+
+    /// <summary>Marks the loudest sounding sources, up to the budget, as the ones the mixer plays.</summary>
+    private void ChooseVoices()
+    {
+        var loudest = _loudest;
+        int chosen = 0;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            s.IsMixed = false;
+            float v = s.HeardVolume;
+            if (v <= 0f || !(s.IsPlaying && s.Clip is not null || s.OneShots.Count > 0)) continue;
+            if (chosen == loudest.Length && v <= loudest[chosen - 1].HeardVolume) continue;
+            // Insertion into the short list, loudest first; the quietest drops off a full list.
+            int at = chosen < loudest.Length ? chosen++ : chosen - 1;
+            while (at > 0 && loudest[at - 1].HeardVolume < v)
+            {
+                loudest[at] = loudest[at - 1];
+                at--;
+            }
+            loudest[at] = s;
+        }
+        for (int i = 0; i < chosen; i++) loudest[i].IsMixed = true;
+        Array.Clear(loudest, chosen, loudest.Length - chosen);
     }
 
     /// <summary>1 inside <paramref name="min"/>, falling as min/d, 0 beyond <paramref name="max"/>.</summary>

@@ -71,6 +71,9 @@ public sealed class SoundSource : Component
     /// <summary>−1 (left) to 1 (right).</summary>
     public float HeardPan { get; internal set; }
 
+    /// <summary>Among the voices the mixer plays this frame (see <see cref="AudioSystem.VoiceBudget"/>).</summary>
+    public bool IsMixed { get; internal set; }
+
     /// <summary>Pitch after the doppler shift.</summary>
     public float HeardPitch { get; internal set; } = 1f;
 

@@ -12,6 +12,8 @@ public sealed class ParticleEmitter : Component
 {
     private Particle[] _particles = new Particle[256];
     private int _count;
+    // Oldest live particle when full: the array is a ring from here, so a new one replaces it in place.
+    private int _oldest;
     private float _carry;
     private EffectRandom _random = new(12345);
     private RenderList? _list;
@@ -45,8 +47,10 @@ public sealed class ParticleEmitter : Component
         {
             int n = Math.Clamp(value, 1, 100_000);
             if (n == _particles.Length) return;
+            if (_oldest != 0) Unwrap();
             Array.Resize(ref _particles, n);
             _count = Math.Min(_count, n);
+            _oldest = 0;
         }
     }
 
@@ -54,6 +58,7 @@ public sealed class ParticleEmitter : Component
 
     public int LiveParticles => _count;
 
+    /// <summary>The live particles, in no particular order.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     public void Play() => IsPlaying = true;
@@ -67,19 +72,36 @@ public sealed class ParticleEmitter : Component
         var at = Node.Position;
         for (int i = 0; i < count; i++)
         {
+            int slot = _count;
             if (_count == _particles.Length)
             {
-                // Full: the oldest particle (the first) gives way.
-                Array.Copy(_particles, 1, _particles, 0, _count - 1);
-                _count--;
+                // Full: the oldest particle gives way.
+                slot = _oldest;
+                _oldest = (_oldest + 1) % _particles.Length;
             }
-            _particles[_count++] = new Particle
+            else
+            {
+                // Appending after a wrapped ring would file the newest among the oldest: unwrap first.
+                if (_oldest != 0) Unwrap();
+                _count++;
+            }
+            _particles[slot] = new Particle
             {
                 Position = at,
                 Velocity = new Vector3(_random.Range(-Spread, Spread), RiseSpeed * _random.Range(0.7f, 1.3f), _random.Range(-Spread, Spread)),
                 Lifetime = Lifetime * _random.Range(0.8f, 1.2f),
             };
         }
+    }
+
+    /// <summary>Rotates the live particles so the oldest is first again (three reversals, in place).</summary>
+    private void Unwrap()
+    {
+        var live = _particles.AsSpan(0, _count);
+        live[.._oldest].Reverse();
+        live[_oldest..].Reverse();
+        live.Reverse();
+        _oldest = 0;
     }
 
     /// <summary>Size of a particle at <paramref name="progress"/> (0 to 1) of its life.</summary>
@@ -96,7 +118,7 @@ public sealed class ParticleEmitter : Component
             if (n > 0) Emit(n);
         }
         float keep = float.Max(0f, 1f - Drag * dt);
-        int live = 0;
+        int live = 0, oldest = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -104,9 +126,12 @@ public sealed class ParticleEmitter : Component
             if (p.Age >= p.Lifetime) continue;
             p.Velocity *= keep;
             p.Position += p.Velocity * dt;
+            // Compacting keeps the order, so the ring's start moves to where its particle lands.
+            if (i < _oldest) oldest++;
             _particles[live++] = p;
         }
         _count = live;
+        _oldest = live == 0 ? 0 : oldest % live;
     }
 
     protected override void OnActivated()

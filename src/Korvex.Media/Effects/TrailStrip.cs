@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Runtime.Scene;
@@ -8,11 +9,15 @@ namespace Korvex.Media.Effects;
 /// Leaves a flat strip along its node's path in world space (skid marks). Points are taken from
 /// the node's world position after every frame, wherever the node hangs, so a trail re-parented
 /// under another node keeps drawing; each point fades out over <see cref="Lifetime"/>.
+/// Skids come and go all the time, so the point buffers are shared out from a pool.
 /// </summary>
 public sealed class TrailStrip : Component
 {
-    private Vector3[] _points = new Vector3[512];
-    private double[] _times = new double[512];
+    /// <summary>Most points kept; the oldest gives way.</summary>
+    public const int Capacity = 512;
+
+    private Vector3[] _points = [];
+    private double[] _times = [];
     private int _start, _count;
     private RenderList? _list;
 
@@ -32,10 +37,24 @@ public sealed class TrailStrip : Component
     public int PointCount => _count;
 
     /// <summary>Point <paramref name="i"/>, oldest first.</summary>
-    public Vector3 Point(int i) => _points[(_start + i) % _points.Length];
+    public Vector3 Point(int i) => _points[(_start + i) % Capacity];
+
+    /// <summary>The box around every point, lowest corner first (both zero without points).</summary>
+    public (Vector3 Low, Vector3 High) Bounds()
+    {
+        if (_count == 0) return default;
+        Vector3 low = Point(0), high = low;
+        for (int i = 1; i < _count; i++)
+        {
+            var p = Point(i);
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        return (low, high);
+    }
 
     /// <summary>Game time at which point <paramref name="i"/> was taken.</summary>
-    public double PointTime(int i) => _times[(_start + i) % _times.Length];
+    public double PointTime(int i) => _times[(_start + i) % Capacity];
 
     /// <summary>0 for a fresh point, 1 for one about to go.</summary>
     public float PointAge(int i, double now) =>
@@ -48,7 +67,7 @@ public sealed class TrailStrip : Component
         double now = Clock.Time;
         while (_count > 0 && !float.IsPositiveInfinity(Lifetime) && now - PointTime(0) > Lifetime)
         {
-            _start = (_start + 1) % _points.Length;
+            _start = (_start + 1) % Capacity;
             _count--;
         }
         if (!Emitting) return;
@@ -58,12 +77,17 @@ public sealed class TrailStrip : Component
 
     private void AddPoint(Vector3 at, double now)
     {
-        if (_count == _points.Length)
+        if (_points.Length == 0)
         {
-            _start = (_start + 1) % _points.Length;
+            _points = ArrayPool<Vector3>.Shared.Rent(Capacity);
+            _times = ArrayPool<double>.Shared.Rent(Capacity);
+        }
+        if (_count == Capacity)
+        {
+            _start = (_start + 1) % Capacity;
             _count--;
         }
-        int i = (_start + _count) % _points.Length;
+        int i = (_start + _count) % Capacity;
         _points[i] = at;
         _times[i] = now;
         _count++;
@@ -76,4 +100,14 @@ public sealed class TrailStrip : Component
     }
 
     protected override void OnDeactivated() => _list?.Trails.Remove(this);
+
+    protected override void OnRemoved()
+    {
+        if (_points.Length == 0) return;
+        ArrayPool<Vector3>.Shared.Return(_points);
+        ArrayPool<double>.Shared.Return(_times);
+        _points = [];
+        _times = [];
+        _start = _count = 0;
+    }
 }

@@ -128,7 +128,7 @@ public sealed class InputScript
         return true;
     }
 
-    private static bool TryKey(string name, out Key key)
+    internal static bool TryKey(string name, out Key key)
     {
         key = Key.None;
         // Enum.TryParse would also take numbers and comma lists; only single names are keys.

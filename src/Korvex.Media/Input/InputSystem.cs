@@ -25,6 +25,9 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Gamepad movement below this is treated as none.</summary>
     public const float GamepadDeadZone = 0.15f;
 
+    /// <summary>A gamepad control pushed this far counts as pressed (actions, capture).</summary>
+    public const float GamepadPressed = 0.5f;
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static readonly int KeyCount = (int)AllKeys.Max() + 1;
     private static readonly int PadCount = (int)Enum.GetValues<GamepadInput>().Max() + 1;
@@ -33,8 +36,8 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentUp = new bool[KeyCount];
     // The physics step an edge belongs to: the first one to start after it was sampled.
-    private readonly long[] _downStep = NoStep();
-    private readonly long[] _upStep = NoStep();
+    private readonly long[] _downStep = NoStep(KeyCount);
+    private readonly long[] _upStep = NoStep(KeyCount);
     private long _pointerDownStep = -1, _pointerUpStep = -1;
     private bool _pointerWentDown, _pointerWentUp;
     private readonly bool[] _scriptHeld = new bool[KeyCount];
@@ -45,6 +48,14 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _padUp = new bool[PadCount];
     private readonly Axis[] _axes;
     private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
+    private readonly List<InputAction> _actions = new();
+    private readonly Dictionary<string, InputAction> _actionsByName = new(StringComparer.Ordinal);
+    private readonly float[] _pad = new float[PadCount];
+    private readonly bool[] _padHeld = new bool[PadCount];
+    private readonly bool[] _padWentDown = new bool[PadCount];
+    private readonly bool[] _padWentUp = new bool[PadCount];
+    private readonly long[] _padDownStep = NoStep(PadCount);
+    private readonly long[] _padUpStep = NoStep(PadCount);
     private readonly char[] _typed = new char[64];
     private int _typedCount;
     private InputScript _script = InputScript.Empty;
@@ -56,7 +67,8 @@ public sealed class InputSystem : EngineSystem
 
     private sealed class Axis(AxisBinding binding)
     {
-        public readonly AxisBinding Binding = binding;
+        public readonly AxisBinding Default = binding;
+        public AxisBinding Binding = binding;
         public float Keyboard;
         public float Value;
         public float? Override;
@@ -153,6 +165,113 @@ public sealed class InputSystem : EngineSystem
 
     public float? GetAxisOverride(string name) => Find(name).Override;
 
+    /// <summary>The gamepad control is pushed past <see cref="GamepadPressed"/> (either way for a stick).</summary>
+    public bool GamepadHeld(GamepadInput input) => _padHeld[(int)input];
+
+    /// <summary>The control was pushed past <see cref="GamepadPressed"/> this frame, or since the previous physics step when read in one.</summary>
+    public bool GamepadWentDown(GamepadInput input) => InStep(out long step) ? _padDownStep[(int)input] == step : _padWentDown[(int)input];
+
+    public bool GamepadWentUp(GamepadInput input) => InStep(out long step) ? _padUpStep[(int)input] == step : _padWentUp[(int)input];
+
+    // ---- Bindings -----------------------------------------------------------------------
+
+    /// <summary>Raised after a binding was changed from code (not by loading at start).</summary>
+    public event Action? BindingsChanged;
+
+    public IEnumerable<AxisBinding> AxisBindings => _axes.Select(a => a.Binding);
+
+    public IReadOnlyList<InputAction> Actions => _actions;
+
+    public AxisBinding GetAxisBinding(string name) => Find(name).Binding;
+
+    public AxisBinding GetDefaultAxisBinding(string name) => Find(name).Default;
+
+    /// <summary>Rebinds the axis of the binding's name; it feeds the axis from the next frame's sample.</summary>
+    public void SetAxisBinding(AxisBinding binding) => SetAxisBinding(binding, notify: true);
+
+    internal void SetAxisBinding(AxisBinding binding, bool notify)
+    {
+        Find(binding.Name).Binding = binding;
+        if (notify) BindingsChanged?.Invoke();
+    }
+
+    /// <summary>The action named as <paramref name="declared"/>; the first call declares it with that binding as its default.</summary>
+    public InputAction Action(ActionBinding declared)
+    {
+        if (_actionsByName.TryGetValue(declared.Name, out var existing)) return existing;
+        var action = new InputAction(this, declared);
+        _actions.Add(action);
+        _actionsByName.Add(declared.Name, action);
+        return action;
+    }
+
+    /// <summary>A declared action.</summary>
+    public InputAction Action(string name) => FindAction(name)
+        ?? throw new ArgumentException($"there is no input action named \"{name}\" (known: {string.Join(", ", _actionsByName.Keys)})", nameof(name));
+
+    public InputAction? FindAction(string name) => _actionsByName.GetValueOrDefault(name);
+
+    /// <summary>Rebinds the declared action of the binding's name; it reads through the new binding at once.</summary>
+    public void SetActionBinding(ActionBinding binding) => SetActionBinding(binding, notify: true);
+
+    internal void SetActionBinding(ActionBinding binding, bool notify)
+    {
+        Action(binding.Name).Binding = binding;
+        if (notify) BindingsChanged?.Invoke();
+    }
+
+    /// <summary>Every axis and action back to the binding it was declared with.</summary>
+    public void ResetBindings()
+    {
+        foreach (var a in _axes) a.Binding = a.Default;
+        foreach (var a in _actions) a.Binding = a.Default;
+        BindingsChanged?.Invoke();
+    }
+
+    // ---- Capture ------------------------------------------------------------------------
+
+    public CaptureState Capture { get; private set; }
+
+    /// <summary>What the last capture caught, once <see cref="Capture"/> is <see cref="CaptureState.Captured"/>.</summary>
+    public CapturedInput Captured { get; private set; }
+
+    /// <summary>
+    /// Listens for the next key or gamepad control to go down from the next frame's sample on;
+    /// Escape cancels. Keys held now count only once pressed again. The edges still reach
+    /// their readers as usual.
+    /// </summary>
+    public void StartCapture()
+    {
+        Capture = CaptureState.Listening;
+        Captured = default;
+    }
+
+    /// <summary>Back to idle, whatever the capture came to.</summary>
+    public void EndCapture() => Capture = CaptureState.Idle;
+
+    private void Listen()
+    {
+        if (_wentDown[(int)Key.Escape])
+        {
+            Capture = CaptureState.Cancelled;
+            return;
+        }
+        for (int i = 1; i < KeyCount; i++)
+        {
+            if (!_wentDown[i]) continue;
+            Captured = new CapturedInput((Key)i);
+            Capture = CaptureState.Captured;
+            return;
+        }
+        for (int i = 1; i < PadCount; i++)
+        {
+            if (!_padWentDown[i]) continue;
+            Captured = new CapturedInput(Key.None, (GamepadInput)i, float.Sign(_pad[i]));
+            Capture = CaptureState.Captured;
+            return;
+        }
+    }
+
     private bool InStep(out long step)
     {
         var clock = Engine.Clock;
@@ -161,9 +280,9 @@ public sealed class InputSystem : EngineSystem
         return clock.InPhysicsStep;
     }
 
-    private static long[] NoStep()
+    private static long[] NoStep(int count)
     {
-        var a = new long[KeyCount];
+        var a = new long[count];
         Array.Fill(a, -1L);
         return a;
     }
@@ -199,6 +318,19 @@ public sealed class InputSystem : EngineSystem
             if (_wentDown[i]) _downStep[i] = nextStep;
             if (_wentUp[i]) _upStep[i] = nextStep;
         }
+
+        for (int i = 1; i < PadCount; i++)
+        {
+            float v = device is null ? 0f : Pad(device, (GamepadInput)i);
+            bool was = _padHeld[i], now = float.Abs(v) >= GamepadPressed;
+            _pad[i] = v;
+            _padHeld[i] = now;
+            _padWentDown[i] = now && !was;
+            _padWentUp[i] = was && !now;
+            if (_padWentDown[i]) _padDownStep[i] = nextStep;
+            if (_padWentUp[i]) _padUpStep[i] = nextStep;
+        }
+        if (Capture == CaptureState.Listening) Listen();
 
         bool pointerWas = PointerHeld;
         bool pointerNow = device?.PointerDown ?? false;

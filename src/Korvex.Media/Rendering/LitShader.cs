@@ -55,6 +55,7 @@ internal static class LitShader
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            // Merged parts carry their colour per vertex; meshes without colours read white.
             vec4 base = colDiffuse * fragColor;
             if (groundPattern == 1)
             {

@@ -12,8 +12,9 @@ namespace Korvex.Media.Rendering;
 /// <summary>
 /// Draws the scene in the engine's drawing phase: sky, ground, ground shadows, shapes, trails,
 /// particles, explosions and name plates through the main camera, then the UI on top. Windowed
-/// runs only: it needs the window's graphics context. Meshes are made once per shape kind and
-/// every shape is one draw call, so several hundred objects stay cheap.
+/// runs only: it needs the window's graphics context. Parts outside the view are skipped and the
+/// rest are merged by material into a few buffers per frame (shapes, shadows, trails), so the
+/// number of draw calls does not grow with the number of cars.
 /// </summary>
 public sealed class Renderer : EngineSystem
 {
@@ -25,8 +26,22 @@ public sealed class Renderer : EngineSystem
     private static readonly Vector3 GroundBounce = new(0.36f, 0.34f, 0.28f);
     private static readonly Color ShadowColor = new(10, 20, 10, 90);
 
-    private readonly Mesh[] _meshes = new Mesh[5];
-    private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
+    /// <summary>Segments of round parts in shadows and far away, where a finer outline would not show.</summary>
+    private const int LowDetail = 12;
+
+    /// <summary>Just above painted road lines (0.02 m), so shadows fall over them too.</summary>
+    private const float ShadowHeight = 0.03f;
+
+    /// <summary>Parts whose radius is below this share of their distance are drawn with the low detail (some 20 pixels across at 720p).</summary>
+    private const float LowDetailSize = 0.03f;
+
+    private readonly ShapeGeometry[] _geometry = new ShapeGeometry[5];
+    private readonly ShapeGeometry[] _lowGeometry = new ShapeGeometry[5];
+    private readonly ShapeGeometry[] _shadowGeometry = new ShapeGeometry[5];
+    private readonly MergedBatch _solid = new(lit: true);
+    private readonly MergedBatch _shade = new(lit: false);
+    private readonly MergedBatch _marks = new(lit: false);
+    private readonly System.Diagnostics.Stopwatch _watch = new();
     private Mesh _ground;
     private Shader _shader;
     private Material _lit;
@@ -40,9 +55,15 @@ public sealed class Renderer : EngineSystem
     private Meshes.MeshPainter? _meshPainter;
     private int _locView, _locFogStart, _locFogEnd, _locGround;
     private int _detail = -1;
+    private bool _loaded;
+    private ViewVolume _volume;
+    private int _draws, _vertices, _drawn, _culled;
 
     /// <summary>Draws the endless grass ground at height 0.</summary>
     public bool DrawGround { get; set; } = true;
+
+    /// <summary>What the last frame's drawing cost.</summary>
+    public FrameDrawStats LastFrame { get; private set; }
 
     protected override void OnAdded()
     {
@@ -66,8 +87,15 @@ public sealed class Renderer : EngineSystem
         _lit.Shader = _shader;
         _flat = LoadMaterialDefault();
 
-        BuildMeshes(_graphics.RoundDetail);
+        BuildGeometry(_graphics.RoundDetail);
+        _lowGeometry[(int)ShapeKind.Box] = ShapeGeometry.Box();
+        _lowGeometry[(int)ShapeKind.Sphere] = ShapeGeometry.Sphere(LowDetail / 2, LowDetail);
+        _lowGeometry[(int)ShapeKind.Cylinder] = ShapeGeometry.Cylinder(LowDetail);
+        _lowGeometry[(int)ShapeKind.Capsule] = _lowGeometry[(int)ShapeKind.Cylinder];
+        _lowGeometry[(int)ShapeKind.Plane] = ShapeGeometry.Plane();
+        for (int i = 0; i < _shadowGeometry.Length; i++) _shadowGeometry[i] = _lowGeometry[i].Welded();
         _ground = GenMeshPlane(1f, 1f, 4, 4);
+        _loaded = true;
 
         var puff = GenImageGradientRadial(64, 64, 0.05f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         _puff = LoadTextureFromImage(puff);
@@ -88,25 +116,21 @@ public sealed class Renderer : EngineSystem
 
     private unsafe void SetInt(int loc, int v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Int);
 
-    private void BuildMeshes(int detail)
+    private void BuildGeometry(int detail)
     {
-        if (_detail >= 0)
-            for (int i = 0; i < _meshes.Length; i++) UnloadMesh(_meshes[i]);
         _detail = detail;
-        _meshes[(int)ShapeKind.Box] = GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)ShapeKind.Sphere] = GenMeshSphere(0.5f, detail, detail);
-        _meshes[(int)ShapeKind.Cylinder] = GenMeshCylinder(0.5f, 1f, detail * 2);
-        _meshes[(int)ShapeKind.Capsule] = GenMeshCylinder(0.5f, 1f, detail * 2);
-        _meshes[(int)ShapeKind.Plane] = GenMeshPlane(1f, 1f, 1, 1);
-        for (int i = 0; i < _meshBase.Length; i++) _meshBase[i] = Matrix4x4.Identity;
-        // The library's cylinder stands on its base; ours is centred.
-        _meshBase[(int)ShapeKind.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _meshBase[(int)ShapeKind.Capsule] = _meshBase[(int)ShapeKind.Cylinder];
+        _geometry[(int)ShapeKind.Box] = ShapeGeometry.Box();
+        _geometry[(int)ShapeKind.Sphere] = ShapeGeometry.Sphere(detail, detail);
+        _geometry[(int)ShapeKind.Cylinder] = ShapeGeometry.Cylinder(detail * 2);
+        _geometry[(int)ShapeKind.Capsule] = _geometry[(int)ShapeKind.Cylinder];
+        _geometry[(int)ShapeKind.Plane] = ShapeGeometry.Plane();
     }
 
     protected override void Draw()
     {
-        if (_graphics.RoundDetail != _detail) BuildMeshes(_graphics.RoundDetail);
+        _watch.Restart();
+        _draws = _vertices = _drawn = _culled = 0;
+        if (_graphics.RoundDetail != _detail) BuildGeometry(_graphics.RoundDetail);
         int w = GetScreenWidth(), h = GetScreenHeight();
         var view = CameraView.Main(Engine);
         Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
@@ -114,7 +138,9 @@ public sealed class Renderer : EngineSystem
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Axes.Up, turn);
         float far = float.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
-        var camera = new Camera3D(Point(eye), Point(eye + forward), Direction(up), view?.FieldOfView ?? 60f, CameraProjection.Perspective);
+        float fov = view?.FieldOfView ?? 60f;
+        var camera = new Camera3D(Point(eye), Point(eye + forward), Direction(up), fov, CameraProjection.Perspective);
+        _volume = new ViewVolume(eye, forward, up, fov, w / (float)float.Max(1, h), view?.Near ?? 0.1f, far);
 
         DrawSky(camera, eye, forward, w, h);
 
@@ -127,7 +153,7 @@ public sealed class Renderer : EngineSystem
 
         if (DrawGround) DrawGroundPlane(eye, distance);
         DrawShapes(eye, distance);
-        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(0.02f) : null, ShadowColor);
+        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
         if (_graphics.Shadows)
         {
             // After the shapes and without writing depth: a shadow darkens whatever lies under
@@ -138,7 +164,7 @@ public sealed class Renderer : EngineSystem
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        DrawTrails();
+        int trailVertices = DrawTrails();
         // GL state applies when the batch is flushed, so flush around every state change.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -151,6 +177,14 @@ public sealed class Renderer : EngineSystem
 
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
+        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds);
+    }
+
+    private void Flush(MergedBatch batch, Material material)
+    {
+        _draws += batch.Draw(material);
+        _vertices += batch.VertexCount;
+        batch.Clear();
     }
 
     /// <summary>A gradient from the zenith down to the horizon line, where the fogged ground meets it.</summary>
@@ -180,24 +214,35 @@ public sealed class Renderer : EngineSystem
         SetInt(_locGround, 1);
         SetColor(ref _lit, Color.White);
         DrawMesh(_ground, _lit, ForDrawing(m));
+        _draws++;
+        _vertices += _ground.VertexCount;
         SetInt(_locGround, 0);
     }
 
-    /// <summary>Each shape flattened onto the ground along the sun's rays.</summary>
+    /// <summary>Each shape flattened onto the ground along the sun's rays, all in one colour and one batch.</summary>
     private void DrawShadows(Vector3 eye, float distance)
     {
-        var toGround = ShadowProjection(0.02f);
-        SetColor(ref _flat, ShadowColor);
+        var toGround = ShadowProjection(ShadowHeight);
         var shapes = _list.Shapes;
         float limit = float.Min(distance, 150f);
+        // How far sideways a shadow falls per metre of height.
+        var d = -SunDirection;
+        var lean = new Vector3(d.X / d.Y, 0f, d.Z / d.Y);
+        float leanLength = lean.Length();
+        SetColor(ref _flat, Color.White);
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (!s.Visible || !s.CastsShadow || s.Shape == ShapeKind.Plane) continue;
             var world = s.WorldMatrix;
-            if (world.M42 < -0.01f || Vector3.DistanceSquared(world.Translation, eye) > limit * limit) continue;
-            EachPart(s, world, (int)s.Shape, toGround, _flat);
+            var at = world.Translation;
+            if (world.M42 < -0.01f || Vector3.DistanceSquared(at, eye) > limit * limit) continue;
+            float r = ViewVolume.Radius(world);
+            var foot = new Vector3(at.X - lean.X * at.Y, 0f, at.Z - lean.Z * at.Y);
+            if (!_volume.Sees(foot, r * (1f + leanLength))) continue;
+            EachPart(_shade, _shadowGeometry, s, world, toGround, ShadowColor, flat: true);
         }
+        Flush(_shade, _flat);
     }
 
     private static Matrix4x4 ShadowProjection(float height)
@@ -219,19 +264,29 @@ public sealed class Renderer : EngineSystem
             var s = shapes[i];
             if (!s.Visible || s.Color.W <= 0f) continue;
             var world = s.WorldMatrix;
-            float reach = distance + float.Max(s.Size.X, float.Max(s.Size.Y, s.Size.Z));
-            if (Vector3.DistanceSquared(world.Translation, eye) > reach * reach) continue;
-            SetColor(ref _lit, s.Color.ToColor());
-            EachPart(s, world, (int)s.Shape, Matrix4x4.Identity, _lit);
+            float r = ViewVolume.Radius(world);
+            float reach = distance + r;
+            var at = world.Translation;
+            if (Vector3.DistanceSquared(at, eye) > reach * reach || !_volume.Sees(at, r))
+            {
+                _culled++;
+                continue;
+            }
+            _drawn++;
+            bool small = r * r < LowDetailSize * LowDetailSize * Vector3.DistanceSquared(at, eye);
+            EachPart(_solid, small ? _lowGeometry : _geometry, s, world, Matrix4x4.Identity, s.Color.ToColor(), flat: false);
         }
+        SetColor(ref _lit, Color.White);
+        Flush(_solid, _lit);
     }
 
-    /// <summary>Draws a shape's mesh (a capsule is a tube with two ball ends), followed by <paramref name="after"/>.</summary>
-    private void EachPart(ShapeView s, Matrix4x4 world, int kind, Matrix4x4 after, Material material)
+    /// <summary>Adds a shape's parts to <paramref name="batch"/> (a capsule is a tube with two ball ends), each followed by <paramref name="after"/>.</summary>
+    private static void EachPart(MergedBatch batch, ShapeGeometry[] geometry, ShapeView s, Matrix4x4 world, Matrix4x4 after, Color color, bool flat)
     {
+        int kind = (int)s.Shape;
         if (s.Shape != ShapeKind.Capsule)
         {
-            DrawMesh(_meshes[kind], material, ForDrawing(_meshBase[kind] * world * after));
+            Add(geometry[kind], world * after);
             return;
         }
         // The unit capsule is scaled by Size, so the parts are laid out in unit space relative to it.
@@ -240,62 +295,72 @@ public sealed class Renderer : EngineSystem
         float ball = diameter / height;
         var node = Matrix4x4.CreateTranslation(s.Offset) * s.Node.WorldMatrix;
         var size = s.Size;
-        var body = _meshBase[kind] * Matrix4x4.CreateScale(size.X, size.Y * tube, size.Z) * node;
-        DrawMesh(_meshes[kind], material, ForDrawing(body * after));
-        var sphere = _meshes[(int)ShapeKind.Sphere];
+        var body = Matrix4x4.CreateScale(size.X, size.Y * tube, size.Z) * node;
+        Add(geometry[kind], body * after);
+        var sphere = geometry[(int)ShapeKind.Sphere];
         var capScale = Matrix4x4.CreateScale(size.X, size.Y * ball, size.Z);
         float end = size.Y * tube / 2f;
-        DrawMesh(sphere, material, ForDrawing(capScale * Matrix4x4.CreateTranslation(0f, end, 0f) * node * after));
-        DrawMesh(sphere, material, ForDrawing(capScale * Matrix4x4.CreateTranslation(0f, -end, 0f) * node * after));
+        Add(sphere, capScale * Matrix4x4.CreateTranslation(0f, end, 0f) * node * after);
+        Add(sphere, capScale * Matrix4x4.CreateTranslation(0f, -end, 0f) * node * after);
+
+        void Add(ShapeGeometry g, Matrix4x4 m)
+        {
+            if (flat) batch.AddFlattened(g, CoordinateMapping.Transform(m), color);
+            else batch.Add(g, CoordinateMapping.Transform(m), color);
+        }
     }
 
     private static unsafe void SetColor(ref Material m, Color c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
 
-    private void DrawTrails()
+    /// <summary>Every trail in view as quads in one batch; returns the vertices sent.</summary>
+    private unsafe int DrawTrails()
     {
         var trails = _list.Trails;
-        if (trails.Count == 0) return;
+        if (trails.Count == 0) return 0;
         double now = Engine.Clock.Time;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        var lift = new Vector3(0f, 0.025f, 0f);
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
             int n = trail.PointCount;
             if (n < 2) continue;
-            var col = trail.Color.ToColor();
+            var (low, high) = trail.Bounds();
             float half = trail.Width / 2f;
-            Rlgl.CheckRenderBatchLimit(6 * n);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 1; i < n; i++)
+            if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
+            var col = trail.Color.ToColor();
+            var side = Vector3.Zero;
+            // Pieces overlap by a point so a long trail stays joined across buffers.
+            for (int from = 0; from < n - 1; from += MaxRibbonPoints - 1)
             {
-                Vector3 a = trail.Point(i - 1), b = trail.Point(i);
-                var along = b - a;
-                along.Y = 0f;
-                if (along.LengthSquared() < 1e-8f) continue;
-                var side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
-                var lift = new Vector3(0f, 0.02f, 0f);
-                byte alphaA = (byte)(col.A * (1f - trail.PointAge(i - 1, now)));
-                byte alphaB = (byte)(col.A * (1f - trail.PointAge(i, now)));
-                Vertex(a - side + lift, col, alphaA);
-                Vertex(a + side + lift, col, alphaA);
-                Vertex(b + side + lift, col, alphaB);
-                Vertex(a - side + lift, col, alphaA);
-                Vertex(b + side + lift, col, alphaB);
-                Vertex(b - side + lift, col, alphaB);
+                int count = Math.Min(MaxRibbonPoints, n - from);
+                _marks.AddRibbon(count, out var pos, out var colors);
+                for (int i = from; i < from + count; i++)
+                {
+                    // Across the path at each point, from its neighbours, so quads meet without gaps.
+                    var along = trail.Point(Math.Min(i + 1, n - 1)) - trail.Point(Math.Max(i - 1, 0));
+                    along.Y = 0f;
+                    if (along.LengthSquared() > 1e-8f) side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
+                    var p = trail.Point(i) + lift;
+                    var c = col.Faded(1f - trail.PointAge(i, now));
+                    pos[0] = Point(p - side);
+                    pos[1] = Point(p + side);
+                    colors[0] = c;
+                    colors[1] = c;
+                    pos += 2;
+                    colors += 2;
+                }
             }
-            Rlgl.End();
         }
-        Rlgl.DrawRenderBatchActive();
+        int sent = _marks.VertexCount;
+        if (sent == 0) return 0;
+        Rlgl.DisableBackfaceCulling();
+        SetColor(ref _flat, Color.White);
+        Flush(_marks, _flat);
         Rlgl.EnableBackfaceCulling();
+        return sent;
     }
 
-    private static void Vertex(Vector3 p, Color c, byte alpha)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
-        var q = Point(p);
-        Rlgl.Vertex3f(q.X, q.Y, q.Z);
-    }
+    private const int MaxRibbonPoints = MergedBatch.VerticesPerChunk / 2;
 
     private void DrawParticles(Camera3D camera)
     {
@@ -402,13 +467,15 @@ public sealed class Renderer : EngineSystem
 
     public override void Dispose()
     {
-        if (_detail < 0) return;
+        if (!_loaded) return;
+        _loaded = false;
+        _solid.Dispose();
+        _shade.Dispose();
+        _marks.Dispose();
         _meshPainter?.Dispose();
-        for (int i = 0; i < _meshes.Length; i++) UnloadMesh(_meshes[i]);
         UnloadMesh(_ground);
         UnloadTexture(_puff);
         UnloadShader(_shader);
         _fonts.Dispose();
-        _detail = -1;
     }
 }

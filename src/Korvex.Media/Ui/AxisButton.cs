@@ -26,7 +26,7 @@ public sealed class AxisButton : Widget
 
     internal override void PointerReleased(Vector2 at, bool inside) => _input?.SetAxisOverride(Axis, null);
 
-    protected override void OnDeactivated()
+    private protected override void Deactivated()
     {
         if (IsPressed) _input?.SetAxisOverride(Axis, null);
         IsPressed = false;

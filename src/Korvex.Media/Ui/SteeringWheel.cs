@@ -49,7 +49,7 @@ public sealed class SteeringWheel : Widget
         Feed();
     }
 
-    protected override void OnDeactivated()
+    private protected override void Deactivated()
     {
         Angle = 0f;
         _input?.SetAxisOverride(InputSystem.Horizontal, null);

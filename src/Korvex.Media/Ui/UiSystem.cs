@@ -6,7 +6,8 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Media.Ui;
 
 /// <summary>
-/// Lays out the active widgets at the start of every frame, scaled from the reference resolution
+/// Lays out the active widgets at the start of every frame (only when one was added, removed,
+/// moved or resized, or the window changed: widgets register themselves), scaled from the reference resolution
 /// to the window, and feeds them the pointer and keyboard: a press and release over the same
 /// widget is a click; a pressed text field takes the keyboard until Enter or a press elsewhere.
 /// Works the same headless, where the pointer comes from scripted input.
@@ -18,6 +19,10 @@ public sealed class UiSystem : EngineSystem
     [ThreadStatic] private static UiSystem? _current;
 
     private readonly List<Widget> _widgets = new();
+    private readonly List<Widget> _registered = new();
+    private readonly HashSet<SceneNode> _widgetRoots = new(ReferenceEqualityComparer.Instance);
+    private bool _dirty = true;
+    private Vector2 _laidOutFor;
     private readonly List<ImmediateDraw> _immediate = new();
     private Widget? _pressed;
     private Widget? _focused;
@@ -134,13 +139,58 @@ public sealed class UiSystem : EngineSystem
 
     // ---- Layout ---------------------------------------------------------------------------
 
+    internal void Register(Widget w)
+    {
+        if (!_registered.Contains(w)) _registered.Add(w);
+        _dirty = true;
+    }
+
+    internal void Unregister(Widget w)
+    {
+        _registered.Remove(w);
+        _dirty = true;
+    }
+
+    /// <summary>Something a layout depends on changed: lay out again before it is used.</summary>
+    internal void Invalidate() => _dirty = true;
+
     private void Layout()
     {
+        if (!_dirty && _laidOutFor == _screen && !AnyMoved()) return;
+        _dirty = false;
+        _laidOutFor = _screen;
         _widgets.Clear();
+        _widgetRoots.Clear();
+        for (int i = 0; i < _registered.Count; i++)
+        {
+            var w = _registered[i];
+            w.LaidOutAncestry = Ancestry(w.Node);
+            var top = w.Node;
+            while (top.Parent is { } p) top = p;
+            _widgetRoots.Add(top);
+        }
+        if (_widgetRoots.Count == 0) return;
         var window = new Rect(0f, 0f, _screen.X, _screen.Y);
         float scale = Scale;
+        // Walked in scene order, for drawing order, but only the trees that hold widgets.
         var roots = Engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], window, scale);
+        for (int i = 0; i < roots.Count; i++)
+            if (_widgetRoots.Contains(roots[i])) Visit(roots[i], window, scale);
+    }
+
+    private bool AnyMoved()
+    {
+        for (int i = 0; i < _registered.Count; i++)
+            if (_registered[i].LaidOutAncestry != Ancestry(_registered[i].Node)) return true;
+        return false;
+    }
+
+    /// <summary>Identifies the chain of nodes from <paramref name="node"/> up to its root.</summary>
+    private static int Ancestry(SceneNode node)
+    {
+        int h = 17;
+        for (SceneNode? n = node; n is not null; n = n.Parent) h = h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(n);
+        return h;
     }
 
     private void Visit(SceneNode node, Rect parent, float scale)

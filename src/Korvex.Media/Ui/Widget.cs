@@ -10,7 +10,22 @@ namespace Korvex.Media.Ui;
 /// </summary>
 public abstract class Widget : Component
 {
-    public UiRect Rect { get; set; } = UiRect.Fill;
+    private UiRect _rect = UiRect.Fill;
+    private UiSystem? _ui;
+
+    public UiRect Rect
+    {
+        get => _rect;
+        set
+        {
+            if (_rect == value) return;
+            _rect = value;
+            _ui?.Invalidate();
+        }
+    }
+
+    /// <summary>The chain of nodes above this one when it was last laid out, to notice a move.</summary>
+    internal int LaidOutAncestry;
 
     /// <summary>Where the widget was laid out this frame, in window pixels.</summary>
     public Rect ScreenRect { get; internal set; }
@@ -37,4 +52,19 @@ public abstract class Widget : Component
     internal virtual void FocusLost() { }
 
     internal virtual void FocusedFrame(UiSystem ui) { }
+
+    /// <summary>Widgets register with the UI so that layout walks only them.</summary>
+    protected sealed override void OnActivated()
+    {
+        _ui ??= Engine.GetSystem<UiSystem>();
+        _ui?.Register(this);
+    }
+
+    protected sealed override void OnDeactivated()
+    {
+        _ui?.Unregister(this);
+        Deactivated();
+    }
+
+    private protected virtual void Deactivated() { }
 }

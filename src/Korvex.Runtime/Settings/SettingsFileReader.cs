@@ -2,8 +2,11 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Korvex.Runtime.Settings;
 
-/// <summary>Reads the settings file whole, refusing anything that is not a regular file of sane size.</summary>
-internal static class SettingsFileReader
+/// <summary>
+/// Reads a small file of the player's whole (settings, bindings), refusing anything that is not a
+/// regular file of sane size: a FIFO must not hang the start nor a link to a device eat memory.
+/// </summary>
+public static class SettingsFileReader
 {
     /// <summary>Far above any real settings file; keeps a link to an endless device from eating memory.</summary>
     public const int MaxBytes = 1 << 20;
@@ -11,7 +14,9 @@ internal static class SettingsFileReader
     /// <summary>Test seam: called once the file is open; throwing an IOException simulates a read failure.</summary>
     internal static Action<string>? FaultHook;
 
-    public static SettingsFileState Read(string path, out byte[] bytes, out string problem)
+    public static SettingsFileState Read(string path, out byte[] bytes, out string problem) => Read(path, MaxBytes, out bytes, out problem);
+
+    public static SettingsFileState Read(string path, int maxBytes, out byte[] bytes, out string problem)
     {
         bytes = [];
         problem = "";
@@ -25,7 +30,7 @@ internal static class SettingsFileReader
             using var stream = Open(path, out var state, out problem);
             if (stream is null) return state;
             FaultHook?.Invoke(path);
-            return ReadBounded(stream, out bytes, out problem);
+            return ReadBounded(stream, maxBytes, out bytes, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -76,23 +81,23 @@ internal static class SettingsFileReader
         }
     }
 
-    private static SettingsFileState ReadBounded(FileStream stream, out byte[] bytes, out string problem)
+    private static SettingsFileState ReadBounded(FileStream stream, int maxBytes, out byte[] bytes, out string problem)
     {
         problem = "";
         long hint = stream.CanSeek ? stream.Length : 0;
-        var buffer = new byte[(int)Math.Clamp(hint + 1, 4096, MaxBytes + 1)];
+        var buffer = new byte[(int)Math.Clamp(hint + 1, 4096, maxBytes + 1)];
         int total = 0;
-        while (total <= MaxBytes)
+        while (total <= maxBytes)
         {
-            if (total == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBytes + 1));
+            if (total == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
             int n = stream.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > MaxBytes)
+        if (total > maxBytes)
         {
             bytes = [];
-            problem = $"it is larger than {MaxBytes / (1 << 20)} MB";
+            problem = maxBytes >= 1 << 20 ? $"it is larger than {maxBytes / (1 << 20)} MB" : $"it is larger than {maxBytes / 1024} KB";
             return SettingsFileState.Unusable;
         }
         bytes = buffer[..total];

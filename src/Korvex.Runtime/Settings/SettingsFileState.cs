@@ -1,7 +1,7 @@
 namespace Korvex.Runtime.Settings;
 
 /// <summary>What stands at the settings path, as far as reading it goes.</summary>
-internal enum SettingsFileState
+public enum SettingsFileState
 {
     /// <summary>Nothing there: a first run.</summary>
     Missing,

@@ -1,20 +1,22 @@
-using Korvex.Net;
-using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Templates;
-using Korvex.Drive.Content.Town;
-using Korvex.Drive.Multiplayer;
 using System.Numerics;
-using Korvex.Drive.Content;
+using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Scenes;
-using Korvex.Vehicles;
+using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Content.Town;
+using Korvex.Drive.Content;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Tests.Vehicle;
+using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Hosting;
+using Korvex.Net;
 using Korvex.Physics;
-using Korvex.Runtime;
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime;
+using Korvex.Vehicles;
 
 namespace Korvex.Drive.Tests.Lint;
 
@@ -46,6 +48,7 @@ public class ContentValidationTests
         {
             var node = engine.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
             if (node.Get<CarController_Online>() is { } car) CheckCar(template.Name, car, engine, problems);
+            if (node.Get<Server_Vehicle_TrafficHandler>() is { } traffic) CheckTraffic(template.Name, traffic, problems);
             if (node.Get<Client_Vehicle_Manager>() is { } player) CheckPlayerVehicle(template.Name, player, problems);
             if (node.Get<KitCar>() is { } kitCar) CheckKitCar(template.Name, kitCar, problems);
             node.Remove();
@@ -55,6 +58,102 @@ public class ContentValidationTests
         for (int i = 0; i < GameData.LevelCount; i++) CheckLevel(i, GameData.Level(engine, i), problems);
         problems.AddRange(log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => $"logged: {e.Message}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static void CheckTraffic(string name, Server_Vehicle_TrafficHandler car, List<string> problems)
+    {
+        void Need(bool ok, string what) { if (!ok) problems.Add($"{name}: {what}"); }
+        var body = car.Get<Body>();
+        Need(car.Node.Tag == Server_Vehicle_TrafficHandler.TrafficVehicleTag, "the \"TrafficVehicle\" tag on its root");
+        Need(car.WheelColliders.Length == 4 && car.WheelColliders.All(w => w?.AttachedBody == body), "four wheel colliders on its own body");
+        Need(car.Node.FindAllInChildren<Traffic_WheelMovement>().Count(m => m.TargetCollider is not null) == 4, "four visible wheels following their colliders");
+        Need(car.BackLights.Length > 0 && car.BackLights.All(l => l is not null && !l.Shown), "brake lights, off at first");
+        Need(car.MaxSteerAngle > 0f && car.MaxTorque > 0f && car.MaxBrakeTorque > 0f && car.SensorLength > 0f, "tuning (steering, torque, brakes, sensors) from its data file");
+        Need(car.Get<TrafficCarSync>()?.CarBody == body, "server pose reports of its body");
+        // Sensors start outside the car and look away from it, so they never see their own car.
+        var own = car.Node.FindAllInChildren<ColliderBox>();
+        foreach (var sensor in new[] { car.FrontMiddleSensor, car.FrontLeftSensor, car.FrontRightSensor })
+        {
+            Need(sensor is not null, "three sensors");
+            if (sensor is null) continue;
+            var local = car.Node.ToLocalPoint(sensor.Position);
+            Need(own.All(c => local.Z > c.Node.LocalPosition.Z + c.Size.Z / 2f) && Vector3.Dot(sensor.Forward, car.Node.Forward) > 0.9f, $"{sensor.Name} ahead of its own colliders, looking forward");
+        }
+    }
+
+    [Fact]
+    public void The_traffic_graph_follows_the_lanes_has_no_dead_ends_and_spawns_forty_cars_clear_of_the_starts()
+    {
+        var town = TownReader.Read(TownReader.DefaultPath, new Logger { WriteToStandardError = false })!;
+        Assert.True(DataFile.TryLoad<TrafficLayoutInfo>(DataFile.InContent(GameData.TrafficLayoutFile), out var layout, out var error), error);
+        var graph = TrafficGraphLayout.Plan(town, layout!);
+        var nodes = graph.Nodes;
+
+        var problems = new List<string>();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Next.Count == 0) problems.Add($"node {i} is a dead end");
+            if (nodes[i].Next.Any(n => n < 0 || n >= nodes.Count || n == i)) problems.Add($"node {i} links to a node that is not there");
+            if (!OnLane(town, nodes[i].Position)) problems.Add($"node {i} at {nodes[i].Position} is off the lanes");
+        }
+        // Every waypoint reaches every other: no car is ever trapped in a corner of the graph.
+        Assert.Equal(nodes.Count, Reached(nodes, 0, forward: true));
+        Assert.Equal(nodes.Count, Reached(nodes, 0, forward: false));
+        Assert.Contains(nodes, n => n.Stop);
+
+        Assert.True(graph.Spawns.Count >= 40, $"{graph.Spawns.Count} spawn points");
+        var starts = town.Starts.Select(s => new Vector3(s.At[0], 0f, s.At[1])).ToList();
+        foreach (var s in graph.Spawns)
+        {
+            var flat = s.Position with { Y = 0f };
+            if (starts.Any(p => Vector3.Distance(p, flat) < layout!.SpawnClearance)) problems.Add($"spawn at {s.Position} crowds a player's start");
+            if (graph.Spawns.Any(o => o != s && Vector3.Distance(o.Position, s.Position) < 6f)) problems.Add($"spawn at {s.Position} crowds another");
+            var ahead = nodes[s.First].Position - s.Position;
+            float h = s.Heading * float.Pi / 180f;
+            if (Vector3.Dot(Vector3.Normalize(ahead), new Vector3(float.Sin(h), 0f, float.Cos(h))) < 0.95f || ahead.Length() > 20f) problems.Add($"spawn at {s.Position} does not face its first waypoint");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static int Reached(List<TrafficNodeInfo> nodes, int from, bool forward)
+    {
+        var back = nodes.Select(_ => new List<int>()).ToList();
+        for (int i = 0; i < nodes.Count; i++)
+            foreach (int n in nodes[i].Next) back[n].Add(i);
+        var seen = new HashSet<int> { from };
+        var queue = new Queue<int>([from]);
+        while (queue.TryDequeue(out int i))
+            foreach (int n in forward ? nodes[i].Next : back[i])
+                if (seen.Add(n)) queue.Enqueue(n);
+        return seen.Count;
+    }
+
+    /// <summary>Within half a metre of a right-hand lane line, or on the road at a junction (where turns swing out).</summary>
+    private static bool OnLane(TownInfo town, Vector3 p)
+    {
+        var q = new Vector2(p.X, p.Z);
+        float half = town.RoadWidth / 2f;
+        bool atJunction = town.Nodes.Any(n => float.Abs(q.X - n.Position.X) <= half + 4f && float.Abs(q.Y - n.Position.Y) <= half + 4f);
+        foreach (var road in town.Roads)
+        {
+            var centre = town.CentreLine(road);
+            if (atJunction && Near(centre, q, half)) return true;
+            foreach (var line in new[] { centre, Enumerable.Reverse(centre).ToList() })
+                if (Near(TrafficGraphLayout.Offset(line, town.LaneOffset), q, 0.5f)) return true;
+        }
+        return false;
+    }
+
+    private static bool Near(List<Vector2> line, Vector2 q, float within)
+    {
+        for (int i = 1; i < line.Count; i++)
+        {
+            var a = line[i - 1];
+            var ab = line[i] - a;
+            float t = float.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(q, a + ab * t) <= within) return true;
+        }
+        return false;
     }
 
     private static void CheckCar(string name, CarController_Online car, Engine engine, List<string> problems)

@@ -95,4 +95,30 @@ public class EffectTests
         burst.Fire();
         Assert.True(burst.IsBurning);
     }
+
+    [Fact]
+    public void A_full_emitter_replaces_its_oldest_puffs_in_turn_even_after_some_have_died()
+    {
+        ParticleEmitter? smoke = null;
+        using var game = new TestGame(e => smoke = e.Create("Smoke").Attach(new ParticleEmitter { Lifetime = 100f, Capacity = 4, RiseSpeed = 0f, Spread = 0f }));
+        // Each puff is tagged by where it was emitted; a short lifetime makes it die in the next frame.
+        void EmitAt(float x, float lifetime = 100f)
+        {
+            smoke!.Lifetime = lifetime;
+            smoke.Node.Position = new Vector3(x, 0f, 0f);
+            smoke.Emit(1);
+        }
+        float[] Live() => smoke!.Particles.ToArray().Select(p => p.Position.X).Order().ToArray();
+
+        EmitAt(0);
+        EmitAt(1);
+        EmitAt(2, lifetime: 0.001f);
+        EmitAt(3);
+        EmitAt(4);
+        Assert.Equal(new[] { 1f, 2f, 3f, 4f }, Live());
+        game.Frame();
+        Assert.Equal(new[] { 1f, 3f, 4f }, Live());
+        for (int x = 5; x <= 8; x++) EmitAt(x);
+        Assert.Equal(new[] { 5f, 6f, 7f, 8f }, Live());
+    }
 }

@@ -41,6 +41,8 @@ public static class MainUiScene
         var levels20 = Page(screen, "Levels20Page", "Choose a level: 11 to 20");
         var levels25 = Page(screen, "Levels25Page", "Choose a level: 21 to 25");
         menu.panels.AddRange([front, loading, levels, settings, exit, levels20, levels25]);
+        // Beside the seven pages, not one of them: its own component shows and hides it.
+        var controls = ControlsPanel.Build(Page(screen, "ControlsPage", "Controls"), menu);
 
         BuildFront(front, menu);
         menu.loadingBar = BuildLoading(loading);
@@ -51,6 +53,7 @@ public static class MainUiScene
         BuildLevels(levels20, menu, 10, 20, activeTab: 1);
         BuildLevels(levels25, menu, 20, 25, activeTab: 2);
         BuildSettings(settings, menu, dev);
+        AddButton(settings, "ControlsBtn", "Controls", new Vector2(100f, 45f), new Vector2(190f, 50f), Blue).Bind(controls.ControlsBtn);
         BuildExit(exit, menu);
 
         var music = screen.AddChild("MenuMusic").Attach(new SoundSource { Clip = MenuTheme.Clip, Loop = true, Volume = 0.6f });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Content.Town;
+using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
@@ -21,6 +22,7 @@ public static class TownScene
         var town = TownReader.Read(TownReader.DefaultPath, engine.Log);
         if (town is null) return;
         var starts = TownBuilder.Build(engine, town);
+        TrafficGraphBuilder.Build(engine, town);
         if (starts.Count == 0)
         {
             engine.Log.Error("the town has no start positions: no car placed");

@@ -1,0 +1,27 @@
+using Korvex.Drive.Camera;
+using Korvex.Media.Input;
+
+namespace Korvex.Drive.Game;
+
+/// <summary>
+/// The game's named actions with their default keys. Code reads them through a handle it caches:
+/// <c>_horn = input.Action(DriveActions.Horn)</c> once, then <c>_horn.WentDown</c> each frame.
+/// </summary>
+public static class DriveActions
+{
+    public static readonly ActionBinding Reset = new("Reset") { Keys = [Key.R] };
+    public static readonly ActionBinding Camera = new("Camera") { Keys = [Key.C] };
+    public static readonly ActionBinding Pause = new("Pause") { Keys = [Key.Escape] };
+    public static readonly ActionBinding Headlights = new("Headlights") { Keys = [Key.H] };
+    public static readonly ActionBinding Horn = new("Horn") { Keys = [Key.G] };
+    public static readonly ActionBinding Crouch = new("Crouch") { Keys = [Key.C], Gamepad = PlayerController.CrouchButton };
+    public static readonly ActionBinding Run = new("Run") { Keys = [Key.LeftShift], Gamepad = PlayerController.RunButton };
+
+    public static IReadOnlyList<ActionBinding> All { get; } = [Reset, Camera, Pause, Headlights, Horn, Crouch, Run];
+
+    /// <summary>Declares every action, so that a bindings file loaded next can set them all.</summary>
+    public static void Declare(InputSystem input)
+    {
+        foreach (var a in All) input.Action(a);
+    }
+}

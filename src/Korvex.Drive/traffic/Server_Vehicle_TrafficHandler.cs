@@ -1,0 +1,264 @@
+using Korvex.Net;
+using Korvex.Physics;
+using Korvex.Runtime.Scene;
+using Korvex.Runtime.Timing;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// Drives one traffic car, on the server only: each physics step three forward rays look for
+/// tagged cars, the drive wheels get full torque below the speed limit, the front wheels steer
+/// toward the current waypoint, and the car moves on to a successor when it comes near. Slowing
+/// for cars ahead and stopping (for a close car, or at a stop waypoint) are timed routines. Every
+/// decision is mirrored to the clients' copies by remote call.
+/// </summary>
+public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
+{
+    public const uint RpcRemoteVehicleMoveId = 0x88F6C165;
+    public const uint RpcRemoteStopVehicleId = 0x44317112;
+
+    public const string TrafficVehicleTag = "TrafficVehicle";
+    public const string PlayerTag = "Player";
+
+    /// <summary>A waypoint nearer than this counts as reached; a tagged body nearer than this stops the car.</summary>
+    public const float ArrivalDistance = 5f;
+
+    private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f;
+    private const float SlowDownTime = 1f, ObstacleStopTime = 1f, StopNodeTime = 5f;
+
+    public SceneNode? CurrentNode;
+    public SceneNode? UsedSpawnPoint;
+    public float MaxSteerAngle;
+    public SuspensionWheel[] WheelColliders = new SuspensionWheel[4];
+    public float MaxTorque = 800f;
+    public float CurrentTorque;
+    public float MaxBrakeTorque = 2150f;
+    public float CurrentBrakeTorque;
+    public float CurrentSpeed;
+    public float MaxSpeed;
+    public bool isBraking;
+    public bool isSlowingDown;
+    public float BrakeDistance;
+    public SceneNode[] BackLights = [];
+    public float SensorLength;
+    public SceneNode? FrontMiddleSensor;
+    public SceneNode? FrontLeftSensor;
+    public SceneNode? FrontRightSensor;
+
+    /// <summary>Development view of the sensor rays: one thin line per sensor, shown while <see cref="ShowSensors"/> is on.</summary>
+    public SceneNode[] SensorLines = [];
+
+    private PhysicsWorld? _physics;
+    private bool _warnedNotServer;
+    private SceneNode? _warnedNode;
+
+    public static void RegisterNetworking(NetCatalog catalog)
+    {
+        catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteVehicleMoveId, nameof(RpcRemoteVehicleMove), static (car, args) =>
+        {
+            if (!car.AcceptRemoteCall(nameof(RpcRemoteVehicleMove))) return;
+            float torque = args.ReadFloat(), steer = args.ReadFloat();
+            car.ApplyDrive(torque, steer);
+        });
+        catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteStopVehicleId, nameof(RpcRemoteStopVehicle), static (car, args) =>
+        {
+            if (!car.AcceptRemoteCall(nameof(RpcRemoteStopVehicle))) return;
+            float brakeTorque = args.ReadFloat();
+            bool backLight = args.ReadBool();
+            car.ApplyBrakes(brakeTorque);
+            car.ShowBackLights(backLight);
+        });
+        catalog.RegisterClass(nameof(Server_Vehicle_TrafficHandler), 0);
+    }
+
+    /// <summary>Whether the sensor rays are drawn (a development aid; no effect on driving).</summary>
+    public bool ShowSensors
+    {
+        get => SensorLines.Length > 0 && SensorLines[0].Shown;
+        set
+        {
+            foreach (var line in SensorLines) line.Shown = value;
+        }
+    }
+
+    protected override void OnBegin()
+    {
+        _physics = PhysicsWorld.Of(Engine);
+        if (IsServer) CurrentNode = UsedSpawnPoint?.Get<Traffic_SpawnPoint>()?.FirstNode;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsServer) return;
+        Sensors();
+        VehicleMove();
+        CheckForWayPoints();
+    }
+
+    // ---- Sensors ----------------------------------------------------------------------------
+
+    private void Sensors()
+    {
+        BrakeDistance = ArrivalDistance;
+        Sense(FrontMiddleSensor);
+        Sense(FrontLeftSensor);
+        Sense(FrontRightSensor);
+    }
+
+    private void Sense(SceneNode? sensor)
+    {
+        if (sensor is null || _physics is null) return;
+        var origin = sensor.Position;
+        // Only the nearest hit counts: a tagged car behind a wall is not seen.
+        if (!_physics.RayCast(origin, sensor.Forward, SensorLength, out var hit, Layers.RayDefaultMask)) return;
+        if (!IsTagged(hit.Node.Root)) return;
+        isSlowingDown = true;
+        StartRoutine(SlowDownVehicle(SlowDownTime));
+        if (hit.Distance < BrakeDistance && !isBraking)
+        {
+            isBraking = true;
+            StartRoutine(StopVehicle(ObstacleStopTime, false));
+        }
+    }
+
+    private static bool IsTagged(SceneNode root) => root.Tag is TrafficVehicleTag or PlayerTag;
+
+    // ---- Driving ----------------------------------------------------------------------------
+
+    /// <summary>Torque below the speed limit unless slowing or stopping, steering toward the current waypoint; mirrored to every client.</summary>
+    public void VehicleMove()
+    {
+        if (!Net.IsServerActive)
+        {
+            // Once per car: a caller stuck in a loop must not flood the log.
+            if (!_warnedNotServer) Log.Warning("[Server] function 'System.Void Server_Vehicle_TrafficHandler::VehicleMove()' called on client", this);
+            _warnedNotServer = true;
+            return;
+        }
+        var speedWheel = WheelColliders[2];
+        CurrentSpeed = speedWheel.Radius * 2f * float.Pi * speedWheel.Rpm * 60f / 1000f;
+        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown ? MaxTorque : 0f;
+        WheelColliders[2].MotorTorque = CurrentTorque;
+        WheelColliders[3].MotorTorque = CurrentTorque;
+
+        float steer = 0f;
+        if (CurrentNode is not null)
+        {
+            var v = Node.ToLocalPoint(CurrentNode.Position);
+            float length = v.Length();
+            if (length > 0f) steer = v.X / length * MaxSteerAngle;
+        }
+        WheelColliders[0].SteerAngle = steer;
+        WheelColliders[1].SteerAngle = steer;
+        RpcRemoteVehicleMove(CurrentTorque, steer);
+    }
+
+    private void CheckForWayPoints()
+    {
+        if (CurrentNode is null) return;
+        if (System.Numerics.Vector3.Distance(Node.Position, CurrentNode.Position) < ArrivalDistance && !isBraking) GetNextNode();
+    }
+
+    /// <summary>At a stop waypoint: a stop of 5 s, then a successor; elsewhere a successor at once.</summary>
+    public void GetNextNode()
+    {
+        if (CurrentNode?.Get<Traffic_Node>() is not { } node)
+        {
+            WarnBadNode("carries no waypoint");
+            return;
+        }
+        if (node.Stop)
+        {
+            isBraking = true;
+            StartRoutine(StopVehicle(StopNodeTime, true));
+        }
+        else
+        {
+            CurrentNode = PickNext(node);
+        }
+    }
+
+    /// <summary>A successor chosen uniformly by the engine's shared generator; the same waypoint when there is none.</summary>
+    private SceneNode? PickNext(Traffic_Node node)
+    {
+        if (node.NextNodes.Count == 0)
+        {
+            WarnBadNode("has no successors");
+            return CurrentNode;
+        }
+        return node.NextNodes[Engine.Random.Range(0, node.NextNodes.Count)];
+    }
+
+    private void WarnBadNode(string what)
+    {
+        // The graph is scene data and expected whole; a broken waypoint holds the car there, said once.
+        if (_warnedNode == CurrentNode) return;
+        _warnedNode = CurrentNode;
+        Log.Warning($"traffic waypoint '{CurrentNode?.Name}' {what}: the car stays on it", this);
+    }
+
+    // ---- Routines ---------------------------------------------------------------------------
+
+    /// <summary>Limits the speed to 5 for a while; its end frees the car and sets the limit to 30, whatever other slow-downs still wait.</summary>
+    public IEnumerable<Wait> SlowDownVehicle(float SlowDownTime)
+    {
+        MaxSpeed = SlowDownSpeed;
+        yield return Wait.ForSeconds(SlowDownTime);
+        isSlowingDown = false;
+        MaxSpeed = SpeedAfterSlowDown;
+    }
+
+    /// <summary>Brakes every wheel with the brake lights on for a while, optionally moving on to a successor, then lets go.</summary>
+    public IEnumerable<Wait> StopVehicle(float WaitTime, bool SetNextNode)
+    {
+        CurrentBrakeTorque = MaxBrakeTorque;
+        ApplyBrakes(CurrentBrakeTorque);
+        ShowBackLights(true);
+        RpcRemoteStopVehicle(CurrentBrakeTorque, true);
+        yield return Wait.ForSeconds(WaitTime);
+        if (SetNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) CurrentNode = PickNext(node);
+        isBraking = false;
+        ShowBackLights(false);
+        CurrentBrakeTorque = 0f;
+        ApplyBrakes(0f);
+        RpcRemoteStopVehicle(0f, false);
+    }
+
+    // ---- Remote calls -----------------------------------------------------------------------
+
+    public void RpcRemoteVehicleMove(float torque, float steer)
+    {
+        if (!RemoteCallAllowed(nameof(RpcRemoteVehicleMove))) return;
+        var frame = BeginRemoteCall(RpcRemoteVehicleMoveId);
+        frame.WriteFloat(torque);
+        frame.WriteFloat(steer);
+        SendRemoteCall(frame, nameof(RpcRemoteVehicleMove));
+    }
+
+    public void RpcRemoteStopVehicle(float brakeTorque, bool BackLight)
+    {
+        if (!RemoteCallAllowed(nameof(RpcRemoteStopVehicle))) return;
+        var frame = BeginRemoteCall(RpcRemoteStopVehicleId);
+        frame.WriteFloat(brakeTorque);
+        frame.WriteBool(BackLight);
+        SendRemoteCall(frame, nameof(RpcRemoteStopVehicle));
+    }
+
+    private void ApplyDrive(float torque, float steer)
+    {
+        WheelColliders[2].MotorTorque = torque;
+        WheelColliders[3].MotorTorque = torque;
+        WheelColliders[0].SteerAngle = steer;
+        WheelColliders[1].SteerAngle = steer;
+    }
+
+    private void ApplyBrakes(float torque)
+    {
+        foreach (var wheel in WheelColliders) wheel.BrakeTorque = torque;
+    }
+
+    private void ShowBackLights(bool on)
+    {
+        foreach (var light in BackLights) light.Shown = on;
+    }
+}

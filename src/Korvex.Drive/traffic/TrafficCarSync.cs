@@ -1,0 +1,116 @@
+using System.Numerics;
+using Korvex.Net;
+using Korvex.Physics;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// Keeps every client's copy of a traffic car on the server's car. The mirrored driving inputs
+/// alone let each copy drift off on its own physics within seconds, so the server reports the
+/// car's pose and velocities and the clients' copies, moved by game code rather than simulated,
+/// follow them: the reported velocities plus a pull toward the reported pose carried forward by
+/// the time since it arrived.
+/// </summary>
+public sealed class TrafficCarSync : Networked, INetworkedClass
+{
+    private const float MaxExtrapolation = 0.5f;
+
+    private readonly Replicated<Vector3> syncPos;
+    private readonly Replicated<Quaternion> syncRot;
+    private readonly Replicated<Vector3> syncVelocity;
+    private readonly Replicated<Vector3> syncAngularVelocity;
+    private double _receivedAt;
+
+    public TrafficCarSync()
+    {
+        syncPos = Replicate(NetCodecs.Vector, Vector3.Zero);
+        syncRot = Replicate(NetCodecs.Rotation, new Quaternion(0f, 0f, 0f, 0f));
+        syncVelocity = Replicate(NetCodecs.Vector, Vector3.Zero);
+        syncAngularVelocity = Replicate(NetCodecs.Vector, Vector3.Zero);
+    }
+
+    public Body? CarBody;
+
+    /// <summary>Per second: the share of the pose error removed each second, roughly.</summary>
+    public float PositionGain = 4f;
+
+    public float RotationGain = 4f;
+
+    /// <summary>A copy further than this from where it should be jumps there.</summary>
+    public float SnapDistance = 4f;
+
+    /// <summary>This peer's copy follows the server (clients only; off, it runs on its own physics).</summary>
+    public bool Correcting { get; private set; }
+
+    public override int StateChannel => 1;
+
+    public static void RegisterNetworking(NetCatalog catalog) => catalog.RegisterClass(nameof(TrafficCarSync), 1);
+
+    /// <summary>Switches a client's copy between following the server and its own physics.</summary>
+    public void SetCorrection(bool on)
+    {
+        if (IsServer || CarBody is null) return;
+        Correcting = on;
+        CarBody.Mode = on ? BodyMode.Driven : BodyMode.Simulated;
+    }
+
+    protected override void OnServerStart() => Report(); // the initial state clients get with the spawn
+
+    protected override void OnClientStart()
+    {
+        _receivedAt = Clock.PhysicsTime;
+        if (!IsServer) SetCorrection(true);
+    }
+
+    protected override void OnUpdateMask(uint mask) => _receivedAt = Clock.PhysicsTime;
+
+    // After the frame's physics steps and before the network sends: the pose the steps ended on.
+    protected override void OnAfterFrame()
+    {
+        if (IsServer) Report();
+    }
+
+    private void Report()
+    {
+        if (CarBody is null) return;
+        syncPos.Value = Node.Position;
+        syncRot.Value = Node.Rotation;
+        syncVelocity.Value = CarBody.Velocity;
+        syncAngularVelocity.Value = CarBody.AngularVelocity;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Correcting || CarBody is null || IsServer) return;
+        var reported = syncRot.Value;
+        if (reported.LengthSquared() < 0.5f) return; // nothing reported yet
+
+        float age = float.Clamp((float)(Clock.PhysicsTime - _receivedAt), 0f, MaxExtrapolation);
+        var velocity = syncVelocity.Value;
+        var angular = syncAngularVelocity.Value;
+        var position = syncPos.Value + velocity * age;
+        var rotation = Advance(reported, angular, age);
+
+        var error = position - Node.Position;
+        if (error.LengthSquared() > SnapDistance * SnapDistance)
+        {
+            Node.SetPose(position, rotation);
+            CarBody.Velocity = velocity;
+            CarBody.AngularVelocity = angular;
+            return;
+        }
+        var turn = rotation * Quaternion.Conjugate(Node.Rotation);
+        if (turn.W < 0f) turn = -turn; // the shorter way round
+        // For small turns the vector part is half the rotation vector.
+        var turnError = new Vector3(turn.X, turn.Y, turn.Z) * 2f;
+        CarBody.Velocity = velocity + error * PositionGain;
+        CarBody.AngularVelocity = angular + turnError * RotationGain;
+    }
+
+    private static Quaternion Advance(Quaternion rotation, Vector3 angular, float seconds)
+    {
+        float rate = angular.Length();
+        if (rate * seconds < 1e-6f) return rotation;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angular / rate, rate * seconds) * rotation);
+    }
+}

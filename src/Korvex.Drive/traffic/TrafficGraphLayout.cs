@@ -1,0 +1,158 @@
+using System.Numerics;
+using Korvex.Drive.Content.Town;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// Lays the traffic graph on the town's roads: waypoints along the right-hand lane of each road in
+/// each direction, a stop before every junction of three or more roads, ways through each
+/// junction to every other road (straight on, or through the layout's turn points), and one spawn
+/// point per lane clear of the players' start positions. The same town gives the same graph.
+/// </summary>
+public static class TrafficGraphLayout
+{
+    // Plan positions are (x, z); right of travel along d is (d.Y, −d.X).
+    private static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
+
+    private sealed record RoadEnd(string Junction, int Road, Vector2 Outward, int Exit, int Approach);
+
+    private sealed record Lane(List<int> Nodes, List<Vector2> Tangents, float Length);
+
+    public static TrafficGraphInfo Plan(TownInfo town, TrafficLayoutInfo layout)
+    {
+        var nodes = new List<TrafficNodeInfo>();
+        var lanes = new List<Lane>();
+        var ends = new List<RoadEnd>();
+        var degree = town.Nodes.ToDictionary(n => n.Id, _ => 0);
+        foreach (var road in town.Roads)
+        {
+            degree[road.From]++;
+            degree[road.To]++;
+        }
+
+        int NewNode(Vector2 at, bool stop = false)
+        {
+            nodes.Add(new TrafficNodeInfo(new Vector3(at.X, layout.Height, at.Y), stop, new List<int>()));
+            return nodes.Count - 1;
+        }
+
+        for (int r = 0; r < town.Roads.Length; r++)
+        {
+            var road = town.Roads[r];
+            var centre = town.CentreLine(road);
+            if (centre.Count < 2) continue;
+            for (int way = 0; way < 2; way++)
+            {
+                var line = way == 0 ? centre : Enumerable.Reverse(centre).ToList();
+                string from = way == 0 ? road.From : road.To, to = way == 0 ? road.To : road.From;
+                var lane = Offset(line, town.LaneOffset);
+                float length = Length(lane);
+                float start = layout.Exit, end = length - layout.Approach;
+                if (end <= start) continue;
+                int segments = int.Max(1, (int)float.Ceiling((end - start) / layout.NodeSpacing));
+                var ids = new List<int>();
+                var tangents = new List<Vector2>();
+                for (int k = 0; k <= segments; k++)
+                {
+                    var (at, tangent) = PointAt(lane, start + (end - start) * k / segments);
+                    bool stop = k == segments && layout.StopBeforeJunctions && degree[to] >= 3;
+                    int id = NewNode(at, stop);
+                    if (ids.Count > 0) nodes[ids[^1]].Next.Add(id);
+                    ids.Add(id);
+                    tangents.Add(tangent);
+                }
+                lanes.Add(new Lane(ids, tangents, length));
+                ends.Add(new RoadEnd(from, r, Vector2.Normalize(line[1] - line[0]), ids[0], -1));
+                ends.Add(new RoadEnd(to, r, Vector2.Normalize(line[^2] - line[^1]), -1, ids[^1]));
+            }
+        }
+
+        // Through each junction: from every arriving lane to every road leaving it but its own.
+        foreach (var arriving in ends.Where(e => e.Approach >= 0))
+        {
+            var junction = town.Node(arriving.Junction)!.Position;
+            var d = -arriving.Outward;
+            var approach = nodes[arriving.Approach];
+            var leaving = ends.Where(e => e.Exit >= 0 && e.Junction == arriving.Junction).ToList();
+            foreach (var exit in leaving)
+            {
+                if (exit.Road == arriving.Road && Vector2.Dot(exit.Outward, d) < -0.7f) continue; // no U-turns
+                float side = Vector2.Dot(exit.Outward, Right(d));
+                float[][] via = Vector2.Dot(exit.Outward, d) > 0.7f ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
+                int previous = arriving.Approach;
+                foreach (var p in via)
+                {
+                    int id = NewNode(junction + Right(d) * p[0] + d * p[1]);
+                    nodes[previous].Next.Add(id);
+                    previous = id;
+                }
+                nodes[previous].Next.Add(exit.Exit);
+            }
+            // A dead end: turn round.
+            if (approach.Next.Count == 0 && leaving.FirstOrDefault(e => e.Road == arriving.Road) is { } back) approach.Next.Add(back.Exit);
+        }
+
+        return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes));
+    }
+
+    /// <summary>One per lane, at its waypoint nearest the layout's share of the lane that is clear of the starts and the other spawns.</summary>
+    private static List<TrafficSpawnInfo> Spawns(TownInfo town, TrafficLayoutInfo layout, List<TrafficNodeInfo> nodes, List<Lane> lanes)
+    {
+        var starts = town.Starts.Select(s => new Vector2(s.At[0], s.At[1])).ToList();
+        var spawns = new List<TrafficSpawnInfo>();
+        foreach (var lane in lanes)
+        {
+            // Not the first waypoint (it may lie in a junction's mouth) nor the last (a stop).
+            var candidates = Enumerable.Range(1, int.Max(0, lane.Nodes.Count - 2))
+                .OrderBy(k => float.Abs(k / (float)(lane.Nodes.Count - 1) - layout.SpawnAt))
+                .ToList();
+            foreach (int k in candidates)
+            {
+                var at = nodes[lane.Nodes[k]].Position;
+                var plan = new Vector2(at.X, at.Z);
+                if (starts.Any(s => Vector2.Distance(s, plan) < layout.SpawnClearance)) continue;
+                if (spawns.Any(s => Vector3.Distance(s.Position, at) < layout.NodeSpacing / 2f)) continue;
+                var t = lane.Tangents[k];
+                spawns.Add(new TrafficSpawnInfo(at, float.Atan2(t.X, t.Y) * (180f / float.Pi), lane.Nodes[k + 1]));
+                break;
+            }
+        }
+        return spawns;
+    }
+
+    /// <summary>The line moved sideways to its right by <paramref name="offset"/>, mitred at the bends.</summary>
+    public static List<Vector2> Offset(List<Vector2> line, float offset)
+    {
+        var result = new List<Vector2>(line.Count);
+        for (int i = 0; i < line.Count; i++)
+        {
+            var before = i > 0 ? Vector2.Normalize(line[i] - line[i - 1]) : Vector2.Zero;
+            var after = i + 1 < line.Count ? Vector2.Normalize(line[i + 1] - line[i]) : Vector2.Zero;
+            var dir = Vector2.Normalize(before + after);
+            var segment = after == Vector2.Zero ? before : after;
+            var right = Right(dir);
+            result.Add(line[i] + right * (offset / float.Max(0.5f, Vector2.Dot(right, Right(segment)))));
+        }
+        return result;
+    }
+
+    private static float Length(List<Vector2> line)
+    {
+        float sum = 0f;
+        for (int i = 1; i < line.Count; i++) sum += Vector2.Distance(line[i - 1], line[i]);
+        return sum;
+    }
+
+    /// <summary>The point <paramref name="s"/> metres along the line, and the line's direction there.</summary>
+    private static (Vector2 At, Vector2 Tangent) PointAt(List<Vector2> line, float s)
+    {
+        for (int i = 1; i < line.Count; i++)
+        {
+            float step = Vector2.Distance(line[i - 1], line[i]);
+            var dir = (line[i] - line[i - 1]) / step;
+            if (s <= step || i == line.Count - 1) return (line[i - 1] + dir * float.Min(s, step), dir);
+            s -= step;
+        }
+        return (line[0], Vector2.UnitY);
+    }
+}

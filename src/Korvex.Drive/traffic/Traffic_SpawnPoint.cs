@@ -1,0 +1,9 @@
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>Where a traffic car is placed (its node's world pose) and the waypoint it heads for first.</summary>
+public sealed class Traffic_SpawnPoint : Component
+{
+    public SceneNode? FirstNode;
+}

@@ -1,0 +1,294 @@
+using System.Text.Json;
+using Korvex.Runtime.Logging;
+using Korvex.Runtime.Settings;
+
+namespace Korvex.Media.Input;
+
+/// <summary>
+/// The player's key and gamepad bindings in a file of their own:
+/// <c>{"version":1,"axes":{"Horizontal":{"positive":["Right","D"],"negative":[…],"gamepad":"LeftStickX",
+/// "gamepadNegative":"None","gamepadAlso":"None"},…},"actions":{"Reset":{"keys":["R"],"gamepad":"None"},…}}</c>.
+/// Missing fields and entries keep their defaults. A file that is not a bindings file is moved
+/// aside with one warning; a bad entry (an unknown key, say) keeps its default and is named in a
+/// warning. Once attached, every change is written crash-safely.
+/// </summary>
+public sealed class BindingsFile
+{
+    public const string FileName = "bindings.json";
+
+    /// <summary>Far above any real bindings file.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    private const int FormatVersion = 1;
+    private const int ShownProblems = 5;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
+
+    private readonly InputSystem _input;
+    private readonly Logger _log;
+    private bool _readOnly;
+    private bool _saveFailing;
+
+    private BindingsFile(InputSystem input, string path, Logger log)
+    {
+        _input = input;
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The bindings file in the settings file's folder.</summary>
+    public static string BesideSettings(string settingsPath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!, FileName);
+
+    /// <summary>
+    /// Loads the file into <paramref name="input"/> (declare the actions first) and saves there
+    /// whenever a binding changes. Never throws for a bad file.
+    /// </summary>
+    public static BindingsFile Attach(InputSystem input, string path, Logger log)
+    {
+        var file = new BindingsFile(input, path, log);
+        file.Load();
+        input.BindingsChanged += file.Save;
+        return file;
+    }
+
+    public void Save()
+    {
+        if (_readOnly) return;
+        try
+        {
+            AtomicFile.Write(FilePath, Write(_input));
+            _saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One line until a save works again: every change would otherwise repeat it.
+            if (!_saveFailing) _log.Error($"saving the controls to {FilePath} failed: {e.Message}; they apply until the game ends");
+            _saveFailing = true;
+        }
+    }
+
+    // ---- Reading --------------------------------------------------------------------------
+
+    private void Load()
+    {
+        AtomicFile.RemoveLeftovers(FilePath, _log);
+        var bytes = Read(out string problem, out bool unusable);
+        if (bytes is null)
+        {
+            if (unusable) SetAside($"is not a bindings file ({problem})");
+            else if (problem.Length > 0)
+            {
+                // It may read fine next time: writing over it now would lose it.
+                _readOnly = true;
+                _log.Warning($"bindings file {FilePath} cannot be read ({problem}); left it untouched and started with the default controls, which will not be saved this run");
+            }
+            return;
+        }
+        var problems = new List<string>();
+        if (Apply(_input, bytes, problems) is { } fault)
+        {
+            SetAside(fault);
+            return;
+        }
+        foreach (var p in problems.Take(ShownProblems)) _log.Warning($"bindings file {FilePath}: {p}");
+        if (problems.Count > ShownProblems) _log.Warning($"bindings file {FilePath}: {problems.Count - ShownProblems} more problems");
+    }
+
+    /// <summary>The file's bytes; null when it is missing (no problem) or cannot be used.</summary>
+    private byte[]? Read(out string problem, out bool unusable)
+    {
+        problem = "";
+        unusable = false;
+        switch (SettingsFileReader.Read(FilePath, MaxBytes, out var bytes, out problem))
+        {
+            case SettingsFileState.Read: return bytes;
+            case SettingsFileState.Unusable: unusable = true; return null;
+            default: return null; // missing (no problem) or unreadable (problem set, file left alone)
+        }
+    }
+
+    private void SetAside(string trouble)
+    {
+        var aside = AtomicFile.MoveAside(FilePath);
+        if (aside is null)
+        {
+            _readOnly = true;
+            _log.Warning($"bindings file {FilePath} {trouble}; it cannot be moved aside, so it is left untouched and the default controls, which will not be saved this run, apply");
+            return;
+        }
+        _log.Warning($"bindings file {FilePath} {trouble}; kept it as {Path.GetFileName(aside)} and started with the default controls");
+    }
+
+    /// <summary>
+    /// Applies the file's bindings over the defaults. Returns why the whole file is unusable, or
+    /// null; entries that are bad by themselves keep their defaults and are described in <paramref name="problems"/>.
+    /// </summary>
+    internal static string? Apply(InputSystem input, ReadOnlySpan<byte> json, List<string> problems)
+    {
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        if (json.Trim(" \t\r\n"u8).IsEmpty) return "is empty";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray(), ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            return $"is not JSON ({e.Message})";
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
+            var reported = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (name, entry) in Section(root, "axes", problems))
+            {
+                if (!input.AxisNames.Contains(name)) { problems.Add($"unknown axis \"{Short(name)}\""); continue; }
+                var axis = ReadAxis(input.GetDefaultAxisBinding(name), entry, out var problem);
+                if (problem is not null && reported.Add(problem)) problems.Add($"{problem} in \"{name}\"; kept its default");
+                input.SetAxisBinding(axis ?? input.GetDefaultAxisBinding(name), notify: false);
+            }
+            foreach (var (name, entry) in Section(root, "actions", problems))
+            {
+                if (input.FindAction(name) is not { } action) { problems.Add($"unknown action \"{Short(name)}\""); continue; }
+                var binding = ReadAction(action.Default, entry, out var problem);
+                if (problem is not null && reported.Add(problem)) problems.Add($"{problem} in \"{name}\"; kept its default");
+                input.SetActionBinding(binding ?? action.Default, notify: false);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The entries of one section, the last of any name given twice (which is a problem).</summary>
+    private static List<(string Name, JsonElement Entry)> Section(JsonElement root, string section, List<string> problems)
+    {
+        var entries = new List<(string, JsonElement)>();
+        if (!root.TryGetProperty(section, out var value)) return entries;
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"\"{section}\" is not an object; kept the defaults");
+            return entries;
+        }
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in value.EnumerateObject())
+        {
+            if (index.TryGetValue(p.Name, out int at))
+            {
+                problems.Add($"\"{Short(p.Name)}\" appears twice in \"{section}\"; the last one counts");
+                entries[at] = (p.Name, p.Value);
+            }
+            else
+            {
+                index[p.Name] = entries.Count;
+                entries.Add((p.Name, p.Value));
+            }
+        }
+        return entries;
+    }
+
+    private static AxisBinding? ReadAxis(AxisBinding d, JsonElement entry, out string? problem)
+    {
+        problem = entry.ValueKind == JsonValueKind.Object ? null : "an entry that is not an object";
+        if (problem is not null) return null;
+        var positive = Keys(entry, "positive", d.PositiveKeys, ref problem);
+        var negative = Keys(entry, "negative", d.NegativeKeys, ref problem);
+        var pad = Pad(entry, "gamepad", d.GamepadPositive, ref problem);
+        var padNegative = Pad(entry, "gamepadNegative", d.GamepadNegative, ref problem);
+        var padAlso = Pad(entry, "gamepadAlso", d.GamepadAlso, ref problem);
+        return problem is null
+            ? d with { PositiveKeys = positive, NegativeKeys = negative, GamepadPositive = pad, GamepadNegative = padNegative, GamepadAlso = padAlso }
+            : null;
+    }
+
+    private static ActionBinding? ReadAction(ActionBinding d, JsonElement entry, out string? problem)
+    {
+        problem = entry.ValueKind == JsonValueKind.Object ? null : "an entry that is not an object";
+        if (problem is not null) return null;
+        var keys = Keys(entry, "keys", d.Keys, ref problem);
+        var pad = Pad(entry, "gamepad", d.Gamepad, ref problem);
+        return problem is null ? d with { Keys = keys, Gamepad = pad } : null;
+    }
+
+    private static Key[] Keys(JsonElement entry, string field, Key[] fallback, ref string? problem)
+    {
+        if (problem is not null || !entry.TryGetProperty(field, out var list)) return fallback;
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            problem = $"\"{field}\" that is not a list of keys";
+            return fallback;
+        }
+        var keys = new List<Key>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !InputScript.TryKey(item.GetString()!, out var key))
+            {
+                problem = $"unknown key {Describe(item)}";
+                return fallback;
+            }
+            if (!keys.Contains(key)) keys.Add(key);
+        }
+        return keys.ToArray();
+    }
+
+    private static GamepadInput Pad(JsonElement entry, string field, GamepadInput fallback, ref string? problem)
+    {
+        if (problem is not null || !entry.TryGetProperty(field, out var value)) return fallback;
+        var name = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+        // Enum.TryParse would also take numbers and comma lists.
+        if (name.Length > 0 && char.IsAsciiLetter(name[0]) && !name.Contains(',') && Enum.TryParse<GamepadInput>(name, ignoreCase: true, out var pad)) return pad;
+        problem = $"unknown gamepad control {Describe(value)}";
+        return fallback;
+    }
+
+    private static string Describe(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String ? $"\"{Short(value.GetString()!)}\"" : Short(value.GetRawText());
+
+    private static string Short(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    // ---- Writing --------------------------------------------------------------------------
+
+    internal static byte[] Write(InputSystem input)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("axes");
+            foreach (var a in input.AxisBindings)
+            {
+                w.WriteStartObject(a.Name);
+                WriteKeys(w, "positive", a.PositiveKeys);
+                WriteKeys(w, "negative", a.NegativeKeys);
+                w.WriteString("gamepad", a.GamepadPositive.ToString());
+                w.WriteString("gamepadNegative", a.GamepadNegative.ToString());
+                w.WriteString("gamepadAlso", a.GamepadAlso.ToString());
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("actions");
+            foreach (var action in input.Actions)
+            {
+                w.WriteStartObject(action.Name);
+                WriteKeys(w, "keys", action.Binding.Keys);
+                w.WriteString("gamepad", action.Binding.Gamepad.ToString());
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void WriteKeys(Utf8JsonWriter w, string field, Key[] keys)
+    {
+        w.WriteStartArray(field);
+        foreach (var k in keys)
+            if (k != Key.None) w.WriteStringValue(k.ToString());
+        w.WriteEndArray();
+    }
+}

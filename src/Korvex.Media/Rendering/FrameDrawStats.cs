@@ -1,0 +1,7 @@
+namespace Korvex.Media.Rendering;
+
+/// <summary>What the renderer did in one frame, for benchmarks and tuning.</summary>
+/// <param name="DrawCalls">Mesh draw calls issued (merged batches count once per buffer).</param>
+/// <param name="Vertices">Vertices sent through those calls.</param>
+/// <param name="Milliseconds">Wall time of the whole drawing pass, the driver's share included.</param>
+public readonly record struct FrameDrawStats(int DrawCalls, int Vertices, int ShapesDrawn, int ShapesCulled, int TrailVertices, double Milliseconds);
