@@ -1,4 +1,5 @@
 using Korvex.Drive.Camera;
+using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
 
@@ -16,17 +17,6 @@ public sealed class Client_Vehicle_Local : Component
     public const string FirstPersonLabel = "First Person";
     public const string PausedLabel = "Game Paused!";
 
-    public const Key CameraKey = Key.C;
-    public const Key PauseKey = Key.Escape;
-    public const Key HeadlightKey = Key.H;
-    public const Key HornKey = Key.G;
-
-    // The same four on a gamepad (see the README).
-    public const GamepadInput CameraButton = GamepadInput.ButtonNorth;
-    public const GamepadInput PauseButton = GamepadInput.Start;
-    public const GamepadInput HeadlightButton = GamepadInput.ButtonWest;
-    public const GamepadInput HornButton = GamepadInput.ButtonEast;
-
     public Client_Vehicle_Manager? Client_Manager;
     public Client_Vehicle_UI? Client_UI;
     public SceneNode? SceneCamera;
@@ -41,13 +31,20 @@ public sealed class Client_Vehicle_Local : Component
     public bool IsPaused;
     public bool CanRespawnAfterExplosion = true;
 
-    private InputSystem? _input;
+    // The player's bindings of C, Escape, H and G (and their gamepad buttons), looked up once.
+    private InputAction? _camera, _pause, _headlights, _horn;
 
     public Client_Vehicle_Local() => Enabled = false;
 
     protected override void OnActivated()
     {
-        _input = Engine.GetSystem<InputSystem>();
+        if (Engine.GetSystem<InputSystem>() is { } input)
+        {
+            _camera = input.Action(DriveActions.Camera);
+            _pause = input.Action(DriveActions.Pause);
+            _headlights = input.Action(DriveActions.Headlights);
+            _horn = input.Action(DriveActions.Horn);
+        }
         SceneCamera = Engine.Find("SceneCamera");
         Client_UI = Engine.Find("Client_UI")?.Get<Client_Vehicle_UI>();
         if (Client_UI is not null)
@@ -60,10 +57,10 @@ public sealed class Client_Vehicle_Local : Component
 
     protected override void OnFrame()
     {
-        if (_input is not { } input) return;
-        if (Pressed(input, CameraKey, CameraButton) && isAlive && !IsPaused)
+        if (_camera is null || _pause is null || _headlights is null || _horn is null) return;
+        if (_camera.WentDown && isAlive && !IsPaused)
             CameraStance = CameraStance == 2 ? 0 : CameraStance + 1;
-        if (Pressed(input, PauseKey, PauseButton) && isAlive)
+        if (_pause.WentDown && isAlive)
         {
             bool wasPaused = IsPaused;
             IsPaused = !wasPaused;
@@ -75,15 +72,13 @@ public sealed class Client_Vehicle_Local : Component
             else CameraStance = OldCameraStance;
             Client_UI?.PauseMenu(!wasPaused);
         }
-        if (Pressed(input, HeadlightKey, HeadlightButton) && isAlive)
+        if (_headlights.WentDown && isAlive)
             Client_Manager?.RequestPlayerActionSyncing("HeadLights");
-        if (Pressed(input, HornKey, HornButton) && isAlive)
+        if (_horn.WentDown && isAlive)
             Client_Manager?.RequestPlayerActionSyncing("StartHorn");
-        else if (input.WentUp(HornKey) || input.WentUp(HornButton) || !isAlive)
+        else if (_horn.WentUp || !isAlive)
             Client_Manager?.RequestPlayerActionSyncing("StopHorn");
     }
-
-    private static bool Pressed(InputSystem input, Key key, GamepadInput button) => input.WentDown(key) || input.WentDown(button);
 
     protected override void OnAfterFrame()
     {

@@ -43,9 +43,6 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _scriptHeld = new bool[KeyCount];
     private readonly bool[] _scriptDown = new bool[KeyCount];
     private readonly bool[] _scriptUp = new bool[KeyCount];
-    private readonly bool[] _padHeld = new bool[PadCount];
-    private readonly bool[] _padDown = new bool[PadCount];
-    private readonly bool[] _padUp = new bool[PadCount];
     private readonly Axis[] _axes;
     private readonly Dictionary<string, Axis> _byName = new(StringComparer.Ordinal);
     private readonly List<InputAction> _actions = new();
@@ -115,13 +112,6 @@ public sealed class InputSystem : EngineSystem
 
     /// <summary>A gamepad control this frame (0 within the dead zone, and 0 with no window); for buttons no named axis carries.</summary>
     public float Gamepad(GamepadInput input) => Device is { } device ? Pad(device, input) : 0f;
-
-    /// <summary>A gamepad control is pressed past half way (buttons read 0 or 1).</summary>
-    public bool IsHeld(GamepadInput input) => _padHeld[(int)input];
-
-    public bool WentDown(GamepadInput input) => _padDown[(int)input];
-
-    public bool WentUp(GamepadInput input) => _padUp[(int)input];
 
     /// <summary>In window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -346,15 +336,6 @@ public sealed class InputSystem : EngineSystem
         _pointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
         if (_pointerWentDown) _pointerDownStep = nextStep;
         if (_pointerWentUp) _pointerUpStep = nextStep;
-
-        for (int i = 1; i < PadCount; i++)
-        {
-            bool was = _padHeld[i];
-            bool now = device is not null && device.Gamepad((GamepadInput)i) is var v && float.IsFinite(v) && v >= 0.5f;
-            _padHeld[i] = now;
-            _padDown[i] = now && !was;
-            _padUp[i] = !now && was;
-        }
 
         float dt = Engine.Clock.UnscaledDelta;
         foreach (var axis in _axes) UpdateAxis(axis, device, dt);

@@ -91,24 +91,6 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Gamepad_buttons_go_down_are_held_and_go_up_like_keys()
-    {
-        var device = new FakeDevice();
-        using var game = new TestGame(device: device);
-        var seen = new List<string>();
-        float[] start = { 0f, 1f, 1f, 0.3f, 0f };
-        foreach (var v in start)
-        {
-            device.Pad[GamepadInput.Start] = v;
-            game.Frame();
-            var inp = game.Input;
-            seen.Add($"{inp.WentDown(GamepadInput.Start)}/{inp.IsHeld(GamepadInput.Start)}/{inp.WentUp(GamepadInput.Start)}");
-        }
-        Assert.Equal(new[] { "False/False/False", "True/True/False", "False/True/False", "False/False/True", "False/False/False" }, seen);
-        Assert.False(game.Input.IsHeld(GamepadInput.ButtonNorth));
-    }
-
-    [Fact]
     public void Pointer_movement_feeds_the_mouse_axes_and_lock_reaches_the_device()
     {
         var device = new FakeDevice();
