@@ -15,8 +15,9 @@ using static Raylib_cs.Raylib;
 namespace Korvex.Bench;
 
 /// <summary>
-/// Player cars parked in rows in front of the camera, each with four skid trails that circle it
-/// and skid in bursts, as the game's own templates build them (default graphics quality).
+/// The multiplayer player cars and the traffic cars (each body in turn) parked in rows in front of the camera, each
+/// with four skid trails that circle it and skid in bursts, as the game's own templates build
+/// them (default graphics quality).
 /// </summary>
 internal sealed class CarScene : IDisposable
 {
@@ -34,12 +35,13 @@ internal sealed class CarScene : IDisposable
         {
             e.Create("Ground").Attach(ColliderMesh.FlatGround(600f));
             int rows = (cars + PerRow - 1) / PerRow;
+            var models = PlayerVehicleTemplates.Players(e).Concat(TrafficCarTemplate.All).ToArray();
             for (int i = 0; i < cars; i++)
             {
                 int row = i / PerRow, col = i % PerRow;
                 int inRow = Math.Min(PerRow, cars - row * PerRow);
                 var at = new Vector3((col - (inRow - 1) / 2f) * 5f, 0.2f, row * 9f);
-                e.Spawn(PlayerCarTemplate.Car, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i));
+                e.Spawn(models[i % models.Length], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i));
                 for (int w = 0; w < 4; w++)
                 {
                     var trail = e.Spawn(PlayerCarTemplate.SkidTrail, at, Quaternion.Identity);
@@ -77,6 +79,7 @@ internal sealed class CarScene : IDisposable
         Console.WriteLine($"{prefix}_draw_calls={f.DrawCalls}");
         Console.WriteLine($"{prefix}_vertices={f.Vertices} (trails {f.TrailVertices})");
         Console.WriteLine($"{prefix}_shapes_drawn={f.ShapesDrawn} culled={f.ShapesCulled}");
+        Console.WriteLine($"{prefix}_mesh_views_drawn={f.MeshViewsDrawn} culled={f.MeshViewsCulled}");
         Console.WriteLine($"{prefix}_renderer_ms={f.Milliseconds:F2}");
     }
 

@@ -5,14 +5,17 @@ using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime;
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Bench;
 
 /// <summary>
-/// The player car's handling figures, as name=value lines: the template a player drives, through
-/// its drive model and driver input, at 60 fps on a flat road long enough for its top speed.
+/// Each player car's handling figures, as name=value lines, a block per car opened by its
+/// <c>car=</c> line: the template a player drives, through its drive model and driver input, at
+/// 60 fps on a flat road long enough for its top speed. The test drive's car first, then the
+/// lobby's vehicles in their order.
 /// </summary>
 public sealed class HandlingBenchmark : IBenchmark
 {
@@ -22,19 +25,42 @@ public sealed class HandlingBenchmark : IBenchmark
 
     public string Name => "handling";
 
-    public string Description => "the player car: 0-60 mph, top speed, 60-0 mph, turning circle, grip and slips";
+    public string Description => "each player car: 0-60 mph, top speed, 60-0 mph, turning circle, grip and slips";
 
     public int Run(string[] args)
     {
-        var (zeroToSixty, topSpeed) = Acceleration();
-        Console.WriteLine($"zero_to_sixty_s={zeroToSixty:F2}");
-        Console.WriteLine($"top_speed_mph={topSpeed:F1}");
-        Console.WriteLine($"sixty_to_zero_m={Braking():F1}");
-        Console.WriteLine($"turn_radius_m={TurnRadius():F2}");
-        Console.WriteLine($"max_lateral_g={MaxLateralG():F2}");
-        Console.WriteLine($"launch_forward_slip={LaunchSlip():F2}");
-        Console.WriteLine($"handbrake_sideways_slip={HandbrakeSlip():F2}");
+        var cars = new List<(string Name, Func<Engine, Template> Template)> { (PlayerCarTemplate.Name, _ => PlayerCarTemplate.Car) };
+        using (var engine = NewEngine())
+        {
+            var infos = PlayerVehicleTemplates.Infos(engine);
+            for (int i = 0; i < infos.Count; i++)
+            {
+                int index = i;
+                cars.Add((infos[i].Name, e => PlayerVehicleTemplates.Players(e)[index]));
+            }
+        }
+        foreach (var (name, template) in cars)
+        {
+            if (args.Length > 0 && !args.Contains(name)) continue;
+            Console.WriteLine($"car={name}");
+            var (zeroToSixty, topSpeed) = Acceleration(template);
+            Console.WriteLine($"zero_to_sixty_s={zeroToSixty:F2}");
+            Console.WriteLine($"top_speed_mph={topSpeed:F1}");
+            Console.WriteLine($"sixty_to_zero_m={Braking(template):F1}");
+            Console.WriteLine($"turn_radius_m={TurnRadius(template):F2}");
+            Console.WriteLine($"max_lateral_g={MaxLateralG(template):F2}");
+            Console.WriteLine($"launch_forward_slip={LaunchSlip(template):F2}");
+            Console.WriteLine($"handbrake_sideways_slip={HandbrakeSlip(template):F2}");
+        }
         return 0;
+    }
+
+    private static Engine NewEngine()
+    {
+        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        return engine;
     }
 
     private sealed record Rig(Engine Engine, InputSystem Input, CarController_Online Car, Body Body) : IDisposable
@@ -55,17 +81,15 @@ public sealed class HandlingBenchmark : IBenchmark
         public void Dispose() => Engine.Dispose();
     }
 
-    /// <summary>The car settled at one end of a 5 km straight.</summary>
-    private static Rig Settled()
+    /// <summary>The car settled at one end of a 5 km straight, or <paramref name="z"/> metres along it.</summary>
+    private static Rig Settled(Func<Engine, Template> template, float z = -2400f)
     {
-        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
+        var engine = NewEngine();
         SceneNode car = null!;
         engine.Scenes.Register("Straight", e =>
         {
             e.Create("Ground").Attach(ColliderMesh.FlatGround(5000f, cells: 1));
-            car = e.Spawn(PlayerCarTemplate.Car, new Vector3(0f, 0.1f, -2400f), Quaternion.Identity);
+            car = e.Spawn(template(e), new Vector3(0f, 0.1f, z), Quaternion.Identity);
         });
         engine.Start();
         car.Get<CarUserControl_Online>()!.Enabled = true;
@@ -75,9 +99,9 @@ public sealed class HandlingBenchmark : IBenchmark
     }
 
     /// <summary>Full throttle from rest: time to 60 mph, and the speed where it stops gaining.</summary>
-    private static (float, float) Acceleration()
+    private static (float, float) Acceleration(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 1f);
         float? sixty = null;
         float best = 0f;
@@ -95,9 +119,9 @@ public sealed class HandlingBenchmark : IBenchmark
     }
 
     /// <summary>Full throttle to 60 mph, then full brake: metres to a stop.</summary>
-    private static float Braking()
+    private static float Braking(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 1f);
         for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed < 60f; i++) rig.Frames(1);
         var start = rig.Car.Node.Position;
@@ -107,24 +131,26 @@ public sealed class HandlingBenchmark : IBenchmark
     }
 
     /// <summary>Full lock at walking pace: radius of the path of the centre of mass.</summary>
-    private static float TurnRadius()
+    private static float TurnRadius(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 0.08f);
         rig.Axis(InputSystem.Horizontal, 1f);
         rig.Frames(60 * 4);
         return rig.Body.Velocity.Length() / float.Abs(rig.Body.AngularVelocity.Y);
     }
 
-    /// <summary>A corner at a slowly growing speed: the most lateral acceleration before a tyre slides.</summary>
-    private static float MaxLateralG()
+    /// <summary>A tight corner at a slowly growing speed: the most lateral acceleration before a tyre slides.</summary>
+    private static float MaxLateralG(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        // In the middle of the ground: the circle widens as the front tyres give way.
+        using var rig = Settled(template, z: 0f);
         rig.Axis(InputSystem.Horizontal, 0.6f);
-        rig.Axis(InputSystem.Vertical, 0.12f);
         float best = 0f;
         for (int i = 0; i < 60 * 60; i++)
         {
+            // A throttle that opens slowly: a fixed one leaves a heavy car short of its limit.
+            rig.Axis(InputSystem.Vertical, 0.1f + 0.9f * i / (60f * 60f));
             rig.Frames(1);
             if (rig.Slip(0, sideways: true) >= SlipLimit) break;
             // Speed times yaw rate, the steering assist's share included (it turns the velocity with the body).
@@ -133,24 +159,24 @@ public sealed class HandlingBenchmark : IBenchmark
         return best;
     }
 
-    /// <summary>A full-throttle launch: the largest forward slip of the driven wheels in 3 s.</summary>
-    private static float LaunchSlip()
+    /// <summary>A full-throttle launch: the largest forward slip of any wheel in 3 s (the driven ones are the ones that slip).</summary>
+    private static float LaunchSlip(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 1f);
         float worst = 0f;
         for (int i = 0; i < 60 * 3; i++)
         {
             rig.Frames(1);
-            worst = float.Max(worst, rig.Slip(2, sideways: false));
+            worst = float.Max(worst, rig.Slip(0, sideways: false));
         }
         return worst;
     }
 
     /// <summary>A handbrake turn at 50 km/h: the largest sideways slip of the rear wheels.</summary>
-    private static float HandbrakeSlip()
+    private static float HandbrakeSlip(Func<Engine, Template> template)
     {
-        using var rig = Settled();
+        using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 1f);
         for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed < 50f / 1.609344f; i++) rig.Frames(1);
         rig.Axis(InputSystem.Vertical, 0f);

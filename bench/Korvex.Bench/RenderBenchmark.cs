@@ -42,6 +42,13 @@ public sealed class RenderBenchmark : IBenchmark
             // --screenshot DIR saves the last frame of each car scene, to check what was measured.
             int shotAt = Array.IndexOf(args, "--screenshot");
             string? shots = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+            // --cars N measures that many cars alone (for profiling one scene).
+            int carsAt = Array.IndexOf(args, "--cars");
+            if (carsAt >= 0 && carsAt + 1 < args.Length && int.TryParse(args[carsAt + 1], out int only))
+            {
+                MeasureCars(only, shots);
+                return 0;
+            }
             foreach (int cars in new[] { 1, 16, 56 }) MeasureCars(cars, shots);
 
             using var ours = new ShapeScene();

@@ -24,7 +24,7 @@ public sealed record AdServiceOptions
     /// <summary>Seconds a rewarded video runs before it grants its reward.</summary>
     public float VideoSeconds { get; init; } = 5f;
 
-    public string RewardType { get; init; } = "coins";
+    public string RewardType { get; init; } = "reward";
 
     public double RewardAmount { get; init; } = 10;
 }

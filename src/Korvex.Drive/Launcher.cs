@@ -82,6 +82,7 @@ public static class Launcher
         {
             if (level is { } n) GUIScript.LevelNo = n - 1;
             if (spCar is { } c) store.CarNo = c;
+            if (multiplayer.Vehicle is { } v && options.Scene == TestDriveScene.Name) TestDriveScene.DrivenVehicle = v;
         }
         try
         {
@@ -100,7 +101,7 @@ public static class Launcher
         {
             try
             {
-                exit = new WindowHost(engine, window).Run(options.Frames);
+                exit = new WindowHost(engine, window) { Title = ProductName }.Run(options.Frames);
             }
             catch (InvalidOperationException e)
             {
@@ -108,7 +109,7 @@ public static class Launcher
             }
         }
         if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car writes one, or a level's car (--scene {TestDriveScene.Name}, or --level N)");
+            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car, a level's car or the walker writes one (--scene {TestDriveScene.Name}, --level N or --scene {WalkScene.Name})");
         return exit;
     }
 

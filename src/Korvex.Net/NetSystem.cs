@@ -129,6 +129,9 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     /// <summary>Why the client last stopped (a refusal reason from the server, a timeout); null while none.</summary>
     public string? LastDisconnectReason { get; private set; }
 
+    /// <summary>The <see cref="LastDisconnectReason"/> of a client this peer stopped itself.</summary>
+    public const string StoppedReason = "stopped";
+
     /// <summary>The network manager of this engine, if one is in the scene.</summary>
     public NetSession? Session { get; internal set; }
 
@@ -223,7 +226,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
             DropConnection(local);
         }
         Retire(ref _client);
-        EndClient(_toServer, "stopped");
+        EndClient(_toServer, StoppedReason);
     }
 
     /// <summary>Stops the server: every client is disconnected and every spawned object destroyed.</summary>

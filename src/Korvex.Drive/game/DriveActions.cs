@@ -10,10 +10,10 @@ namespace Korvex.Drive.Game;
 public static class DriveActions
 {
     public static readonly ActionBinding Reset = new("Reset") { Keys = [Key.R] };
-    public static readonly ActionBinding Camera = new("Camera") { Keys = [Key.C] };
-    public static readonly ActionBinding Pause = new("Pause") { Keys = [Key.Escape] };
-    public static readonly ActionBinding Headlights = new("Headlights") { Keys = [Key.H] };
-    public static readonly ActionBinding Horn = new("Horn") { Keys = [Key.G] };
+    public static readonly ActionBinding Camera = new("Camera") { Keys = [Key.C], Gamepad = GamepadInput.ButtonNorth };
+    public static readonly ActionBinding Pause = new("Pause") { Keys = [Key.Escape], Gamepad = GamepadInput.Start };
+    public static readonly ActionBinding Headlights = new("Headlights") { Keys = [Key.H], Gamepad = GamepadInput.ButtonWest };
+    public static readonly ActionBinding Horn = new("Horn") { Keys = [Key.G], Gamepad = GamepadInput.ButtonEast };
     public static readonly ActionBinding Crouch = new("Crouch") { Keys = [Key.C], Gamepad = PlayerController.CrouchButton };
     public static readonly ActionBinding Run = new("Run") { Keys = [Key.LeftShift], Gamepad = PlayerController.RunButton };
 

@@ -58,6 +58,8 @@ public sealed class GameControls : Component
         car.Position = start.Position;
         car.Rotation = start.Rotation;
         HideAllPanels();
+        // Level and car are chosen scenes earlier; one line says which met here.
+        Log.Info($"level {GUIScript.LevelNo + 1} starts with car {store.CarNo}");
     }
 
     protected override void OnFrame()

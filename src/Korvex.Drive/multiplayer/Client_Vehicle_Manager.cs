@@ -17,7 +17,7 @@ namespace Korvex.Drive.Multiplayer;
 /// replicated from the server; the player's four commands; and what the vehicle does when it
 /// starts on a client and on its owner. The owner decides everything; the server stores what it sends.
 /// </summary>
-public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
+public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
 {
     public const uint CmdSendServerMyNameId = 0x66E67388;
     public const uint CmdSendServerMyNewHealthId = 0xA2FFFD3F;
@@ -34,8 +34,8 @@ public sealed class Client_Vehicle_Manager : Networked, INetworkedClass
     /// <summary>Longest name a plate shows, in characters as read; longer names end in an ellipsis.</summary>
     public const int PlateLength = 20;
 
-    /// <summary>The vehicle's local-player controls and cameras, enabled on the owner only; absent until that component exists.</summary>
-    public Component? Client_Local;
+    /// <summary>The vehicle's local-player controls and cameras, enabled on the owner only.</summary>
+    public Client_Vehicle_Local? Client_Local;
     public CarUserControl_Online? Client_Controls;
     public CarController_Online? CarController;
     public CarAudio_Online? Car_Audio;

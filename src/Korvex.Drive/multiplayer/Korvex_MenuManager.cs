@@ -45,6 +45,8 @@ public sealed class Korvex_MenuManager : Component
         InstatiatePreviewTemplate(Engine.Settings.ReadInt(StoredKeys.ChosenVehicle));
         AssignplayerName();
         ReferenceChecks();
+        // Back from a game that ended without this player leaving it: say why.
+        if (_net?.LastDisconnectReason is { } why && why != NetSystem.StoppedReason) Status($"Disconnected from the host ({why})");
     }
 
     protected override void OnDeactivated()

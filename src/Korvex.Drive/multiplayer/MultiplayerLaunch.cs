@@ -17,7 +17,7 @@ public sealed class MultiplayerLaunch
     {
         new("multiplayer", null, "start in the multiplayer lobby (with --host or --join: host or join from it at once)"),
         new("name", "NAME", "store NAME as the player's name first"),
-        new("vehicle", "N", "store vehicle N (0 hatchback, 1 sports car, 2 pickup) as the player's choice first"),
+        new("vehicle", "N", "store vehicle N (0 hatchback, 1 sports car, 2 pickup) as the player's choice first; in scene TestDrive, drive it"),
         new("no-broadcast", null, "the lobby looks for games on this machine only, without broadcasting on the local network"),
     };
 

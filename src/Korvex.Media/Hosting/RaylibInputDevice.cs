@@ -49,6 +49,9 @@ internal sealed class RaylibInputDevice : IInputDevice
             GamepadInput.RightStickY => -GetGamepadAxisMovement(0, GamepadAxis.RightY),
             GamepadInput.ButtonEast => IsGamepadButtonDown(0, GamepadButton.RightFaceRight) ? 1f : 0f,
             GamepadInput.LeftStickPress => IsGamepadButtonDown(0, GamepadButton.LeftThumb) ? 1f : 0f,
+            GamepadInput.ButtonNorth => IsGamepadButtonDown(0, GamepadButton.RightFaceUp) ? 1f : 0f,
+            GamepadInput.ButtonWest => IsGamepadButtonDown(0, GamepadButton.RightFaceLeft) ? 1f : 0f,
+            GamepadInput.Start => IsGamepadButtonDown(0, GamepadButton.MiddleRight) ? 1f : 0f,
             _ => 0f,
         };
     }

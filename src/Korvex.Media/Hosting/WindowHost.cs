@@ -15,7 +15,8 @@ namespace Korvex.Media.Hosting;
 /// </summary>
 public sealed class WindowHost
 {
-    public const string Title = "Korvex Drive";
+    /// <summary>The window's caption; the game names itself.</summary>
+    public string Title { get; init; } = "";
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;

@@ -18,4 +18,10 @@ public enum GamepadInput
     ButtonEast,
     /// <summary>Pressing the left stick in.</summary>
     LeftStickPress,
+    /// <summary>The top face button.</summary>
+    ButtonNorth,
+    /// <summary>The left face button.</summary>
+    ButtonWest,
+    /// <summary>The start (menu) button right of centre.</summary>
+    Start,
 }

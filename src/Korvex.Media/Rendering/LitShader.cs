@@ -26,6 +26,54 @@ internal static class LitShader
         }
         """;
 
+    // Mesh views have vertex arrays of their own, so their attributes sit where we put them.
+    public const uint PositionLocation = 0, NormalLocation = 1, ColorLocation = 2, InstanceModelLocation = 3, InstanceTintLocation = 7;
+
+    /// <summary>For instanced mesh views: each copy's transform (the library's frame) and tint come per instance.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 meshPosition;
+        layout(location = 1) in vec3 meshNormal;
+        layout(location = 2) in vec4 meshColor;
+        layout(location = 3) in mat4 instanceModel;
+        layout(location = 7) in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(meshPosition, 1.0);
+            fragColor = meshColor * instanceTint;
+            fragPosition = world.xyz;
+            // Views are turned and evenly scaled, so the model matrix serves for normals too.
+            fragNormal = normalize(mat3(instanceModel) * meshNormal);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>For instanced shadows: positions only, already flattened by each copy's transform.</summary>
+    public const string InstancedFlatVertex = """
+        #version 330
+        layout(location = 0) in vec3 meshPosition;
+        layout(location = 3) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        void main()
+        {
+            gl_Position = viewProjection * (instanceModel * vec4(meshPosition, 1.0));
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shadowColor;
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;

@@ -44,6 +44,7 @@ public sealed class Renderer : EngineSystem
     private readonly System.Diagnostics.Stopwatch _watch = new();
     private Mesh _ground;
     private Shader _shader;
+    private Shader _instanced;
     private Material _lit;
     private Material _flat;
     private Texture2D _puff;
@@ -53,7 +54,8 @@ public sealed class Renderer : EngineSystem
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
     private Meshes.MeshPainter? _meshPainter;
-    private int _locView, _locFogStart, _locFogEnd, _locGround;
+    private int _locGround;
+    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs;
     private int _detail = -1;
     private bool _loaded;
     private ViewVolume _volume;
@@ -74,14 +76,21 @@ public sealed class Renderer : EngineSystem
 
         _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile (see the graphics log above)");
-        _locView = GetShaderLocation(_shader, "viewPos");
-        _locFogStart = GetShaderLocation(_shader, "fogStart");
-        _locFogEnd = GetShaderLocation(_shader, "fogEnd");
+        _instanced = LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.Fragment);
+        if (!IsShaderValid(_instanced)) throw new InvalidOperationException("the instanced lit shader did not compile (see the graphics log above)");
         _locGround = GetShaderLocation(_shader, "groundPattern");
-        SetVec3("sunDirection", Direction(SunDirection));
-        SetVec3("skyColor", SkyZenith);
-        SetVec3("groundColor", GroundBounce);
-        SetVec3("fogColor", SkyHorizon);
+        _litLocs = (GetShaderLocation(_shader, "viewPos"), GetShaderLocation(_shader, "fogStart"), GetShaderLocation(_shader, "fogEnd"));
+        _instancedLocs = (GetShaderLocation(_instanced, "viewPos"), GetShaderLocation(_instanced, "fogStart"), GetShaderLocation(_instanced, "fogEnd"));
+        foreach (var shader in new[] { _shader, _instanced })
+        {
+            SetVec3(shader, "sunDirection", Direction(SunDirection));
+            SetVec3(shader, "skyColor", SkyZenith);
+            SetVec3(shader, "groundColor", GroundBounce);
+            SetVec3(shader, "fogColor", SkyHorizon);
+        }
+        // Drawn without a material, so nothing else sets the base colour.
+        var white = Vector4.One;
+        unsafe { SetShaderValue(_instanced, GetShaderLocation(_instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
 
         _lit = LoadMaterialDefault();
         _lit.Shader = _shader;
@@ -106,13 +115,8 @@ public sealed class Renderer : EngineSystem
         _painter = new UiPainter(_fonts);
     }
 
-    private unsafe void SetVec3(string name, Vector3 v)
-    {
-        int loc = GetShaderLocation(_shader, name);
-        SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-    }
-
-    private unsafe void SetFloat(int loc, float v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
+    private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
+        SetShaderValue(shader, GetShaderLocation(shader, name), &v, ShaderUniformDataType.Vec3);
 
     private unsafe void SetInt(int loc, int v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Int);
 
@@ -147,13 +151,23 @@ public sealed class Renderer : EngineSystem
         BeginMode3D(camera);
         float distance = _graphics.DrawDistance;
         var viewPos = Point(eye);
-        unsafe { SetShaderValue(_shader, _locView, &viewPos, ShaderUniformDataType.Vec3); }
-        SetFloat(_locFogStart, distance * 0.35f);
-        SetFloat(_locFogEnd, distance);
+        float fogStart = distance * 0.35f;
+        for (int i = 0; i < 2; i++)
+        {
+            var (shader, locs) = i == 0 ? (_shader, _litLocs) : (_instanced, _instancedLocs);
+            unsafe
+            {
+                SetShaderValue(shader, locs.View, &viewPos, ShaderUniformDataType.Vec3);
+                SetShaderValue(shader, locs.FogStart, &fogStart, ShaderUniformDataType.Float);
+                SetShaderValue(shader, locs.FogEnd, &distance, ShaderUniformDataType.Float);
+            }
+        }
 
         if (DrawGround) DrawGroundPlane(eye, distance);
         DrawShapes(eye, distance);
-        (_meshPainter ??= new Meshes.MeshPainter(Engine, _shader)).Draw(eye, distance, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
+        var meshes = (_meshPainter ??= new Meshes.MeshPainter(Engine, _instanced)).Draw(eye, distance, _volume, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
+        _draws += meshes.DrawCalls;
+        _vertices += meshes.Vertices;
         if (_graphics.Shadows)
         {
             // After the shapes and without writing depth: a shadow darkens whatever lies under
@@ -177,7 +191,7 @@ public sealed class Renderer : EngineSystem
 
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
-        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds);
+        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds, meshes.Drawn, meshes.Culled);
     }
 
     private void Flush(MergedBatch batch, Material material)
@@ -329,15 +343,17 @@ public sealed class Renderer : EngineSystem
             if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
             var col = trail.Color.ToColor();
             var side = Vector3.Zero;
+            int kept = KeepBends(trail, ref _ribbon);
             // Pieces overlap by a point so a long trail stays joined across buffers.
-            for (int from = 0; from < n - 1; from += MaxRibbonPoints - 1)
+            for (int from = 0; from < kept - 1; from += MaxRibbonPoints - 1)
             {
-                int count = Math.Min(MaxRibbonPoints, n - from);
+                int count = Math.Min(MaxRibbonPoints, kept - from);
                 _marks.AddRibbon(count, out var pos, out var colors);
-                for (int i = from; i < from + count; i++)
+                for (int k = from; k < from + count; k++)
                 {
+                    int i = _ribbon[k];
                     // Across the path at each point, from its neighbours, so quads meet without gaps.
-                    var along = trail.Point(Math.Min(i + 1, n - 1)) - trail.Point(Math.Max(i - 1, 0));
+                    var along = trail.Point(_ribbon[Math.Min(k + 1, kept - 1)]) - trail.Point(_ribbon[Math.Max(k - 1, 0)]);
                     along.Y = 0f;
                     if (along.LengthSquared() > 1e-8f) side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
                     var p = trail.Point(i) + lift;
@@ -361,6 +377,46 @@ public sealed class Renderer : EngineSystem
     }
 
     private const int MaxRibbonPoints = MergedBatch.VerticesPerChunk / 2;
+
+    /// <summary>How far a dropped trail point may lie off the ribbon drawn without it, metres.</summary>
+    private const float TrailTolerance = 0.01f;
+
+    /// <summary>Most points one straight piece may stand for, so the fade along it stays smooth.</summary>
+    private const int MaxSkipped = 24;
+
+    private int[] _ribbon = new int[TrailStrip.Capacity];
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the indices of the trail points worth drawing and returns
+    /// how many: a point is left out when it lies on the line from the last one kept to the next,
+    /// so straight runs and gentle curves cost a few quads instead of one per tenth of a metre.
+    /// </summary>
+    internal static int KeepBends(TrailStrip trail, ref int[] into)
+    {
+        int n = trail.PointCount;
+        if (n == 0) return 0;
+        if (into.Length < n) into = new int[n];
+        int kept = 0, anchor = 0;
+        into[kept++] = 0;
+        for (int i = 1; i < n - 1; i++)
+        {
+            // Point i may go if it lies on the line from the anchor to point i + 1.
+            if (i - anchor < MaxSkipped && OffLine(trail.Point(anchor), trail.Point(i + 1), trail.Point(i)) <= TrailTolerance) continue;
+            into[kept++] = i;
+            anchor = i;
+        }
+        if (n > 1) into[kept++] = n - 1;
+        return kept;
+    }
+
+    /// <summary>Distance of <paramref name="p"/> from the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
+    internal static float OffLine(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
+    }
 
     private void DrawParticles(Camera3D camera)
     {
@@ -476,6 +532,7 @@ public sealed class Renderer : EngineSystem
         UnloadMesh(_ground);
         UnloadTexture(_puff);
         UnloadShader(_shader);
+        UnloadShader(_instanced);
         _fonts.Dispose();
     }
 }

@@ -14,7 +14,7 @@ public sealed class CommandLine
 
     public static bool TryParse(IReadOnlyList<string> args, IEnumerable<CommandOption> known, out CommandLine line, out string error)
     {
-        var specs = known.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var byName = known.ToDictionary(s => s.Name, StringComparer.Ordinal);
         line = new CommandLine();
         error = "";
         for (int i = 0; i < args.Count; i++)
@@ -33,7 +33,7 @@ public sealed class CommandLine
                 inlineValue = name[(eq + 1)..];
                 name = name[..eq];
             }
-            if (!specs.TryGetValue(name, out var option))
+            if (!byName.TryGetValue(name, out var option))
             {
                 error = $"unknown option --{name} (try --help)";
                 return false;
@@ -97,9 +97,9 @@ public sealed class CommandLine
         return true;
     }
 
-    public static string Usage(IEnumerable<CommandOption> specs)
+    public static string Usage(IEnumerable<CommandOption> options)
     {
-        var lines = specs.Select(s => (Left: s.TakesValue ? $"--{s.Name} {s.ValueName}" : $"--{s.Name}", s.Help)).ToList();
+        var lines = options.Select(s => (Left: s.TakesValue ? $"--{s.Name} {s.ValueName}" : $"--{s.Name}", s.Help)).ToList();
         int width = lines.Max(l => l.Left.Length) + 2;
         return string.Join(Environment.NewLine, lines.Select(l => "  " + l.Left.PadRight(width) + l.Help));
     }

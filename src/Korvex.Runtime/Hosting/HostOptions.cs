@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public static readonly CommandOption[] All =
     {
-        new("help", null, "print the options and exit"),
+        new("help", null, "print the options and the scene names, and exit"),
         new("headless", null, "run without a window or audio device"),
         new("fps", "F", "simulated frame rate of a headless run (default 60)"),
         new("frames", "N", "quit after N frames with exit code 0"),

@@ -51,4 +51,19 @@ public class CameraFollowTests
         engine.RunFrame(0.02f);
         Assert.Equal(pose, cam.Position);
     }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.25f)]
+    public void Damping_fast_enough_for_more_than_the_whole_way_in_one_frame_lands_exactly_behind(float frameSeconds)
+    {
+        using var engine = Started();
+        var car = engine.Create("Car", new Vector3(3, 2, 4));
+        car.EulerAngles = new Vector3(0, 200, 0);
+        var cam = engine.Create("Cam", new Vector3(0, 20, 0));
+        cam.Attach(new CameraFollow { target = car, rotationDamping = 100f, heightDamping = 100f });
+        engine.RunFrame(frameSeconds);
+        var behind = car.Position - car.Forward * 10f + new Vector3(0, 5, 0);
+        Assert.True(Vector3.Distance(behind, cam.Position) < 1e-3f, cam.Position.ToString());
+    }
 }

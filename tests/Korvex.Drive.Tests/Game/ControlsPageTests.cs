@@ -101,11 +101,12 @@ public class ControlsPageTests
     public void A_key_on_a_gamepad_cell_is_ignored_and_listening_goes_on()
     {
         using var world = OpenPage();
+        var before = CellText(world, "Horn", ControlsPage.PadColumn);
         ClickCell(world, "Horn", ControlsPage.PadColumn);
         Keys(world, "K");
         Assert.Equal(ControlsPage.ListeningText, CellText(world, "Horn", ControlsPage.PadColumn));
         Keys(world, "Escape");
-        Assert.Equal(ControlsPage.EmptyText, CellText(world, "Horn", ControlsPage.PadColumn));
+        Assert.Equal(before, CellText(world, "Horn", ControlsPage.PadColumn));
     }
 
     [Fact]

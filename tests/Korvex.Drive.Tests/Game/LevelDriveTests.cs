@@ -6,19 +6,32 @@ using Korvex.Vehicles;
 namespace Korvex.Drive.Tests.Game;
 
 /// <summary>
-/// Every level can be completed: the test driver follows the level's route into the bay without
-/// touching an obstacle. Before driving, the car stands a while at the start to show that the bay
+/// Every level can be completed with the starter, and the first, a middle and the last level with
+/// every other car: the test driver follows the level's route into the bay without touching an
+/// obstacle. Before driving, the car stands a while at the start to show that the bay
 /// is not reached without driving.
 /// </summary>
 public class LevelDriveTests
 {
-    public static TheoryData<int> Levels => new(Enumerable.Range(0, GameData.LevelCount));
+    private static readonly int[] LevelsForEveryCar = [0, 12, GameData.LevelCount - 1];
+
+    public static TheoryData<int, int> Drives
+    {
+        get
+        {
+            var drives = new TheoryData<int, int>();
+            for (int level = 0; level < GameData.LevelCount; level++) drives.Add(level, 0);
+            for (int car = 1; car < GameData.SpCarCount; car++)
+                foreach (int level in LevelsForEveryCar) drives.Add(level, car);
+            return drives;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_level_is_completed_by_driving_into_the_bay_without_touching_anything(int level)
+    [MemberData(nameof(Drives))]
+    public void The_level_is_completed_by_driving_into_the_bay_without_touching_anything(int level, int carNo)
     {
-        using var f = new LevelFixture(level);
+        using var f = new LevelFixture(level, carNo);
         f.Seconds(1f);
         Assert.False(f.Find("GoalReached") is not null, "the goal was reached without driving");
 

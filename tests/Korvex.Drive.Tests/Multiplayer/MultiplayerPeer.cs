@@ -42,6 +42,8 @@ internal sealed class MultiplayerPeer : IDisposable
             manager.OfflineScene = null;
             for (int i = 0; i < 16; i++)
                 e.Create($"Start{i}", new Vector3(-60f + 8f * i, 0.3f, 0f)).Attach(new NetStartPoint());
+            e.Create("SceneCamera", new Vector3(0f, 5f, -20f));
+            MultiplayerHud.Add(e);
         });
         Engine.Start(Arena);
     }
@@ -51,6 +53,8 @@ internal sealed class MultiplayerPeer : IDisposable
     public LogCapture Log { get; }
     public Korvex_NetworkManager Manager => Korvex_NetworkManager.Instance(Engine)!;
     public InputSystem Input => Engine.GetSystem<InputSystem>()!;
+    public Client_Vehicle_UI Hud => Engine.Find(MultiplayerHud.Name)!.Get<Client_Vehicle_UI>()!;
+    public Korvex.Runtime.Scene.SceneNode Camera => Engine.Find("SceneCamera")!;
 
     public static MultiplayerPeer Host(string? name = null, int? vehicle = null)
     {

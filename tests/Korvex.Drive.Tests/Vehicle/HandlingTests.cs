@@ -1,65 +1,106 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Korvex.Drive.Vehicle;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
 /// <summary>
-/// The player car must handle like a road car: scripted drives of the test-drive scene read back
+/// Every player car must handle like a road car: scripted drives of the test-drive scene read back
 /// from its trace, at several frame rates. Figures are ranges, so retuning stays free within them.
+/// Manoeuvres start at a speed, not a time, found from the same car's launch at the same frame rate.
 /// </summary>
 public class HandlingTests
 {
     private const string Throttle = "axis Vertical 1";
-    private const float SlipLimit = 0.3f; // the car's own, where smoke starts
+    private const float SlipLimit = 0.3f; // the cars' own, where smoke starts
+
+    private static readonly string[] Cars = [ScriptedDrive.FirstCar, "Hatchback", "SportsCar", "Pickup"];
+
+    /// <summary>Every car at 60 fps, and at 30 and 144 too.</summary>
+    public static TheoryData<string, int> CarsAtEachRate()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var car in Cars)
+            foreach (int fps in new[] { 30, 60, 144 }) data.Add(car, fps);
+        return data;
+    }
+
+    /// <summary>Every car at 60 fps; the first car at 30 and 144 too.</summary>
+    public static TheoryData<string, int> CarsAtSixty()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var car in Cars) data.Add(car, 60);
+        data.Add(ScriptedDrive.FirstCar, 30);
+        data.Add(ScriptedDrive.FirstCar, 144);
+        return data;
+    }
+
+    private static readonly ConcurrentDictionary<(string, int), ScriptedDrive> Launches = new();
+
+    /// <summary>Ten seconds of full throttle from rest, run once per car and frame rate.</summary>
+    private static ScriptedDrive Launch(string car, int fps) =>
+        Launches.GetOrAdd((car, fps), key => ScriptedDrive.Run(key.Item1, key.Item2, 10f, (0f, Throttle)));
+
+    private static float WhenAt(string car, int fps, float mph) =>
+        Launch(car, fps).TimeToMph(mph) ?? throw new Xunit.Sdk.XunitException($"{car} never reaches {mph} mph at {fps} fps");
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void Full_throttle_reaches_sixty_in_four_to_eight_seconds_with_no_wheel_spinning_after_three(int fps)
+    [MemberData(nameof(CarsAtEachRate))]
+    public void Full_throttle_reaches_sixty_in_four_to_eight_seconds_with_no_wheel_spinning_after_three(string car, int fps)
     {
-        var drive = ScriptedDrive.Run(fps, 7f, (0f, Throttle));
+        var drive = Launch(car, fps);
         Assert.InRange(drive.TimeToMph(60f) ?? float.NaN, 4f, 8f);
         Assert.InRange(drive.WorstSlipAfter(3f), 0f, SlipLimit);
         Assert.InRange(drive.CourseAt(7f), -2f, 2f);
     }
 
-    // Steer held for 1 s at about 50 mph under full throttle, then the wheel straightened.
+    // Steer held for 1 s from 50 mph under full throttle, then the wheel straightened.
     [Theory]
-    [InlineData(60, 0.1f, 10f, 45f)]
-    [InlineData(60, 0.2f, 20f, 80f)]
-    [InlineData(30, 0.2f, 20f, 80f)]
-    [InlineData(144, 0.2f, 20f, 80f)]
-    [InlineData(60, -0.2f, -80f, -20f)]
-    public void A_small_steer_is_a_small_turn_and_the_car_runs_straight_again_once_the_wheel_is(int fps, float steer, float least, float most)
+    [MemberData(nameof(CarsAtEachRate))]
+    public void A_steer_of_a_fifth_is_a_modest_turn_and_the_car_settles_straight(string car, int fps) =>
+        SteerAndStraighten(car, fps, 0.2f, 20f, 80f);
+
+    [Theory]
+    [MemberData(nameof(CarsAtSixty))]
+    public void A_small_steer_either_way_is_a_small_turn_and_the_car_runs_straight_again(string car, int fps)
     {
-        var drive = ScriptedDrive.Run(fps, 8f, (0f, Throttle), (4f, $"axis Horizontal {steer}"), (5f, "axis Horizontal 0"));
-        float turned = drive.CourseAt(6f);
+        SteerAndStraighten(car, fps, 0.1f, 10f, 45f);
+        SteerAndStraighten(car, fps, -0.2f, -80f, -20f);
+    }
+
+    private static void SteerAndStraighten(string car, int fps, float steer, float least, float most)
+    {
+        float at = WhenAt(car, fps, 50f);
+        var drive = ScriptedDrive.Run(car, fps, at + 4f, (0f, Throttle), (at, $"axis Horizontal {steer}"), (at + 1f, "axis Horizontal 0"));
+        float turned = drive.CourseAt(at + 2f) - drive.CourseAt(at);
         Assert.InRange(turned, least, most);
-        // Two seconds after the steer: no wheel spinning or sliding, and no more turning.
-        Assert.InRange(drive.WorstSlipAfter(7f), 0f, SlipLimit);
-        Assert.InRange(drive.CourseAt(8f) - drive.CourseAt(7f), -2f, 2f);
-        Assert.True(drive.Rows[^1].Mph > 80f, $"the car should still be pulling, {drive.Rows[^1].Mph} mph");
-    }
-
-    [Fact]
-    public void A_tap_of_full_lock_at_forty_changes_course_without_turning_the_car_round()
-    {
-        var drive = ScriptedDrive.Run(60, 7f, (0f, Throttle), (3.3f, "axis Horizontal 1"), (3.8f, "axis Horizontal 0"));
-        Assert.InRange(drive.Rows[drive.IndexAt(3.3f)].Mph, 35f, 45f);
-        Assert.InRange(drive.CourseAt(5f), 5f, 60f);
-        Assert.InRange(drive.CourseAt(7f) - drive.CourseAt(6f), -2f, 2f);
-        Assert.InRange(drive.WorstSlipAfter(5.5f), 0f, SlipLimit);
+        // Two seconds after the steer: no wheel spinning or sliding, no more turning, and the body points where it goes.
+        Assert.InRange(drive.WorstSlipAfter(at + 3f), 0f, SlipLimit);
+        Assert.InRange(drive.CourseAt(at + 4f) - drive.CourseAt(at + 3f), -2f, 2f);
+        Assert.InRange(drive.DriftAt(at + 4f), -3f, 3f);
+        float pulling = drive.Rows[^1].Mph - drive.Rows[drive.IndexAt(at + 1f)].Mph;
+        Assert.True(pulling > 3f, $"{car} should still be pulling after the steer, {pulling:F1} mph gained in 3 s");
     }
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void Braking_from_sixty_stops_within_forty_five_metres(int fps)
+    [MemberData(nameof(CarsAtSixty))]
+    public void A_tap_of_full_lock_at_forty_changes_course_without_turning_the_car_round(string car, int fps)
     {
-        var drive = ScriptedDrive.Run(fps, 9f, (0f, Throttle), (4.78f, "axis Vertical -1"));
-        int start = drive.IndexAt(4.8f);
+        float at = WhenAt(car, fps, 40f);
+        var drive = ScriptedDrive.Run(car, fps, at + 3.7f, (0f, Throttle), (at, "axis Horizontal 1"), (at + 0.5f, "axis Horizontal 0"));
+        Assert.InRange(drive.CourseAt(at + 1.7f) - drive.CourseAt(at), 5f, 60f);
+        Assert.InRange(drive.CourseAt(at + 3.7f) - drive.CourseAt(at + 2.7f), -2f, 2f);
+        Assert.InRange(drive.WorstSlipAfter(at + 2.2f), 0f, SlipLimit);
+        Assert.InRange(drive.DriftAt(at + 3.7f), -3f, 3f);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarsAtEachRate))]
+    public void Braking_from_sixty_stops_within_forty_five_metres(string car, int fps)
+    {
+        float at = WhenAt(car, fps, 60f);
+        var drive = ScriptedDrive.Run(car, fps, at + 5f, (0f, Throttle), (at, "axis Vertical -1"));
+        int start = drive.IndexAt(at + 0.02f);
         var from = drive.Rows[start];
         Assert.InRange(from.Mph, 58f, 63f);
         int stop = Enumerable.Range(start, drive.Rows.Count - start).First(i => drive.Rows[i].Mph < 0.5f);
@@ -69,14 +110,19 @@ public class HandlingTests
         Assert.InRange(drive.CourseAt(drive.Rows[stop].T), -3f, 3f);
     }
 
-    [Fact]
-    public void A_handbrake_turn_slides_the_rear_round_and_smokes()
+    [Theory]
+    [MemberData(nameof(CarsAtSixty))]
+    public void A_handbrake_turn_slides_the_rear_round_and_smokes(string car, int fps)
     {
-        var drive = ScriptedDrive.Run(60, 7f, (0f, Throttle), (3.3f, "axis Vertical 0"), (3.3f, "axis Horizontal 0.6"),
-            (3.3f, "axis Jump 1"), (4f, "axis Jump 0"), (4.3f, "axis Horizontal 0"));
-        Assert.True(drive.WorstSlipAfter(3.3f, sideways: true) >= SlipLimit, "the rear should slide enough to smoke");
-        Assert.InRange(drive.CourseAt(6f), 90f, 220f);
-        Assert.InRange(drive.WorstSlipAfter(6.5f), 0f, SlipLimit);
+        float at = WhenAt(car, fps, 40f);
+        var drive = ScriptedDrive.Run(car, fps, at + 4.5f, (0f, Throttle), (at, "axis Vertical 0"), (at, "axis Horizontal 0.6"),
+            (at, "axis Jump 1"), (at + 0.7f, "axis Jump 0"), (at + 1f, "axis Horizontal 0"));
+        Assert.True(drive.WorstSlipAfter(at, sideways: true) >= SlipLimit, "the rear should slide enough to smoke");
+        // The body swings round; the path bends less, as the tyres alone turn it.
+        Assert.InRange(drive.HeadingAt(at + 2.7f) - drive.HeadingAt(at), 90f, 270f);
+        Assert.InRange(drive.CourseAt(at + 2.7f) - drive.CourseAt(at), 20f, 220f);
+        // Once the slide has died out no wheel spins or slides on.
+        Assert.InRange(drive.WorstSlipAfter(at + 4f), 0f, SlipLimit);
     }
 
     [Theory]

@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Korvex.Drive.Content;
+using Korvex.Drive.Content.Templates;
+using Korvex.Runtime;
+using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
@@ -11,15 +15,36 @@ namespace Korvex.Drive.Tests.Vehicle;
 /// </summary>
 internal sealed class ScriptedDrive
 {
-    public readonly record struct Row(float T, Vector3 Pos, float Mph, int Gear, float[] ForwardSlip, float[] SidewaysSlip);
+    /// <summary>The test drive's own car; the others are the lobby's vehicles, by name.</summary>
+    public const string FirstCar = "PlayerCar";
+
+    private static readonly Lazy<IReadOnlyList<string>> LobbyVehicles = new(() =>
+    {
+        using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        GameSystems.Install(engine);
+        GameContent.Register(engine);
+        return PlayerVehicleTemplates.Infos(engine).Select(v => v.Name).ToList();
+    });
+
+    public readonly record struct Row(float T, Vector3 Pos, float Yaw, float Mph, int Gear, float[] ForwardSlip, float[] SidewaysSlip);
 
     private ScriptedDrive(List<Row> rows) => Rows = rows;
 
     public IReadOnlyList<Row> Rows { get; }
 
     /// <param name="events">(seconds, "axis Vertical 1") pairs.</param>
-    public static ScriptedDrive Run(int fps, float seconds, params (float At, string Event)[] events)
+    public static ScriptedDrive Run(int fps, float seconds, params (float At, string Event)[] events) => Run(FirstCar, fps, seconds, events);
+
+    /// <param name="car"><see cref="FirstCar"/> or the name of a lobby vehicle.</param>
+    public static ScriptedDrive Run(string car, int fps, float seconds, params (float At, string Event)[] events)
     {
+        string[] vehicle = [];
+        if (car != FirstCar)
+        {
+            int index = LobbyVehicles.Value.ToList().IndexOf(car);
+            Assert.True(index >= 0, $"no lobby vehicle is called {car}");
+            vehicle = ["--vehicle", index.ToString(CultureInfo.InvariantCulture)];
+        }
         var dir = Path.Combine(Path.GetTempPath(), $"korvex-drive-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         try
@@ -30,7 +55,7 @@ internal sealed class ScriptedDrive
             File.WriteAllText(input, script.ToString());
             int code = Launcher.Run(["--headless", "--scene", "TestDrive", "--fps", fps.ToString(CultureInfo.InvariantCulture),
                 "--frames", ((int)(seconds * fps)).ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", trace,
-                "--settings", Path.Combine(dir, "settings.json"), "--log-level", "error"]);
+                "--settings", Path.Combine(dir, "settings.json"), "--log-level", "error", .. vehicle]);
             Assert.Equal(0, code);
             return new ScriptedDrive(File.ReadLines(trace).Select(Parse).ToList());
         }
@@ -47,7 +72,7 @@ internal sealed class ScriptedDrive
         var p = r.GetProperty("pos");
         var slips = r.GetProperty("slip").EnumerateArray().ToArray();
         return new Row(r.GetProperty("t").GetSingle(), new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()),
-            r.GetProperty("mph").GetSingle(), r.GetProperty("gear").GetInt32(),
+            r.GetProperty("yaw").GetSingle(), r.GetProperty("mph").GetSingle(), r.GetProperty("gear").GetInt32(),
             slips.Select(s => s[0].GetSingle()).ToArray(), slips.Select(s => s[1].GetSingle()).ToArray());
     }
 
@@ -68,6 +93,22 @@ internal sealed class ScriptedDrive
             previous = c;
         }
         return total;
+    }
+
+    /// <summary>Where the body points in degrees, unwrapped from the start, at <paramref name="t"/>.</summary>
+    public float HeadingAt(float t)
+    {
+        float total = 0f;
+        int end = IndexAt(t);
+        for (int i = 1; i <= end; i++) total += ((Rows[i].Yaw - Rows[i - 1].Yaw + 540f) % 360f) - 180f;
+        return total;
+    }
+
+    /// <summary>Degrees between where the body points and where it travels at <paramref name="t"/>: near 0 unless it slides.</summary>
+    public float DriftAt(float t)
+    {
+        float course = CourseAt(t) % 360f, yaw = Rows[IndexAt(t)].Yaw;
+        return (course - yaw + 540f) % 360f - 180f;
     }
 
     public float? TimeToMph(float mph) => Rows.FirstOrDefault(r => r.Mph >= mph) is { T: > 0f } row ? row.T : null;

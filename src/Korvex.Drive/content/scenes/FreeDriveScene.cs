@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Town;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Traffic;
@@ -11,8 +10,8 @@ using Korvex.Runtime;
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>
-/// The multiplayer play scene: the town with its start positions and traffic, the network manager
-/// and the scene camera, which chases this peer's own vehicle.
+/// The multiplayer play scene: the town with its start positions and traffic, the network
+/// manager and the scene camera, placed by this peer's own vehicle, and the HUD.
 /// </summary>
 public static class FreeDriveScene
 {
@@ -34,8 +33,8 @@ public static class FreeDriveScene
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.3f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.Attach(new CameraFollow { distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
-        camera.Attach(new FollowLocalPlayer());
         camera.LookAt(first + new Vector3(0f, 1f, 0f));
+        // This peer's own vehicle places the camera for its stance once it has started here.
+        MultiplayerHud.Add(engine);
     }
 }

@@ -76,7 +76,7 @@ public static class GamePlayScene
 
         var controlsNode = new SceneNode("GameControls");
         var controls = new GameControls();
-        var (pausePanel, completePanel, failedPanel, loadingPanel) = (Dialog("PausePanel", "Paused"), Dialog("LevelCompletePanel", "Level complete!"), Dialog("LevelFailedPanel", "Level failed"), LoadingPanel(out var bar));
+        var (pausePanel, completePanel, failedPanel, loadingPanel) = (Dialog("PausePanel", "Paused", lastRow: 2), Dialog("LevelCompletePanel", "Level complete!", lastRow: 4), Dialog("LevelFailedPanel", "Level failed", lastRow: 3), LoadingPanel(out var bar));
         var perLevelCoins = CoinsLine(completePanel);
         var gameOverCoins = CoinsLine(failedPanel);
         DialogButton(pausePanel, "ResumeBtn", "Resume", 0, controls.ResumeBtn);
@@ -235,10 +235,12 @@ public static class GamePlayScene
         return node;
     }
 
-    private static SceneNode Dialog(string name, string title)
+    /// <summary>A centred panel just tall enough for its buttons, so a short one leaves no empty half.</summary>
+    private static SceneNode Dialog(string name, string title, int lastRow)
     {
         var node = new SceneNode(name) { Layer = Layers.Ui };
-        node.Attach(new Panel { Color = PanelColour, BlocksPointer = true, Rect = UiRect.At(UiRect.Center, Vector2.Zero, new Vector2(520f, 470f)) });
+        float height = DialogButtonTop(lastRow) + PanelButton.Y + 34f;
+        node.Attach(new Panel { Color = PanelColour, BlocksPointer = true, Rect = UiRect.At(UiRect.Center, Vector2.Zero, new Vector2(520f, height)) });
         node.AddChild("Title").Attach(new Label { Text = title, FontSize = 44, Rect = UiRect.At(UiRect.Top, new Vector2(0f, 24f), new Vector2(480f, 56f)) });
         return node;
     }
@@ -250,7 +252,9 @@ public static class GamePlayScene
     }
 
     private static void DialogButton(SceneNode dialog, string name, string text, int row, Action handler) =>
-        dialog.AddChild(name).Attach(new Button { Text = text, FontSize = 26, Rect = UiRect.At(UiRect.Top, new Vector2(0f, 100f + row * 66f), PanelButton) }).Bind(handler);
+        dialog.AddChild(name).Attach(new Button { Text = text, FontSize = 26, Rect = UiRect.At(UiRect.Top, new Vector2(0f, DialogButtonTop(row)), PanelButton) }).Bind(handler);
+
+    private static float DialogButtonTop(int row) => 100f + row * 66f;
 
     private static SceneNode LoadingPanel(out FilledImage bar)
     {

@@ -60,14 +60,14 @@ public static class ShowcaseScene
         smoke.Play();
         // The trail hangs just above the ground under the runner, like a skid mark.
         runner.AddChild("Trail", new Vector3(0f, -0.28f, 0f)).Attach(new TrailStrip { Lifetime = 4f, Width = 0.6f });
-        runner.Attach(new Circler { Centre = new Vector3(0f, 0.3f, 5f), Radius = 4.5f, Speed = 1.1f });
+        runner.Attach(new ShowcaseCircler { Centre = new Vector3(0f, 0.3f, 5f), Radius = 4.5f, Speed = 1.1f });
 
         // Two blasts out of step, so one of them is always going off.
         for (int i = 0; i < 2; i++)
         {
             var blast = engine.Create("Blast", new Vector3(9f + 3f * i, 0.5f, 14f + 4f * i));
             blast.Attach(new ParticleEmitter { StartSize = 1f, EndSize = 4f, Lifetime = 2.5f, Color = new Vector4(0.3f, 0.28f, 0.26f, 0.6f) });
-            blast.Attach(new Blaster { Delay = 0.1f + 0.7f * i });
+            blast.Attach(new ShowcaseBlaster { Delay = 0.1f + 0.7f * i });
         }
 
         var music = engine.Create("Music", new Vector3(0f, 1.3f, 12f));
@@ -138,94 +138,13 @@ public static class ShowcaseScene
             Color = new Vector4(0.3f, 0.8f, 0.45f, 1f),
             Rect = UiRect.At(UiRect.TopLeft, new Vector2(16f, 194f), new Vector2(298f, 16f)),
         });
-        ui.Attach(new MusicMeter { Source = source, Bar = bar, Text = musicLabel });
+        ui.Attach(new ShowcaseMusicMeter { Source = source, Bar = bar, Text = musicLabel });
         var quality = panel.AddChild("Quality").Attach(new Label
         {
             FontSize = 16f, Alignment = TextAlignment.Left,
             Rect = UiRect.At(UiRect.TopLeft, new Vector2(16f, 218f), new Vector2(298f, 24f)),
         });
-        ui.Attach(new QualityKeys { Text = quality });
+        ui.Attach(new ShowcaseQualityKeys { Text = quality });
         engine.Add(ui);
-    }
-
-    /// <summary>Drives its node round a circle, facing the way it goes.</summary>
-    private sealed class Circler : Component
-    {
-        public Vector3 Centre;
-        public float Radius, Speed;
-        private float _angle;
-
-        protected override void OnFrame()
-        {
-            _angle += Speed * Clock.Delta;
-            var at = Centre + new Vector3(float.Cos(_angle) * Radius, 0f, float.Sin(_angle) * Radius);
-            var heading = new Vector3(-float.Sin(_angle), 0f, float.Cos(_angle));
-            Node.SetPose(at, Rotations.Facing(heading, Axes.Up));
-        }
-    }
-
-    /// <summary>Sets off the explosion now and then.</summary>
-    private sealed class Blaster : Component
-    {
-        public float Delay;
-
-        protected override void OnBegin() => StartRoutine(Loop());
-
-        private IEnumerable<Wait> Loop()
-        {
-            var burst = Node.Attach(new ExplosionBurst { Radius = 2.5f, Duration = 1.4f });
-            yield return Wait.ForSeconds(Delay);
-            while (true)
-            {
-                burst.Fire();
-                yield return Wait.ForSeconds(1.4f);
-            }
-        }
-    }
-
-    /// <summary>Keys 0 to 5 set the graphics quality.</summary>
-    private sealed class QualityKeys : Component
-    {
-        public Label Text = null!;
-        private InputSystem _input = null!;
-        private GraphicsSettings _graphics = null!;
-
-        protected override void OnBegin()
-        {
-            _input = Engine.GetSystem<InputSystem>()!;
-            _graphics = GraphicsSettings.Of(Engine)!;
-            Show();
-        }
-
-        protected override void OnFrame()
-        {
-            for (int level = 0; level <= GraphicsSettings.MaxQualityLevel; level++)
-            {
-                if (!_input.WentDown(Key.Digit0 + level)) continue;
-                _graphics.QualityLevel = level;
-                Show();
-            }
-        }
-
-        private void Show() => Text.Text = $"Quality {_graphics.QualityLevel} (keys 0 to 5)";
-    }
-
-    /// <summary>Shows the music's playback position.</summary>
-    private sealed class MusicMeter : Component
-    {
-        public SoundSource Source = null!;
-        public FilledImage Bar = null!;
-        public Label Text = null!;
-        private int _shownTenths = -1;
-
-        protected override void OnFrame()
-        {
-            var clip = Source.Clip!;
-            Bar.FillAmount = Source.Time / clip.Length;
-            int tenths = (int)(Source.Time * 10f);
-            if (tenths == _shownTenths) return;
-            _shownTenths = tenths;
-            Text.Text = $"Music \"{clip.Name}\" {Source.Time:0.0} / {clip.Length:0} s";
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
@@ -19,16 +20,6 @@ public static class StoreScene
     private static readonly Vector4 Grey = Colors.Rgb(60, 68, 84);
     private static readonly Vector4 Gold = Colors.Rgb(250, 205, 70);
 
-    /// <summary>Stand-in looks per car: body colour, length, width, height and cabin share.</summary>
-    private static readonly (Vector4 Colour, float Length, float Width, float Height, float Cabin)[] Looks =
-    [
-        (Colors.Rgb(205, 45, 40), 4.0f, 1.8f, 0.55f, 0.45f),
-        (Colors.Rgb(245, 190, 40), 3.6f, 1.7f, 0.5f, 0.5f),
-        (Colors.Rgb(40, 110, 210), 4.4f, 1.9f, 0.45f, 0.4f),
-        (Colors.Rgb(40, 160, 90), 4.6f, 2.0f, 0.7f, 0.55f),
-        (Colors.Rgb(235, 235, 240), 5.0f, 2.1f, 0.85f, 0.6f),
-    ];
-
     public static void Build(Engine engine)
     {
         var camera = new SceneNode("SceneCamera") { Tag = CameraView.MainCameraTag, LocalPosition = new Vector3(0f, 2.6f, -8.5f) };
@@ -43,9 +34,9 @@ public static class StoreScene
         table.Attach(new Turntable());
 
         var controller = new store();
-        for (int k = 0; k < Looks.Length; k++)
+        for (int k = 0; k < store.CarCount; k++)
         {
-            var car = DisplayCar(k);
+            var car = DisplayCar(engine, k);
             car.LocalPosition = new Vector3(0f, 0.2f, 0f);
             table.Add(car);
             controller.cars.Add(car);
@@ -53,25 +44,11 @@ public static class StoreScene
         BuildUi(engine, controller);
     }
 
-    /// <summary>The model shown for car <paramref name="index"/>: a stand-in made of shapes until the cars have their own bodies.</summary>
-    public static SceneNode DisplayCar(int index)
+    /// <summary>The model shown for car <paramref name="index"/>: the car's own body, standing with its wheels on the node's ground.</summary>
+    public static SceneNode DisplayCar(Engine engine, int index)
     {
-        var (colour, length, width, height, cabin) = Looks[index];
         var car = new SceneNode($"Car{index}");
-        float wheel = 0.36f + height * 0.1f;
-        car.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(width, height, length), Offset = new Vector3(0f, wheel + height * 0.5f, 0f), Color = colour });
-        car.Attach(new ShapeView
-        {
-            Shape = ShapeKind.Box, Size = new Vector3(width * 0.85f, height * 0.9f, length * cabin),
-            Offset = new Vector3(0f, wheel + height * 1.45f, -length * 0.05f), Color = Colors.Rgb(35, 40, 50),
-        });
-        float x = width * 0.5f, z = length * 0.32f;
-        foreach (var (wx, wz) in new[] { (-x, z), (x, z), (-x, -z), (x, -z) })
-        {
-            var w = car.AddChild("Wheel", new Vector3(wx, wheel, wz));
-            w.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            w.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(wheel * 2f, 0.3f, wheel * 2f), Color = Colors.Rgb(25, 25, 28) });
-        }
+        SpCarLooks.Dress(car, GameData.SpCar(engine, index), 0f, engine.Log);
         return car;
     }
 

@@ -7,6 +7,7 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Physics;
 using Korvex.Runtime;
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
@@ -17,6 +18,18 @@ public static class TestDriveScene
 {
     public const string Name = "TestDrive";
 
+    private static readonly PerEngine<int?> Vehicle = new();
+
+    /// <summary>
+    /// Development: the multiplayer vehicle (its index in the lobby's list) the test drive puts on
+    /// the ground instead of the first car, so each can be driven and traced alone; null for the first car.
+    /// </summary>
+    public static int? DrivenVehicle
+    {
+        get => Vehicle.Value;
+        set => Vehicle.Value = value;
+    }
+
     private const float LoopHalfX = 70f, LoopHalfZ = 120f, RoadWidth = 12f;
 
     public static void Build(Engine engine)
@@ -24,7 +37,7 @@ public static class TestDriveScene
         BuildGround(engine);
 
         var start = new Vector3(LoopHalfX, 0.2f, -40f);
-        var car = engine.Spawn(PlayerCarTemplate.Car, start, Quaternion.Identity);
+        var car = engine.Spawn(CarTemplate(engine), start, Quaternion.Identity);
         car.Get<CarUserControl_Online>()!.Enabled = true;
         car.Attach(new DriveTrace());
 
@@ -38,6 +51,15 @@ public static class TestDriveScene
         var label = hud.Attach(new Label { FontSize = 24, Alignment = TextAlignment.Left, Rect = UiRect.At(UiRect.TopLeft, new Vector2(20f, 16f), new Vector2(520f, 36f)) });
         hud.Attach(new DriveReadout { car = car.Get<CarController_Online>(), label = label });
         engine.Add(hud);
+    }
+
+    private static Template CarTemplate(Engine engine)
+    {
+        if (Vehicle[engine] is not { } n) return PlayerCarTemplate.Car;
+        var players = PlayerVehicleTemplates.Players(engine);
+        if (n < players.Count) return players[n];
+        engine.Log.Warning($"the test drive has no vehicle {n} (0 to {players.Count - 1}): it drives the first car");
+        return PlayerCarTemplate.Car;
     }
 
     /// <summary>The test ground alone: flat ground, the road loop, kerbs and ramps.</summary>

@@ -68,23 +68,18 @@ public static class PlayerVehicleTemplates
         var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false });
         plate.Attach(new CameraFacingBillBoard());
 
-        var bonnet = new Vector3(0f, body.Profile.Max(p => p[1]) + 0.1f, body.Wheels.FrontZ);
-        var effects = new[]
-        {
-            Effect(root, "DamageSmoke", bonnet, new Vector4(0.75f, 0.75f, 0.74f, 0.45f), 10f),
-            Effect(root, "CriticalSmoke", bonnet, new Vector4(0.12f, 0.12f, 0.12f, 0.7f), 25f),
-            Effect(root, "Fire", bonnet - new Vector3(0f, 0.1f, 0f), new Vector4(1f, 0.45f, 0.1f, 0.85f), 35f),
-        };
+        var effects = PlayerVehicleRig.AddDamageEffects(root, body);
+        PlayerVehicleRig.AddHeadlightBeams(look.HeadLights, body);
         // The wreck: the same body burnt black, shown instead of the intact one when destroyed.
         var wreck = root.AddChild("Wreck");
         CarBodyBuilder.Build(wreck, Burnt(body));
         wreck.Shown = false;
 
-        var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MaxDistance = 300f });
-        var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MaxDistance = 200f });
+        var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MinDistance = 15f, MaxDistance = 300f });
+        var horn = root.AddChild("HornSound").Attach(new SoundSource { Clip = ClipLibrary.Horn, Loop = true, SpatialBlend = 1f, Volume = 0.8f, MinDistance = 8f, MaxDistance = 200f });
 
         var rigid = root.Get<Body>()!;
-        root.Attach(new Client_Vehicle_Manager
+        var manager = root.Attach(new Client_Vehicle_Manager
         {
             Client_Controls = root.Get<CarUserControl_Online>(),
             CarController = root.Get<CarController_Online>(),
@@ -100,6 +95,7 @@ public static class PlayerVehicleTemplates
             HeadLights = look.HeadLights,
             VehicleHorn_SoundSource = horn,
         });
+        PlayerVehicleRig.AddLocal(root, body, manager);
         root.Attach(new Client_Transform_Sync { CarTransform = root });
         root.Attach(new Client_Rigidbody_Sync { CarBody = rigid });
         return root;
@@ -144,12 +140,4 @@ public static class PlayerVehicleTemplates
         Glass = "#0c0c0c",
         Wheels = body.Wheels with { RimColor = "#2a2826", TyreColor = "#101010" },
     };
-
-    private static SceneNode Effect(SceneNode root, string name, Vector3 at, Vector4 colour, float rate)
-    {
-        var node = root.AddChild(name, at);
-        node.Attach(new ParticleEmitter { Color = colour, Rate = rate, Lifetime = 1.4f, StartSize = 0.3f, EndSize = 1.3f }).Play();
-        node.Shown = false;
-        return node;
-    }
 }

@@ -4,18 +4,17 @@ using Korvex.Vehicles;
 namespace Korvex.Drive.Content.Tuning;
 
 /// <summary>
-/// One single-player car, read from content/data/spcars/carN.json: its look (by name, built by
-/// <see cref="Templates.SpCarLooks"/>), paint, size and tuning.
+/// One single-player car, read from content/data/spcars/carN.json: its body (a file in
+/// content/data/bodies/sp/, dressed on by <see cref="Templates.SpCarLooks"/>), size and tuning.
 /// </summary>
 public sealed record SpCarDefinition
 {
     public string Name { get; init; } = "";
-    public string Look { get; init; } = "Hatch";
 
-    /// <summary>Paint as RGB from 0 to 255.</summary>
-    public Vector3 Paint { get; init; } = new(200f, 200f, 200f);
+    /// <summary>Name of the body file in content/data/bodies/sp/, without ".json".</summary>
+    public string Body { get; init; } = "";
 
-    /// <summary>Width, height (of the lower body) and length, metres.</summary>
+    /// <summary>The collision box: width, height (of the lower body) and length, metres.</summary>
     public Vector3 Size { get; init; } = new(1.7f, 0.55f, 3.9f);
 
     public float WheelBase { get; init; } = 2.4f;

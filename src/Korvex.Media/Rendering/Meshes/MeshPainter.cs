@@ -8,75 +8,171 @@ namespace Korvex.Media.Rendering.Meshes;
 
 /// <summary>
 /// The renderer's helper for mesh views: uploads each <see cref="MeshData"/> the first time it
-/// is drawn, draws every visible view with the lit shader, and their ground shadows. Uploads
-/// nobody has drawn for a while are freed, so scene changes do not pile up GPU memory.
+/// is drawn, then draws every view in sight that shares it in one instanced call, and their
+/// ground shadows the same way. Under software GL a call costs far more than its vertices, and
+/// all cars of a body share their meshes, so a street of cars costs a few calls per body.
+/// Uploads nobody has drawn for a while are freed, so scene changes do not pile up GPU memory.
 /// </summary>
-internal sealed class MeshPainter : IDisposable
+internal sealed unsafe class MeshPainter : IDisposable
 {
     private const int IdleFrames = 600;
+    private const int GlFloat = 0x1406;
 
     private readonly Engine _engine;
-    private readonly Dictionary<MeshData, (Mesh Mesh, long LastDrawn)> _uploads = new(ReferenceEqualityComparer.Instance);
+    private readonly Shader _lit;
+    private readonly Shader _flat;
+    private readonly int _litViewProjection, _flatViewProjection, _flatColor;
+    private readonly Dictionary<MeshData, MeshUpload> _uploads = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshUpload> _active = new();
     private readonly List<MeshData> _stale = new();
-    private Material _lit;
-    private Material _flat;
+    private readonly InstanceBuffer _instances = new();
     private long _frame;
 
-    public MeshPainter(Engine engine, Shader shader)
+    /// <param name="lit">The instanced lit shader (<see cref="LitShader.InstancedVertex"/>), its other uniforms set by the renderer.</param>
+    public MeshPainter(Engine engine, Shader lit)
     {
         _engine = engine;
-        _lit = LoadMaterialDefault();
-        _lit.Shader = shader;
-        _flat = LoadMaterialDefault();
+        _lit = lit;
+        _litViewProjection = GetShaderLocation(lit, "viewProjection");
+        _flat = LoadShaderFromMemory(LitShader.InstancedFlatVertex, LitShader.FlatFragment);
+        if (!IsShaderValid(_flat)) throw new InvalidOperationException("the shadow shader did not compile (see the graphics log above)");
+        _flatViewProjection = GetShaderLocation(_flat, "viewProjection");
+        _flatColor = GetShaderLocation(_flat, "shadowColor");
     }
 
     public int Uploads => _uploads.Count;
 
-    /// <summary>Draws every view within <paramref name="distance"/> of the eye; with a ground projection, their shadows after.</summary>
-    public void Draw(Vector3 eye, float distance, Matrix4x4? toGround, Color shadowColor)
+    /// <summary>
+    /// Draws every view within <paramref name="distance"/> of the eye and inside <paramref name="volume"/>;
+    /// with a ground projection, their shadows after. Returns what it cost.
+    /// </summary>
+    public MeshFrameStats Draw(Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, Color shadowColor)
     {
         _frame++;
+        var stats = new MeshFrameStats();
         var list = _engine.GetSystem<MeshList>();
-        if (list is not null)
+        if (list is not null) Gather(list.Views, eye, distance, volume, toGround, ref stats);
+        if (_active.Count > 0)
         {
-            var views = list.Views;
-            for (int i = 0; i < views.Count; i++)
-            {
-                var v = views[i];
-                if (!v.Visible || v.Mesh is not { TriangleCount: > 0 } data || v.Tint.W <= 0f) continue;
-                var world = v.Node.WorldMatrix;
-                if (!InReach(data, world, eye, distance)) continue;
-                SetColor(ref _lit, v.Tint.ToColor());
-                DrawMesh(Upload(data), _lit, ForDrawing(world));
-            }
-            if (toGround is { } ground) DrawShadows(views, eye, float.Min(distance, 150f), ground, shadowColor);
+            _instances.Upload();
+            Rlgl.DrawRenderBatchActive();
+            var viewProjection = ViewProjection();
+            DrawSolids(viewProjection, ref stats);
+            if (toGround is not null) DrawShadows(viewProjection, shadowColor, ref stats);
+            foreach (var u in _active) u.Solids = u.Shadows = 0;
+            _active.Clear();
         }
         if (_frame % IdleFrames == 0) FreeIdle();
+        return stats;
     }
 
-    private void DrawShadows(IReadOnlyList<MeshView> views, Vector3 eye, float limit, Matrix4x4 toGround, Color color)
+    private void Gather(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, ref MeshFrameStats stats)
     {
-        // Without writing depth, so a shadow darkens whatever lies under it instead of hiding it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        SetColor(ref _flat, color);
+        float shadowLimit = float.Min(distance, 150f);
+        var lean = ShadowLean();
+        float leanLength = lean.Length();
+        _instances.Clear();
         for (int i = 0; i < views.Count; i++)
         {
             var v = views[i];
-            if (!v.Visible || !v.CastsShadow || v.Mesh is not { TriangleCount: > 0 } data) continue;
+            if (!v.Visible || v.Mesh is not { TriangleCount: > 0 } data) continue;
             var world = v.Node.WorldMatrix;
-            if (world.M42 < -0.01f || !InReach(data, world, eye, limit)) continue;
-            DrawMesh(Upload(data), _flat, ForDrawing(world * toGround));
+            var centre = Vector3.Transform(data.Centre, world);
+            float radius = data.Radius * ScaleBound(world);
+            float reach = distance + radius;
+            float away = Vector3.DistanceSquared(centre, eye);
+            bool solid = v.Tint.W > 0f;
+            if (solid && (away > reach * reach || !volume.Sees(centre, radius)))
+            {
+                stats.Culled++;
+                solid = false;
+            }
+            bool shadow = toGround is not null && v.CastsShadow && world.M42 >= -0.01f
+                && away <= (shadowLimit + radius) * (shadowLimit + radius)
+                && volume.Sees(new Vector3(centre.X - lean.X * centre.Y, 0f, centre.Z - lean.Z * centre.Y), radius * (1f + leanLength));
+            if (!solid && !shadow) continue;
+            var upload = Upload(data);
+            if (solid)
+            {
+                // From its nearest side: a town block's near corner may be at the camera however far its middle is.
+                var shown = upload.AtDistance(float.Sqrt(away) - radius);
+                if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
+                shown.Solid(Transform(world), v.Tint);
+                stats.Drawn++;
+            }
+            if (shadow)
+            {
+                if (upload.Solids == 0 && upload.Shadows == 0) _active.Add(upload);
+                upload.Shadow(Transform(world * toGround!.Value));
+            }
         }
-        Rlgl.DrawRenderBatchActive();
+        foreach (var u in _active) u.Place(_instances);
+    }
+
+    /// <summary>How far sideways a shadow falls per metre of height.</summary>
+    private static Vector3 ShadowLean()
+    {
+        var d = -Renderer.SunDirection;
+        return new Vector3(d.X / d.Y, 0f, d.Z / d.Y);
+    }
+
+    /// <summary>The camera's view and projection as one column-vector matrix, in the library's layout for uniforms.</summary>
+    private static Matrix4x4 ViewProjection() =>
+        Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
+
+    private void DrawSolids(Matrix4x4 viewProjection, ref MeshFrameStats stats)
+    {
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_litViewProjection, viewProjection);
+        foreach (var u in _active)
+        {
+            if (u.Solids == 0) continue;
+            DrawInstances(u.Vao, u.IndexCount, u.SolidAt, u.Solids);
+            stats.DrawCalls++;
+            stats.Vertices += u.VertexCount * u.Solids;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawShadows(Matrix4x4 viewProjection, Color color, ref MeshFrameStats stats)
+    {
+        // Without writing depth, so a shadow darkens whatever lies under it instead of hiding it.
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(_flat.Id);
+        Rlgl.SetUniformMatrix(_flatViewProjection, viewProjection);
+        var c = new Vector4(color.R, color.G, color.B, color.A) / 255f;
+        Rlgl.SetUniform(_flatColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        foreach (var u in _active)
+        {
+            if (u.Shadows == 0) continue;
+            var shape = u.ShadowShape;
+            DrawInstances(shape.Vao, shape.IndexCount, u.ShadowAt, u.Shadows);
+            stats.DrawCalls++;
+            stats.Vertices += shape.VertexCount * u.Shadows;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }
 
-    private static bool InReach(MeshData data, Matrix4x4 world, Vector3 eye, float distance)
+    private void DrawInstances(uint vao, int indexCount, int first, int count)
     {
-        var centre = Vector3.Transform(data.Centre, world);
-        float reach = distance + data.Radius * ScaleBound(world);
-        return Vector3.DistanceSquared(centre, eye) <= reach * reach;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(_instances.Id);
+        int offset = first * sizeof(MeshInstance);
+        for (int c = 0; c < 4; c++)
+        {
+            uint at = (uint)(LitShader.InstanceModelLocation + c);
+            Rlgl.SetVertexAttribute(at, 4, GlFloat, false, sizeof(MeshInstance), offset + c * 16);
+            Rlgl.EnableVertexAttribute(at);
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+        }
+        const uint tint = LitShader.InstanceTintLocation;
+        Rlgl.SetVertexAttribute(tint, 4, GlFloat, false, sizeof(MeshInstance), offset + 64);
+        Rlgl.EnableVertexAttribute(tint);
+        Rlgl.SetVertexAttributeDivisor(tint, 1);
+        Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, count);
     }
 
     /// <summary>The largest stretch the matrix gives any direction, at most.</summary>
@@ -84,62 +180,36 @@ internal sealed class MeshPainter : IDisposable
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         float.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private unsafe Mesh Upload(MeshData data)
+    private MeshUpload Upload(MeshData data)
     {
         if (_uploads.TryGetValue(data, out var known))
         {
-            _uploads[data] = (known.Mesh, _frame);
-            return known.Mesh;
+            known.LastDrawn = _frame;
+            return known;
         }
-        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var positions = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var colors = mesh.ColorsAs<Color>();
-        var indices = mesh.IndicesAs<ushort>();
-        var src = data.Positions;
-        var srcNormals = data.Normals;
-        var srcColors = data.Colors;
-        for (int i = 0; i < src.Length; i++)
-        {
-            // Stored in the library's mirrored frame, as its own meshes are.
-            positions[i] = Point(src[i]);
-            normals[i] = Direction(srcNormals[i]);
-            colors[i] = srcColors[i].ToColor();
-        }
-        var srcIndices = data.Indices;
-        for (int i = 0; i < srcIndices.Length; i += 3)
-        {
-            // The mirror turns triangles inside out; swapping two corners turns them back.
-            indices[i] = (ushort)srcIndices[i];
-            indices[i + 1] = (ushort)srcIndices[i + 2];
-            indices[i + 2] = (ushort)srcIndices[i + 1];
-        }
-        UploadMesh(ref mesh, false);
-        _uploads[data] = (mesh, _frame);
-        return mesh;
+        var upload = MeshUpload.WithShadow(data);
+        upload.LastDrawn = _frame;
+        _uploads[data] = upload;
+        return upload;
     }
 
     private void FreeIdle()
     {
-        foreach (var (data, entry) in _uploads)
-            if (_frame - entry.LastDrawn > IdleFrames) _stale.Add(data);
+        foreach (var (data, upload) in _uploads)
+            if (_frame - upload.LastDrawn > IdleFrames) _stale.Add(data);
         foreach (var data in _stale)
         {
-            UnloadMesh(_uploads[data].Mesh);
+            _uploads[data].Dispose();
             _uploads.Remove(data);
         }
         _stale.Clear();
     }
 
-    private static unsafe void SetColor(ref Material m, Color c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
-
     public void Dispose()
     {
-        foreach (var entry in _uploads.Values) UnloadMesh(entry.Mesh);
+        foreach (var upload in _uploads.Values) upload.Dispose();
         _uploads.Clear();
+        _instances.Dispose();
+        UnloadShader(_flat);
     }
 }

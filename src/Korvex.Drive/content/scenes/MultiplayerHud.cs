@@ -1,0 +1,68 @@
+using System.Numerics;
+using Korvex.Drive.Multiplayer;
+using Korvex.Media.Rendering;
+using Korvex.Media.Ui;
+using Korvex.Runtime;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Content.Scenes;
+
+/// <summary>
+/// The play scene's HUD object "Client_UI": the stance label top left, the two message labels,
+/// the key hints, and the pause panel with its respawn and disconnect buttons (hidden at start).
+/// </summary>
+public static class MultiplayerHud
+{
+    public const string Name = "Client_UI";
+
+    public const string Hints = "C camera   Esc pause   H headlights   G horn";
+
+    public static Client_Vehicle_UI Add(Engine engine)
+    {
+        var screen = new SceneNode(Name) { Layer = Layers.Ui };
+        var hud = screen.Attach(new Client_Vehicle_UI());
+        hud.CameraStanceIntText = screen.AddChild("CameraStanceText").Attach(new Label
+        {
+            FontSize = 26,
+            Alignment = TextAlignment.Left,
+            Rect = UiRect.At(UiRect.TopLeft, new Vector2(24f, 18f), new Vector2(420f, 34f)),
+        });
+        hud.TopCenterMessageText = screen.AddChild("TopCenterMessageText").Attach(new Label
+        {
+            FontSize = 30,
+            Color = Colors.Rgb(255, 220, 130),
+            Rect = UiRect.At(UiRect.Top, new Vector2(0f, 20f), new Vector2(1000f, 60f)),
+        });
+        hud.CenterMessageText = screen.AddChild("CenterMessageText").Attach(new Label
+        {
+            FontSize = 60,
+            Rect = UiRect.At(UiRect.Center, new Vector2(0f, -150f), new Vector2(1200f, 140f)),
+        });
+        screen.AddChild("KeyHints").Attach(new Label
+        {
+            Text = Hints,
+            FontSize = 18,
+            Color = Colors.Rgb(210, 215, 225),
+            Alignment = TextAlignment.Left,
+            Rect = UiRect.At(UiRect.BottomLeft, new Vector2(24f, -18f), new Vector2(700f, 26f)),
+        });
+
+        var pause = screen.AddChild("PauseMenuPanel");
+        hud.PauseMenuPanel = pause.Attach(new Panel
+        {
+            Color = Colors.Rgb(16, 20, 28, 225),
+            BlocksPointer = true,
+            Rect = UiRect.At(UiRect.Center, new Vector2(0f, 40f), new Vector2(420f, 250f)),
+        });
+        pause.AddChild("Title").Attach(new Label { Text = "Paused", FontSize = 34, Rect = UiRect.At(UiRect.Top, new Vector2(0f, 18f), new Vector2(380f, 44f)) });
+        AddButton(pause, "RespawnBtn", "Respawn", 84f, Colors.Rgb(40, 110, 200)).Bind(hud.OnRespawnPlayer);
+        AddButton(pause, "DisconnectBtn", "Disconnect", 158f, Colors.Rgb(150, 50, 45)).Bind(hud.DisconnectFromGame);
+        pause.Shown = false;
+
+        engine.Add(screen);
+        return hud;
+    }
+
+    private static Button AddButton(SceneNode panel, string name, string text, float top, Vector4 colour) =>
+        panel.AddChild(name).Attach(new Button { Text = text, FontSize = 26, Color = colour, Rect = UiRect.At(UiRect.Top, new Vector2(0f, top), new Vector2(340f, 56f)) });
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using static Korvex.Media.Rendering.CoordinateMapping;
+
+namespace Korvex.Media.Rendering.Meshes;
+
+/// <summary>
+/// One <see cref="MeshData"/> on the GPU (positions, normals, colours and indices under a vertex
+/// array of our own, at the instanced shaders' locations), with the copies to draw this frame.
+/// </summary>
+internal sealed unsafe class MeshUpload : IDisposable
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    /// <summary>Coarser copies from this far away (metres), each keeping detail down to about two and a half pixels at its distance on a 720-line screen.</summary>
+    public static readonly float[] DetailDistances = [18f, 36f, 72f];
+
+    private const float CellPerMetre = 1f / 250f;
+
+    private readonly uint[] _buffers;
+    private readonly MeshData _source;
+    private readonly MeshUpload?[] _coarser = new MeshUpload?[3];
+    private MeshInstance[] _solid = new MeshInstance[4];
+    private MeshInstance[] _shadow = new MeshInstance[4];
+
+    private MeshUpload(MeshData source, uint vao, uint[] buffers, int vertices, int indices)
+    {
+        _source = source;
+        Vao = vao;
+        _buffers = buffers;
+        VertexCount = vertices;
+        IndexCount = indices;
+    }
+
+    public uint Vao { get; }
+
+    public int VertexCount { get; }
+
+    public int IndexCount { get; }
+
+    public long LastDrawn { get; set; }
+
+    /// <summary>What its shadow is drawn from: a low-poly hull around it, or the mesh itself.</summary>
+    public MeshUpload ShadowShape { get; private set; } = null!;
+
+    /// <summary>Copies to draw lit this frame, and where they start in the frame's instance buffer.</summary>
+    public int Solids { get; set; }
+
+    public int SolidAt { get; private set; }
+
+    /// <summary>Copies to draw as shadows this frame, and where they start.</summary>
+    public int Shadows { get; set; }
+
+    public int ShadowAt { get; private set; }
+
+    public void Solid(in Matrix4x4 transform, Vector4 tint) => Add(ref _solid, Solids++, new MeshInstance(transform, tint));
+
+    public void Shadow(in Matrix4x4 transform) => Add(ref _shadow, Shadows++, new MeshInstance(transform, Vector4.One));
+
+    private static void Add(ref MeshInstance[] to, int at, MeshInstance item)
+    {
+        if (at == to.Length) Array.Resize(ref to, to.Length * 2);
+        to[at] = item;
+    }
+
+    /// <summary>Copies this frame's instances into <paramref name="buffer"/>.</summary>
+    public void Place(InstanceBuffer buffer)
+    {
+        SolidAt = buffer.Append(_solid.AsSpan(0, Solids));
+        ShadowAt = buffer.Append(_shadow.AsSpan(0, Shadows));
+    }
+
+    public static MeshUpload Of(MeshData data)
+    {
+        int n = data.VertexCount;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var colors = new Color[n];
+        var src = data.Positions;
+        var srcNormals = data.Normals;
+        var srcColors = data.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            // Stored in the library's mirrored frame, as its own meshes are.
+            positions[i] = Point(src[i]);
+            normals[i] = Direction(srcNormals[i]);
+            colors[i] = srcColors[i].ToColor();
+        }
+        var srcIndices = data.Indices;
+        var indices = new ushort[srcIndices.Length];
+        for (int i = 0; i < srcIndices.Length; i += 3)
+        {
+            // The mirror turns triangles inside out; swapping two corners turns them back.
+            indices[i] = (ushort)srcIndices[i];
+            indices[i + 1] = (ushort)srcIndices[i + 2];
+            indices[i + 2] = (ushort)srcIndices[i + 1];
+        }
+
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var buffers = new uint[4];
+        fixed (Vector3* p = positions) buffers[0] = Attribute(LitShader.PositionLocation, p, n * sizeof(Vector3), 3, GlFloat, false);
+        fixed (Vector3* p = normals) buffers[1] = Attribute(LitShader.NormalLocation, p, n * sizeof(Vector3), 3, GlFloat, false);
+        fixed (Color* p = colors) buffers[2] = Attribute(LitShader.ColorLocation, p, n * 4, 4, GlUnsignedByte, true);
+        fixed (ushort* p = indices) buffers[3] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        return new MeshUpload(data, vao, buffers, n, indices.Length);
+    }
+
+    /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy made the first time it is asked for.</summary>
+    public MeshUpload AtDistance(float distance)
+    {
+        var upload = this;
+        for (int level = 0; level < DetailDistances.Length && distance >= DetailDistances[level]; level++)
+        {
+            if (_coarser[level] is null)
+            {
+                var coarse = MeshSimplifier.Simplified(_source, DetailDistances[level] * CellPerMetre);
+                // Not worth a level of its own unless it saves a good share.
+                _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? Of(coarse) : upload;
+            }
+            upload = _coarser[level]!;
+        }
+        return upload;
+    }
+
+    /// <summary>The mesh and, where it is cheaper, the hull its shadow is drawn from.</summary>
+    public static MeshUpload WithShadow(MeshData data)
+    {
+        var upload = Of(data);
+        var hull = ConvexHull.Around(data);
+        upload.ShadowShape = hull is not null && hull.VertexCount < data.VertexCount ? Of(hull) : upload;
+        return upload;
+    }
+
+    private static uint Attribute(uint location, void* data, int bytes, int size, int type, bool normalise)
+    {
+        uint id = Rlgl.LoadVertexBuffer(data, bytes, false);
+        Rlgl.SetVertexAttribute(location, size, type, normalise, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    public void Dispose()
+    {
+        if (ShadowShape is not null && ShadowShape != this) ShadowShape.Dispose();
+        for (int i = 0; i < _coarser.Length; i++)
+        {
+            var c = _coarser[i];
+            if (c is not null && c != this && Array.IndexOf(_coarser, c) == i) c.Dispose();
+            _coarser[i] = null;
+        }
+        Rlgl.UnloadVertexArray(Vao);
+        foreach (uint b in _buffers) Rlgl.UnloadVertexBuffer(b);
+    }
+}
