@@ -83,7 +83,7 @@ public static class TrafficGraphLayout
             {
                 bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
                 bool left = !straight && Vector2.Dot(exit.Outward, Right(d)) < 0f;
-                return (layout.LeftTurns || !left) && (layout.CrossMajorRoads || !minor || !straight);
+                return (!left || layout.LeftTurnsAt is null || layout.LeftTurnsAt.Contains(arriving.Junction)) && (layout.CrossMajorRoads || !minor || !straight);
             }).ToList();
             int turnStop = -1;
             foreach (var exit in allowed.Count > 0 ? allowed : ways)

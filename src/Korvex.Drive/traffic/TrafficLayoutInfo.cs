@@ -37,8 +37,12 @@ public sealed record TrafficLayoutInfo
     /// </summary>
     public float[] MajorDirection { get; init; } = [0f, 1f];
 
-    /// <summary>Whether cars turn left at junctions (across the oncoming lane) or only go straight on and right.</summary>
-    public bool LeftTurns { get; init; } = true;
+    /// <summary>
+    /// The junctions (town node ids) where cars turn left, across the oncoming lane; elsewhere
+    /// they go straight on or right. Null: everywhere. Turning left across a stream that does
+    /// not stop jams, so the list holds only what links every waypoint with every other.
+    /// </summary>
+    public string[]? LeftTurnsAt { get; init; }
 
     /// <summary>Whether a minor road's cars may go straight across the major road, or must turn onto it.</summary>
     public bool CrossMajorRoads { get; init; } = true;
