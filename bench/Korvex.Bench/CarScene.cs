@@ -17,7 +17,7 @@ namespace Korvex.Bench;
 /// <summary>
 /// The multiplayer player cars and the traffic cars (each body in turn) parked in rows in front of the camera, each
 /// with four skid trails that circle it and skid in bursts, as the game's own templates build
-/// them (default graphics quality).
+/// them (default graphics quality), and tyre smoke puffing from each trail while it skids.
 /// </summary>
 internal sealed class CarScene : IDisposable
 {
@@ -25,6 +25,7 @@ internal sealed class CarScene : IDisposable
     private const float Lifetime = 8f;
 
     private readonly Engine _engine = new(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+    private readonly List<ParticleEmitter> _smoke = new();
     private Renderer? _renderer;
 
     public CarScene(int cars)
@@ -45,6 +46,7 @@ internal sealed class CarScene : IDisposable
                 for (int w = 0; w < 4; w++)
                 {
                     var trail = e.Spawn(PlayerCarTemplate.SkidTrail, at, Quaternion.Identity);
+                    _smoke.Add(trail.Attach(new ParticleEmitter { Rate = 30f, Lifetime = 1.1f, StartSize = 0.3f, EndSize = 1.1f, Color = new Vector4(0.85f, 0.85f, 0.83f, 0.35f) }));
                     trail.Attach(new Skidder { Centre = at, Radius = 3f + w * 0.4f, Phase = i * 0.7f + w * 1.3f });
                 }
             }
@@ -80,6 +82,7 @@ internal sealed class CarScene : IDisposable
         Console.WriteLine($"{prefix}_vertices={f.Vertices} (trails {f.TrailVertices})");
         Console.WriteLine($"{prefix}_shapes_drawn={f.ShapesDrawn} culled={f.ShapesCulled}");
         Console.WriteLine($"{prefix}_mesh_views_drawn={f.MeshViewsDrawn} culled={f.MeshViewsCulled}");
+        Console.WriteLine($"{prefix}_smoke_particles={_smoke.Sum(e => e.LiveParticles)} (puffs drawn {f.Puffs})");
         Console.WriteLine($"{prefix}_renderer_ms={f.Milliseconds:F2}");
     }
 
@@ -89,21 +92,30 @@ internal sealed class CarScene : IDisposable
         _engine.Dispose();
     }
 
-    /// <summary>Circles its car at skidding speed, leaving marks for half a second in every four.</summary>
+    /// <summary>Circles its car at skidding speed, leaving marks and smoke for half a second in every four.</summary>
     private sealed class Skidder : Component
     {
         public Vector3 Centre;
         public float Radius, Phase;
         private TrailStrip? _trail;
+        private ParticleEmitter? _smoke;
 
-        protected override void OnBegin() => _trail = Node.Get<TrailStrip>();
+        protected override void OnBegin()
+        {
+            _trail = Node.Get<TrailStrip>();
+            _smoke = Node.Get<ParticleEmitter>();
+        }
 
         protected override void OnFrame()
         {
             double t = Clock.Time + Phase;
             float angle = (float)(t * 7.0 / Radius);
             Node.Position = Centre + new Vector3(float.Cos(angle) * Radius, 0.02f, float.Sin(angle) * Radius);
-            if (_trail is not null) _trail.Emitting = t % 4.0 < 0.5;
+            bool skidding = t % 4.0 < 0.5;
+            if (_trail is not null) _trail.Emitting = skidding;
+            if (_smoke is null || _smoke.IsPlaying == skidding) return;
+            if (skidding) _smoke.Play();
+            else _smoke.Stop();
         }
     }
 }

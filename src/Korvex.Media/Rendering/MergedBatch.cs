@@ -16,7 +16,7 @@ internal sealed unsafe class MergedBatch : IDisposable
     public const int VerticesPerChunk = 65_535;
     private const int IndicesPerChunk = VerticesPerChunk * 3;
 
-    private readonly bool _lit;
+    private readonly bool _lit, _textured;
     private readonly List<Mesh>[] _sets = [new(), new()];
     private readonly List<(int Vertices, int Indices)>[] _usedSets = [new(), new()];
     private List<Mesh> _chunks;
@@ -24,9 +24,11 @@ internal sealed unsafe class MergedBatch : IDisposable
     private int _set, _current;
 
     /// <param name="lit">Whether vertices carry normals (the lit shader needs them; flat colour does not).</param>
-    public MergedBatch(bool lit)
+    /// <param name="textured">Whether vertices carry texture coordinates (billboards do; the rest draw untextured).</param>
+    public MergedBatch(bool lit, bool textured = false)
     {
         _lit = lit;
+        _textured = textured;
         _chunks = _sets[0];
         _used = _usedSets[0];
     }
@@ -120,6 +122,34 @@ internal sealed unsafe class MergedBatch : IDisposable
         colors = (Color*)mesh.Colors + at;
     }
 
+    /// <summary>
+    /// A square of side <paramref name="size"/> around <paramref name="centre"/>, spanned by the unit
+    /// vectors <paramref name="right"/> and <paramref name="up"/> (the library's frame), showing the
+    /// whole texture; wound so both sides may show.
+    /// </summary>
+    public void AddQuad(Vector3 centre, Vector3 right, Vector3 up, float size, Color color)
+    {
+        var (mesh, at, first) = Reserve(4, 6);
+        var r = right * (size / 2f);
+        var u = up * (size / 2f);
+        var pos = (Vector3*)mesh.Vertices + at;
+        pos[0] = centre - r + u;
+        pos[1] = centre - r - u;
+        pos[2] = centre + r - u;
+        pos[3] = centre + r + u;
+        var uv = (Vector2*)mesh.TexCoords + at;
+        uv[0] = new Vector2(0f, 0f);
+        uv[1] = new Vector2(0f, 1f);
+        uv[2] = new Vector2(1f, 1f);
+        uv[3] = new Vector2(1f, 0f);
+        var col = (Color*)mesh.Colors + at;
+        col[0] = col[1] = col[2] = col[3] = color;
+        var idx = mesh.Indices + first;
+        idx[0] = (ushort)at; idx[1] = (ushort)(at + 1); idx[2] = (ushort)(at + 2);
+        idx[3] = (ushort)at; idx[4] = (ushort)(at + 2); idx[5] = (ushort)(at + 3);
+        VertexCount += 4;
+    }
+
     /// <summary>Uploads and draws what was added since <see cref="Clear"/>; returns the number of draw calls.</summary>
     public int Draw(Material material)
     {
@@ -131,6 +161,7 @@ internal sealed unsafe class MergedBatch : IDisposable
             var mesh = _chunks[c];
             UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, vertices * sizeof(Vector3), 0);
             if (_lit) UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, vertices * sizeof(Vector3), 0);
+            if (_textured) UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, vertices * sizeof(Vector2), 0);
             UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, vertices * 4, 0);
             UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, indices * sizeof(ushort), 0);
             mesh.VertexCount = vertices;

@@ -13,7 +13,7 @@ namespace Korvex.Media.Rendering;
 /// Draws the scene in the engine's drawing phase: sky, ground, ground shadows, shapes, trails,
 /// particles, explosions and name plates through the main camera, then the UI on top. Windowed
 /// runs only: it needs the window's graphics context. Parts outside the view are skipped and the
-/// rest are merged by material into a few buffers per frame (shapes, shadows, trails), so the
+/// rest are merged by material into a few buffers per frame (shapes, shadows, trails, puffs), so the
 /// number of draw calls does not grow with the number of cars.
 /// </summary>
 public sealed class Renderer : EngineSystem
@@ -41,12 +41,14 @@ public sealed class Renderer : EngineSystem
     private readonly MergedBatch _solid = new(lit: true);
     private readonly MergedBatch _shade = new(lit: false);
     private readonly MergedBatch _marks = new(lit: false);
+    private readonly MergedBatch _puffs = new(lit: false, textured: true);
     private readonly System.Diagnostics.Stopwatch _watch = new();
     private Mesh _ground;
     private Shader _shader;
     private Shader _instanced;
     private Material _lit;
     private Material _flat;
+    private Material _smoke;
     private Texture2D _puff;
     private FontSet _fonts = null!;
     private UiPainter _painter = null!;
@@ -110,6 +112,8 @@ public sealed class Renderer : EngineSystem
         _puff = LoadTextureFromImage(puff);
         UnloadImage(puff);
         SetTextureFilter(_puff, TextureFilter.Bilinear);
+        _smoke = LoadMaterialDefault();
+        SetMaterialTexture(ref _smoke, MaterialMapIndex.Albedo, _puff);
 
         _fonts = new FontSet(Engine.Log);
         _painter = new UiPainter(_fonts);
@@ -179,19 +183,13 @@ public sealed class Renderer : EngineSystem
             Rlgl.EnableDepthMask();
         }
         int trailVertices = DrawTrails();
-        // GL state applies when the batch is flushed, so flush around every state change.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        DrawParticles(camera);
-        DrawBursts(camera);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        int puffs = DrawPuffs(camera);
         DrawWorldLabels();
         EndMode3D();
 
         _ui ??= Engine.GetSystem<UiSystem>();
         if (_ui is not null) _painter.Paint(_ui, GetTime());
-        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds, meshes.Drawn, meshes.Culled);
+        LastFrame = new FrameDrawStats(_draws, _vertices, _drawn, _culled, trailVertices, _watch.Elapsed.TotalMilliseconds, meshes.Drawn, meshes.Culled, puffs);
     }
 
     private void Flush(MergedBatch batch, Material material)
@@ -418,8 +416,18 @@ public sealed class Renderer : EngineSystem
         return Vector3.Distance(p, a + ab * t);
     }
 
-    private void DrawParticles(Camera3D camera)
+    /// <summary>
+    /// Smoke particles, then explosions over them, as camera-facing squares in one batch (in that
+    /// order, so they layer as before); returns the squares drawn.
+    /// </summary>
+    private int DrawPuffs(Camera3D camera)
     {
+        // Upright, turned to face the camera about the vertical only, so smoke does not tip as the view pitches.
+        var right = Vector3.Cross(camera.Up, camera.Position - camera.Target);
+        if (right.LengthSquared() < 1e-12f) right = Vector3.UnitX;
+        right = Vector3.Normalize(right);
+        var up = Vector3.UnitY;
+        int count = 0;
         var emitters = _list.Emitters;
         for (int e = 0; e < emitters.Count; e++)
         {
@@ -430,13 +438,9 @@ public sealed class Renderer : EngineSystem
                 float k = p.Progress;
                 // Fade in quickly, out slowly.
                 float alpha = float.Min(1f, k * 8f) * (1f - k);
-                DrawBillboard(camera, _puff, Point(p.Position), em.SizeAt(k), col.Faded(alpha));
+                count += Puff(p.Position, em.SizeAt(k), col.Faded(alpha));
             }
         }
-    }
-
-    private void DrawBursts(Camera3D camera)
-    {
         var bursts = _list.Bursts;
         for (int i = 0; i < bursts.Count; i++)
         {
@@ -444,13 +448,30 @@ public sealed class Renderer : EngineSystem
             if (!b.IsBurning) continue;
             float k = b.Progress, swell = 1f - (1f - k) * (1f - k);
             // Lifted with its size, so the ground does not cut the ball flat.
-            var at = Point(b.Origin + new Vector3(0f, b.Radius * 0.9f * swell, 0f));
+            var at = b.Origin + new Vector3(0f, b.Radius * 0.9f * swell, 0f);
             float fade = 1f - k;
-            DrawBillboard(camera, _puff, at, b.Radius * 2.6f * swell + 0.5f, new Color(60, 50, 45, (int)(200 * fade)));
-            DrawBillboard(camera, _puff, at, b.Radius * 2f * swell + 0.3f, new Color(255, 120, 30, (int)(230 * fade)));
-            DrawBillboard(camera, _puff, at, b.Radius * 1.1f * swell + 0.2f, new Color(255, 230, 120, (int)(255 * fade * fade)));
+            count += Puff(at, b.Radius * 2.6f * swell + 0.5f, new Color(60, 50, 45, (int)(200 * fade)));
+            count += Puff(at, b.Radius * 2f * swell + 0.3f, new Color(255, 120, 30, (int)(230 * fade)));
+            count += Puff(at, b.Radius * 1.1f * swell + 0.2f, new Color(255, 230, 120, (int)(255 * fade * fade)));
             var sparkColor = new Color(255, 210, 90, (int)(255 * fade));
-            foreach (ref readonly var s in b.Sparks) DrawBillboard(camera, _puff, Point(s.Position), 0.25f, sparkColor);
+            foreach (ref readonly var s in b.Sparks) count += Puff(s.Position, 0.25f, sparkColor);
+        }
+        if (count == 0) return 0;
+        // Without writing depth, so overlapping puffs blend instead of cutting each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Flush(_puffs, _smoke);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        return count;
+
+        int Puff(Vector3 at, float size, Color color)
+        {
+            // Corners reach size / √2 from the centre.
+            if (color.A == 0 || !_volume.Sees(at, size * 0.71f)) return 0;
+            _puffs.AddQuad(Point(at), right, up, size, color);
+            return 1;
         }
     }
 
@@ -528,6 +549,7 @@ public sealed class Renderer : EngineSystem
         _solid.Dispose();
         _shade.Dispose();
         _marks.Dispose();
+        _puffs.Dispose();
         _meshPainter?.Dispose();
         UnloadMesh(_ground);
         UnloadTexture(_puff);

@@ -20,6 +20,7 @@ internal sealed unsafe class MeshUpload : IDisposable
     private readonly uint[] _buffers;
     private readonly MeshData _source;
     private readonly MeshUpload?[] _coarser = new MeshUpload?[3];
+    private readonly Task<MeshData>?[] _simplifying = new Task<MeshData>?[3];
     private MeshInstance[] _solid = new MeshInstance[4];
     private MeshInstance[] _shadow = new MeshInstance[4];
 
@@ -107,7 +108,7 @@ internal sealed unsafe class MeshUpload : IDisposable
         return new MeshUpload(data, vao, buffers, n, indices.Length);
     }
 
-    /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy made the first time it is asked for.</summary>
+    /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy, made once in the background the first time it is asked for.</summary>
     public MeshUpload AtDistance(float distance)
     {
         var upload = this;
@@ -115,7 +116,14 @@ internal sealed unsafe class MeshUpload : IDisposable
         {
             if (_coarser[level] is null)
             {
-                var coarse = MeshSimplifier.Simplified(_source, DetailDistances[level] * CellPerMetre);
+                // Simplifying a town block takes several milliseconds: it is done aside and the finer
+                // copy drawn meanwhile, so driving past blocks does not drop frames.
+                float cell = DetailDistances[level] * CellPerMetre;
+                var source = _source;
+                var work = _simplifying[level] ??= Task.Run(() => MeshSimplifier.Simplified(source, cell));
+                if (!work.IsCompleted) return upload;
+                _simplifying[level] = null;
+                var coarse = work.Result;
                 // Not worth a level of its own unless it saves a good share.
                 _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? Of(coarse) : upload;
             }
