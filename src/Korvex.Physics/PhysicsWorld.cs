@@ -84,12 +84,16 @@ public sealed class PhysicsWorld : EngineSystem
     /// <paramref name="maxDistance"/> metres, on the layers in <paramref name="layerMask"/>.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, int layerMask = Layers.RayDefaultMask)
+        => RayCast(origin, direction, maxDistance, ignore: null, out hit, layerMask);
+
+    /// <summary>The same, looking through <paramref name="ignore"/> (the caster's own body).</summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, Body? ignore, out RayHit hit, int layerMask = Layers.RayDefaultMask)
     {
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         var dir = direction / len;
-        bool found = CastRay(origin, dir, maxDistance, layerMask, null, out var collider, out var normal, out float distance);
+        bool found = CastRay(origin, dir, maxDistance, layerMask, ignore?.Rigid, out var collider, out var normal, out float distance);
         if (QueriesHitTriggers && _triggers.RayCast(origin, dir, found ? distance : maxDistance, layerMask, out var tc, out var tn, out float td))
         {
             found = true;

@@ -1,6 +1,7 @@
 using Korvex.Drive.Camera;
 using Korvex.Drive.Game;
 using Korvex.Media.Input;
+using Korvex.Physics;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Multiplayer;
@@ -31,8 +32,12 @@ public sealed class Client_Vehicle_Local : Component
     public bool IsPaused;
     public bool CanRespawnAfterExplosion = true;
 
+    /// <summary>How far the chase camera keeps in front of something between it and the car.</summary>
+    public const float CameraClearance = 0.4f;
+
     // The player's bindings of C, Escape, H and G (and their gamepad buttons), looked up once.
     private InputAction? _camera, _pause, _headlights, _horn;
+    private PhysicsWorld? _world;
 
     public Client_Vehicle_Local() => Enabled = false;
 
@@ -46,6 +51,7 @@ public sealed class Client_Vehicle_Local : Component
             _horn = input.Action(DriveActions.Horn);
         }
         SceneCamera = Engine.Find("SceneCamera");
+        _world = PhysicsWorld.Of(Engine);
         Client_UI = Engine.Find("Client_UI")?.Get<Client_Vehicle_UI>();
         if (Client_UI is not null)
         {
@@ -90,7 +96,7 @@ public sealed class Client_Vehicle_Local : Component
             case 1:
                 Switch(Mouserotator, true);
                 Switch(Smoothfollow, false);
-                PlaceCameraAt(CameraPoint);
+                PlaceCameraBehind(CameraPoint);
                 Label(FreeLookLabel);
                 break;
             case 2:
@@ -114,7 +120,7 @@ public sealed class Client_Vehicle_Local : Component
         Switch(Mouserotator, false);
         Switch(Smoothfollow, false);
         if (CameraAnchor is not null) CameraAnchor.LocalEulerAngles = default;
-        PlaceCameraAt(CameraPoint);
+        PlaceCameraBehind(CameraPoint);
         Label(label);
     }
 
@@ -126,6 +132,25 @@ public sealed class Client_Vehicle_Local : Component
     private void PlaceCameraAt(SceneNode? point)
     {
         if (point is not null) SceneCamera?.SetPose(point.Position, point.Rotation);
+    }
+
+    /// <summary>
+    /// At the point, unless something stands between the car and it (a bus queued behind, a
+    /// wall): then in front of that, looking the same way, rather than inside it.
+    /// </summary>
+    private void PlaceCameraBehind(SceneNode? point)
+    {
+        if (point is null || SceneCamera is null) return;
+        var target = point.Position;
+        if (_world is not null && CameraAnchor is not null)
+        {
+            var from = CameraAnchor.Position;
+            var toCamera = target - from;
+            float length = toCamera.Length();
+            if (length > 0.01f && _world.RayCast(from, toCamera, length + CameraClearance, Client_Manager?.Vehicle_Body, out var hit))
+                target = from + toCamera * (MathF.Max(hit.Distance - CameraClearance, 0f) / length);
+        }
+        SceneCamera.SetPose(target, point.Rotation);
     }
 
     private void Label(string text) => Client_UI?.ChangeCameraStanceText(text);

@@ -69,6 +69,34 @@ public sealed class LocalPlayerTests
     }
 
     [Fact]
+    public void Something_between_the_car_and_its_chase_point_brings_the_camera_in_front_of_it()
+    {
+        var (host, _) = Started();
+        using var _h = host;
+        var local = host.Own.Client_Local!;
+        host.Engine.RunFrame(0.02f);
+        AssertCameraAt(host, local.CameraPoint!);
+
+        // A van stopped just behind: a block across the line from the roof to the chase point.
+        var from = local.CameraAnchor!.Position;
+        var towardCamera = Vector3.Normalize(local.CameraPoint!.Position - from);
+        var block = host.Engine.Create("Van", from + towardCamera * 4f);
+        block.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(3f, 3f, 1f) });
+        block.Rotation = local.CameraPoint.Rotation;
+        host.Engine.RunFrame(0.02f);
+        host.Engine.RunFrame(0.02f);
+
+        float along = Vector3.Dot(host.Camera.Position - from, towardCamera);
+        Assert.InRange(along, 0.5f, 4f - 0.5f - 0.2f); // in front of the block's near face, clear of it
+        Assert.True(Quaternion.Dot(local.CameraPoint.Rotation, host.Camera.Rotation) is > 0.9999f or < -0.9999f, "it still looks the chase point's way");
+
+        block.Remove();
+        host.Engine.RunFrame(0.02f);
+        host.Engine.RunFrame(0.02f);
+        AssertCameraAt(host, local.CameraPoint);
+    }
+
+    [Fact]
     public void First_person_escape_escape_pauses_and_comes_back_and_C_does_nothing_while_paused()
     {
         var (host, keys) = Started();
