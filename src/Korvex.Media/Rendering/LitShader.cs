@@ -2,7 +2,8 @@ namespace Korvex.Media.Rendering;
 
 /// <summary>
 /// The shading of every shape: sun (Lambert) plus sky/ground ambient, fading into the horizon
-/// colour with distance; the ground gets a grass pattern from its world position.
+/// colour with distance. The ground has a shader of its own: it covers most of the screen, so
+/// its light (always from straight up) is worked out once.
 /// </summary>
 internal static class LitShader
 {
@@ -87,7 +88,31 @@ internal static class LitShader
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
-        uniform int groundPattern;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            // Merged parts carry their colour per vertex; meshes without colours read white.
+            vec4 base = colDiffuse * fragColor;
+            float sun = max(dot(n, normalize(sunDirection)), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
+            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
+    /// <summary>The grass ground: a pattern from world position under a light set once per frame, fading into the horizon.</summary>
+    public const string GroundFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform vec3 groundLight;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
         out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -101,20 +126,10 @@ internal static class LitShader
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            // Merged parts carry their colour per vertex; meshes without colours read white.
-            vec4 base = colDiffuse * fragColor;
-            if (groundPattern == 1)
-            {
-                float v = noise(fragPosition.xz * 0.08) * 0.55 + noise(fragPosition.xz * 0.7) * 0.3 + noise(fragPosition.xz * 3.1) * 0.15;
-                base.rgb = mix(vec3(0.27, 0.45, 0.18), vec3(0.45, 0.6, 0.27), v);
-            }
-            float sun = max(dot(n, normalize(sunDirection)), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
-            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            float v = noise(fragPosition.xz * 0.08) * 0.55 + noise(fragPosition.xz * 0.7) * 0.3 + noise(fragPosition.xz * 3.1) * 0.15;
+            vec3 color = mix(vec3(0.27, 0.45, 0.18), vec3(0.45, 0.6, 0.27), v) * groundLight;
             float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            finalColor = vec4(mix(color, fogColor, fog), 1.0);
         }
         """;
 }

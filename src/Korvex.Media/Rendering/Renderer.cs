@@ -46,6 +46,8 @@ public sealed class Renderer : EngineSystem
     private Mesh _ground;
     private Shader _shader;
     private Shader _instanced;
+    private Shader _groundShader;
+    private Material _grass;
     private Material _lit;
     private Material _flat;
     private Material _smoke;
@@ -56,8 +58,7 @@ public sealed class Renderer : EngineSystem
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
     private Meshes.MeshPainter? _meshPainter;
-    private int _locGround;
-    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs;
+    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs, _groundLocs;
     private int _detail = -1;
     private bool _loaded;
     private ViewVolume _volume;
@@ -80,7 +81,12 @@ public sealed class Renderer : EngineSystem
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile (see the graphics log above)");
         _instanced = LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.Fragment);
         if (!IsShaderValid(_instanced)) throw new InvalidOperationException("the instanced lit shader did not compile (see the graphics log above)");
-        _locGround = GetShaderLocation(_shader, "groundPattern");
+        _groundShader = LoadShaderFromMemory(LitShader.Vertex, LitShader.GroundFragment);
+        if (!IsShaderValid(_groundShader)) throw new InvalidOperationException("the ground shader did not compile (see the graphics log above)");
+        _groundLocs = (GetShaderLocation(_groundShader, "viewPos"), GetShaderLocation(_groundShader, "fogStart"), GetShaderLocation(_groundShader, "fogEnd"));
+        SetVec3(_groundShader, "fogColor", SkyHorizon);
+        // The lit shader's light for a face looking straight up.
+        SetVec3(_groundShader, "groundLight", SkyZenith * 0.55f + new Vector3(1f, 0.96f, 0.88f) * float.Max(SunDirection.Y, 0f) * 0.8f);
         _litLocs = (GetShaderLocation(_shader, "viewPos"), GetShaderLocation(_shader, "fogStart"), GetShaderLocation(_shader, "fogEnd"));
         _instancedLocs = (GetShaderLocation(_instanced, "viewPos"), GetShaderLocation(_instanced, "fogStart"), GetShaderLocation(_instanced, "fogEnd"));
         foreach (var shader in new[] { _shader, _instanced })
@@ -96,6 +102,8 @@ public sealed class Renderer : EngineSystem
 
         _lit = LoadMaterialDefault();
         _lit.Shader = _shader;
+        _grass = LoadMaterialDefault();
+        _grass.Shader = _groundShader;
         _flat = LoadMaterialDefault();
 
         BuildGeometry(_graphics.RoundDetail);
@@ -121,8 +129,6 @@ public sealed class Renderer : EngineSystem
 
     private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
         SetShaderValue(shader, GetShaderLocation(shader, name), &v, ShaderUniformDataType.Vec3);
-
-    private unsafe void SetInt(int loc, int v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Int);
 
     private void BuildGeometry(int detail)
     {
@@ -156,9 +162,9 @@ public sealed class Renderer : EngineSystem
         float distance = _graphics.DrawDistance;
         var viewPos = Point(eye);
         float fogStart = distance * 0.35f;
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 3; i++)
         {
-            var (shader, locs) = i == 0 ? (_shader, _litLocs) : (_instanced, _instancedLocs);
+            var (shader, locs) = i switch { 0 => (_shader, _litLocs), 1 => (_instanced, _instancedLocs), _ => (_groundShader, _groundLocs) };
             unsafe
             {
                 SetShaderValue(shader, locs.View, &viewPos, ShaderUniformDataType.Vec3);
@@ -223,12 +229,9 @@ public sealed class Renderer : EngineSystem
         float size = distance * 2.2f;
         var centre = new Vector3(float.Round(eye.X / 10f) * 10f, 0f, float.Round(eye.Z / 10f) * 10f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre);
-        SetInt(_locGround, 1);
-        SetColor(ref _lit, Color.White);
-        DrawMesh(_ground, _lit, ForDrawing(m));
+        DrawMesh(_ground, _grass, ForDrawing(m));
         _draws++;
         _vertices += _ground.VertexCount;
-        SetInt(_locGround, 0);
     }
 
     /// <summary>Each shape flattened onto the ground along the sun's rays, all in one colour and one batch.</summary>
@@ -555,6 +558,7 @@ public sealed class Renderer : EngineSystem
         UnloadTexture(_puff);
         UnloadShader(_shader);
         UnloadShader(_instanced);
+        UnloadShader(_groundShader);
         _fonts.Dispose();
     }
 }

@@ -91,19 +91,19 @@ internal sealed unsafe class MeshPainter : IDisposable
                 && away <= (shadowLimit + radius) * (shadowLimit + radius)
                 && volume.Sees(new Vector3(centre.X - lean.X * centre.Y, 0f, centre.Z - lean.Z * centre.Y), radius * (1f + leanLength));
             if (!solid && !shadow) continue;
-            var upload = Upload(data);
+            // From its nearest side: a town block's near corner may be at the camera however far its middle is.
+            // The shadow comes from the same copy, so far shadows are as coarse as the bodies casting them.
+            var shown = Upload(data).AtDistance(float.Sqrt(away) - radius);
             if (solid)
             {
-                // From its nearest side: a town block's near corner may be at the camera however far its middle is.
-                var shown = upload.AtDistance(float.Sqrt(away) - radius);
                 if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
                 shown.Solid(Transform(world), v.Tint);
                 stats.Drawn++;
             }
             if (shadow)
             {
-                if (upload.Solids == 0 && upload.Shadows == 0) _active.Add(upload);
-                upload.Shadow(Transform(world * toGround!.Value));
+                if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
+                shown.Shadow(Transform(world * toGround!.Value));
             }
         }
         foreach (var u in _active) u.Place(_instances);

@@ -12,15 +12,15 @@ internal sealed unsafe class MeshUpload : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    /// <summary>Coarser copies from this far away (metres), each keeping detail down to about two and a half pixels at its distance on a 720-line screen.</summary>
+    /// <summary>Coarser copies from this far away (metres), each keeping detail down to about three and a half pixels at its distance on a 720-line screen.</summary>
     public static readonly float[] DetailDistances = [18f, 36f, 72f];
 
-    private const float CellPerMetre = 1f / 250f;
+    private const float CellPerMetre = 1f / 170f;
 
     private readonly uint[] _buffers;
     private readonly MeshData _source;
     private readonly MeshUpload?[] _coarser = new MeshUpload?[3];
-    private readonly Task<MeshData>?[] _simplifying = new Task<MeshData>?[3];
+    private readonly Task<(MeshData Mesh, MeshData? Hull)>?[] _simplifying = new Task<(MeshData, MeshData?)>?[3];
     private MeshInstance[] _solid = new MeshInstance[4];
     private MeshInstance[] _shadow = new MeshInstance[4];
 
@@ -108,7 +108,7 @@ internal sealed unsafe class MeshUpload : IDisposable
         return new MeshUpload(data, vao, buffers, n, indices.Length);
     }
 
-    /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy, made once in the background the first time it is asked for.</summary>
+    /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy (with a hull of its own for the shadow), made once in the background the first time it is asked for.</summary>
     public MeshUpload AtDistance(float distance)
     {
         var upload = this;
@@ -120,12 +120,16 @@ internal sealed unsafe class MeshUpload : IDisposable
                 // copy drawn meanwhile, so driving past blocks does not drop frames.
                 float cell = DetailDistances[level] * CellPerMetre;
                 var source = _source;
-                var work = _simplifying[level] ??= Task.Run(() => MeshSimplifier.Simplified(source, cell));
+                var work = _simplifying[level] ??= Task.Run(() =>
+                {
+                    var simpler = MeshSimplifier.Simplified(source, cell);
+                    return (simpler, ConvexHull.Around(simpler));
+                });
                 if (!work.IsCompleted) return upload;
                 _simplifying[level] = null;
-                var coarse = work.Result;
+                var (coarse, hull) = work.Result;
                 // Not worth a level of its own unless it saves a good share.
-                _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? Of(coarse) : upload;
+                _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? WithShadow(coarse, hull) : upload;
             }
             upload = _coarser[level]!;
         }
@@ -133,10 +137,11 @@ internal sealed unsafe class MeshUpload : IDisposable
     }
 
     /// <summary>The mesh and, where it is cheaper, the hull its shadow is drawn from.</summary>
-    public static MeshUpload WithShadow(MeshData data)
+    public static MeshUpload WithShadow(MeshData data) => WithShadow(data, ConvexHull.Around(data));
+
+    private static MeshUpload WithShadow(MeshData data, MeshData? hull)
     {
         var upload = Of(data);
-        var hull = ConvexHull.Around(data);
         upload.ShadowShape = hull is not null && hull.VertexCount < data.VertexCount ? Of(hull) : upload;
         return upload;
     }
