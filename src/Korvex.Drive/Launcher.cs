@@ -120,6 +120,9 @@ public static class Launcher
             return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
         if (line.Has("port") && !net.Enabled && !line.Has("multiplayer"))
             return "option --port needs --host or --join (or --multiplayer)";
+        // The network game's scenes hold no car until a network manager spawns one.
+        if (options.Scene is FreeDriveScene.Name or TrafficViewScene.Name && !net.Enabled)
+            return $"scene {options.Scene} is the network game: start it with --host or --join (or --multiplayer for the lobby)";
         return null;
     }
 
