@@ -11,6 +11,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using static Raylib_cs.Raylib;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Bench;
 
@@ -42,7 +43,7 @@ internal sealed class CarScene : IDisposable
                 int row = i / PerRow, col = i % PerRow;
                 int inRow = Math.Min(PerRow, cars - row * PerRow);
                 var at = new Vector3((col - (inRow - 1) / 2f) * 5f, 0.2f, row * 9f);
-                e.Spawn(models[i % models.Length], at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i));
+                e.Spawn(models[i % models.Length], at, Quaternion.CreateFromAxisAngle(Axes.Up, 0.3f * i));
                 for (int w = 0; w < 4; w++)
                 {
                     var trail = e.Spawn(PlayerCarTemplate.SkidTrail, at, Quaternion.Identity);

@@ -94,7 +94,7 @@ public sealed class MultiplayerBenchmark : IBenchmark
             _own ??= Engine.FindAll<Client_Vehicle_Manager>().FirstOrDefault(v => v.IsLocalPlayer);
             float speed = _own?.Vehicle_Body?.Velocity.Length() ?? 0f;
             // A gentle weave with the throttle held to keep between 15 and 25 m/s.
-            Input.SetAxisOverride(Korvex.Drive.Vehicle.CarUserControl_Online.SteeringAxis, 0.25f * MathF.Sin((float)time * (0.5f + 0.05f * Index)));
+            Input.SetAxisOverride(Korvex.Drive.Vehicle.CarUserControl_Online.SteeringAxis, 0.25f * float.Sin((float)time * (0.5f + 0.05f * Index)));
             Input.SetAxisOverride(Korvex.Drive.Vehicle.CarUserControl_Online.ThrottleAxis, speed < 20f ? 1f : 0.2f);
             Engine.RunFrame(FrameSeconds);
             if (!record) return;

@@ -163,7 +163,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             _self = c;
             // Held on its circle by setting its velocity: the raw side has no tyres.
             Quaternion rot = c.Orientation;
-            Vector3 heading = Vector3.Transform(Vector3.UnitZ, rot);
+            Vector3 heading = Vector3.Transform(Axes.Forward, rot);
             c.Velocity = heading * CarSpeed + new Vector3(0f, ((Vector3)c.Velocity).Y, 0f);
             c.AngularVelocity = new JVector(0f, CarYawRate, 0f);
             Vector3 up = Vector3.Transform(Axes.Up, rot);

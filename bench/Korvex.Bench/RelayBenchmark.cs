@@ -70,7 +70,7 @@ public sealed class RelayBenchmark : IBenchmark
                 _driver.Enabled = true;
             }
             // Each driver weaves at its own pace and keeps the throttle on, as players do.
-            Input.SetAxisOverride(CarUserControl_Online.SteeringAxis, MathF.Sin((float)time * (0.7f + 0.1f * Index)));
+            Input.SetAxisOverride(CarUserControl_Online.SteeringAxis, float.Sin((float)time * (0.7f + 0.1f * Index)));
             Input.SetAxisOverride(CarUserControl_Online.ThrottleAxis, Index % 3 == 0 ? 0.6f : 1f);
             Engine.RunFrame(FrameSeconds);
         }

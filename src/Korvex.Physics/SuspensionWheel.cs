@@ -172,7 +172,7 @@ public sealed class SuspensionWheel : Component
         position = node.Position + down * Offset;
         rotation = node.Rotation
                  * Quaternion.CreateFromAxisAngle(Axes.Up, _steerAngle * (float.Pi / 180f))
-                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+                 * Quaternion.CreateFromAxisAngle(Axes.Right, SpinAngle);
     }
 
     /// <summary>World point at the bottom of the visible tyre: on the ground while the wheel touches it.</summary>

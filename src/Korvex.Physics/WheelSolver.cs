@@ -82,9 +82,9 @@ internal sealed class WheelSolver
         if (dynamic)
         {
             motion.InvMass = 1f / car.Mass;
-            motion.InvInertiaX = car.InverseInertiaTimes(Vector3.UnitX);
-            motion.InvInertiaY = car.InverseInertiaTimes(Vector3.UnitY);
-            motion.InvInertiaZ = car.InverseInertiaTimes(Vector3.UnitZ);
+            motion.InvInertiaX = car.InverseInertiaTimes(Axes.Right);
+            motion.InvInertiaY = car.InverseInertiaTimes(Axes.Up);
+            motion.InvInertiaZ = car.InverseInertiaTimes(Axes.Forward);
         }
 
         Quaternion rot = rb.Orientation;
@@ -175,9 +175,9 @@ internal sealed class WheelSolver
                 }
             }
 
-            Vector3 steered = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
+            Vector3 steered = Vector3.Transform(Axes.Forward, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
             Vector3 forward = steered - n * Vector3.Dot(steered, n);
-            forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n));
+            forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Axes.Right, wheelRot), n));
             Vector3 right = Vector3.Cross(n, forward);
 
             wheel.Grounded = true;
@@ -321,7 +321,7 @@ internal sealed class WheelSolver
         float driven = omega + torque * h / wheel.Inertia;
         float limit = wheel.MaxSpinSpeed;
         if (float.IsPositiveInfinity(limit)) return driven;
-        Vector3 heading = Vector3.Transform(Vector3.UnitZ, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
+        Vector3 heading = Vector3.Transform(Axes.Forward, wheelRot * Quaternion.CreateFromAxisAngle(Axes.Up, wheel.SteerAngle * (float.Pi / 180f)));
         float hub = Vector3.Dot(motion.At(anchor), heading);
         float r = wheel.Radius;
         if (torque > 0f)

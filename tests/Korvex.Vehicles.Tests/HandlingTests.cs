@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Input;
 using Korvex.Physics;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Vehicles.Tests;
 
@@ -70,7 +71,7 @@ public class HandlingTests
         // The front wheels show the steer.
         var model = f.Car.WheelModels[0];
         var local = Quaternion.Inverse(f.Car.Node.Rotation) * model.Rotation;
-        var wheelForward = Vector3.Transform(Vector3.UnitZ, local);
+        var wheelForward = Vector3.Transform(Axes.Forward, local);
         Assert.InRange(float.Atan2(wheelForward.X, wheelForward.Z) * 180f / float.Pi, f.Car.SteerAngle - 2f, f.Car.SteerAngle + 2f);
     }
 

@@ -29,7 +29,7 @@ public sealed class CameraFollow : Component
         currentRotationAngle = LerpAngle(currentRotationAngle, wantedRotationAngle, Math.Clamp(rotationDamping * dt, 0f, 1f));
         currentHeight = currentHeight + (wantedHeight - currentHeight) * Math.Clamp(heightDamping * dt, 0f, 1f);
 
-        var back = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Axes.Up, currentRotationAngle * Rotations.DegToRad));
+        var back = Vector3.Transform(Axes.Forward, Quaternion.CreateFromAxisAngle(Axes.Up, currentRotationAngle * Rotations.DegToRad));
         var position = target.Position - back * distance;
         position.Y = currentHeight;
         Node.Position = position;

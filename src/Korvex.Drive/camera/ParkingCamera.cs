@@ -56,7 +56,7 @@ public sealed class ParkingCamera : Component
         var focus = _target.Position;
         var heading = _target.Forward;
         heading.Y = 0f;
-        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Axes.Forward;
         Vector3 wanted = TopView ? focus + new Vector3(0f, topViewHeight, 0f) - heading * 0.01f : focus - heading * distance + new Vector3(0f, height, 0f);
         // Unscaled: the camera keeps moving to its place while a paused level's time stands still.
         float k = _placed ? Math.Clamp(damping * Clock.UnscaledDelta, 0f, 1f) : 1f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Game;
 
@@ -13,6 +14,6 @@ public sealed class Turntable : Component
     protected override void OnFrame()
     {
         _angle = (_angle + DegreesPerSecond * Clock.UnscaledDelta) % 360f;
-        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * (MathF.PI / 180f));
+        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, _angle * (float.Pi / 180f));
     }
 }

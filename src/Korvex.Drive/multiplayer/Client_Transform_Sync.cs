@@ -139,6 +139,6 @@ public sealed class Client_Transform_Sync : Networked, INetworkedClass
     {
         float d = Quaternion.Dot(a, b);
         if (d > SameRotationDot) return 0f;
-        return 2f * MathF.Acos(MathF.Min(MathF.Abs(d), 1f)) * Rotations.RadToDeg;
+        return 2f * float.Acos(float.Min(float.Abs(d), 1f)) * Rotations.RadToDeg;
     }
 }

@@ -148,7 +148,7 @@ public sealed class Client_Vehicle_Local : Component
             var toCamera = target - from;
             float length = toCamera.Length();
             if (length > 0.01f && _world.RayCast(from, toCamera, length + CameraClearance, Client_Manager?.Vehicle_Body, out var hit))
-                target = from + toCamera * (MathF.Max(hit.Distance - CameraClearance, 0f) / length);
+                target = from + toCamera * (float.Max(hit.Distance - CameraClearance, 0f) / length);
         }
         SceneCamera.SetPose(target, point.Rotation);
     }

@@ -132,7 +132,7 @@ public static class TrafficGraphLayout
             Add(town.Roads[r].From, r, Vector2.Normalize(line[1] - line[0]));
             Add(town.Roads[r].To, r, Vector2.Normalize(line[^2] - line[^1]));
         }
-        var preferred = layout.MajorDirection.Length >= 2 ? new Vector2(layout.MajorDirection[0], layout.MajorDirection[1]) : Vector2.UnitY;
+        var preferred = layout.MajorDirection.Length >= 2 ? new Vector2(layout.MajorDirection[0], layout.MajorDirection[1]) : new Vector2(0f, 1f);
         var major = new HashSet<(string, int)>();
         foreach (var (junction, list) in arms)
         {
@@ -219,6 +219,6 @@ public static class TrafficGraphLayout
             if (s <= step || i == line.Count - 1) return (line[i - 1] + dir * float.Min(s, step), dir);
             s -= step;
         }
-        return (line[0], Vector2.UnitY);
+        return (line[0], new Vector2(0f, 1f));
     }
 }

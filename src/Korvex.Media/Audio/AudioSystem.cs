@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Audio;
 
@@ -65,7 +66,7 @@ public sealed class AudioSystem : EngineSystem
     private void Hear(float dt)
     {
         var listener = Listener;
-        Vector3 lp = default, lv = default, right = Vector3.UnitX;
+        Vector3 lp = default, lv = default, right = Axes.Right;
         if (listener is not null)
         {
             lp = listener.Node.Position;

@@ -148,8 +148,8 @@ public sealed class Renderer : EngineSystem
         int w = GetScreenWidth(), h = GetScreenHeight();
         var view = CameraView.Main(Engine);
         Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
-        Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn), up = Vector3.Transform(Axes.Up, turn);
+        Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Axes.Right, 0.35f);
+        Vector3 forward = Vector3.Transform(Axes.Forward, turn), up = Vector3.Transform(Axes.Up, turn);
         float far = float.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
         float fov = view?.FieldOfView ?? 60f;
@@ -427,9 +427,9 @@ public sealed class Renderer : EngineSystem
     {
         // Upright, turned to face the camera about the vertical only, so smoke does not tip as the view pitches.
         var right = Vector3.Cross(camera.Up, camera.Position - camera.Target);
-        if (right.LengthSquared() < 1e-12f) right = Vector3.UnitX;
+        if (right.LengthSquared() < 1e-12f) right = Axes.Right;
         right = Vector3.Normalize(right);
-        var up = Vector3.UnitY;
+        var up = Axes.Up;
         int count = 0;
         var emitters = _list.Emitters;
         for (int e = 0; e < emitters.Count; e++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Rendering;
 
@@ -57,7 +58,7 @@ internal sealed class ShapeGeometry
     public static ShapeGeometry Box()
     {
         var b = new Builder();
-        Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        Span<Vector3> axes = [Axes.Right, Axes.Up, Axes.Forward];
         for (int a = 0; a < 3; a++)
             for (int sign = -1; sign <= 1; sign += 2)
             {
@@ -134,7 +135,7 @@ internal sealed class ShapeGeometry
     public static ShapeGeometry Plane()
     {
         var b = new Builder();
-        var n = Vector3.UnitY;
+        var n = Axes.Up;
         b.Vertex(new Vector3(-0.5f, 0f, -0.5f), n);
         b.Vertex(new Vector3(0.5f, 0f, -0.5f), n);
         b.Vertex(new Vector3(0.5f, 0f, 0.5f), n);

@@ -15,17 +15,17 @@ public static class Rotations
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegToRad);
+        var qx = Quaternion.CreateFromAxisAngle(Axes.Right, x * DegToRad);
         var qy = Quaternion.CreateFromAxisAngle(Axes.Up, y * DegToRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegToRad);
+        var qz = Quaternion.CreateFromAxisAngle(Axes.Forward, z * DegToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        var r = Vector3.Transform(Vector3.UnitX, q);
+        var f = Vector3.Transform(Axes.Forward, q);
+        var r = Vector3.Transform(Axes.Right, q);
         var u = Vector3.Transform(Axes.Up, q);
         float x = float.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float y, z;
@@ -67,7 +67,7 @@ public static class Rotations
         if (right.LengthSquared() < 1e-12f)
         {
             // Up and forward are parallel: pick any right that is perpendicular.
-            right = Vector3.Cross(float.Abs(forward.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, forward);
+            right = Vector3.Cross(float.Abs(forward.X) < 0.9f ? Axes.Right : Axes.Forward, forward);
             right = Vector3.Cross(forward, right);
         }
         right = Vector3.Normalize(right);

@@ -396,8 +396,8 @@ public sealed class SceneNode
         get { EnsureWorld(); return _worldScale; }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Forward => Vector3.Transform(Axes.Forward, Rotation);
+    public Vector3 Right => Vector3.Transform(Axes.Right, Rotation);
     public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Sets the world position and rotation together (one invalidation).</summary>

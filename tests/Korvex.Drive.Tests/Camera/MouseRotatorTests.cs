@@ -31,8 +31,8 @@ public class MouseRotatorTests
     /// <summary>Yaw and pitch of the pivot's forward, measured from its start orientation, in degrees.</summary>
     private static (float Yaw, float Pitch) Turn(SceneNode pivot)
     {
-        var f = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, pivot.LocalRotation), Quaternion.Inverse(Start));
-        return (MathF.Atan2(f.X, f.Z) * Rotations.RadToDeg, MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Rotations.RadToDeg);
+        var f = Vector3.Transform(Vector3.Transform(Axes.Forward, pivot.LocalRotation), Quaternion.Inverse(Start));
+        return (float.Atan2(f.X, f.Z) * Rotations.RadToDeg, float.Asin(Math.Clamp(f.Y, -1f, 1f)) * Rotations.RadToDeg);
     }
 
     [Theory]
@@ -51,14 +51,14 @@ public class MouseRotatorTests
             engine.RunFrame(frameSeconds);
             var (yaw, pitch) = Turn(pivot);
             float turned = axis == InputSystem.MouseX ? yaw : pitch;
-            Assert.InRange(MathF.Abs(turned), MathF.Abs(last) - 1e-3f, 35.001f);
+            Assert.InRange(float.Abs(turned), float.Abs(last) - 1e-3f, 35.001f);
             Assert.Equal(0f, axis == InputSystem.MouseX ? pitch : yaw, 2);
             last = turned;
         }
-        Assert.Equal(MathF.Sign(value) * 35f, last, 1);
+        Assert.Equal(float.Sign(value) * 35f, last, 1);
         // Moving the pointer up looks up, and to the right turns right.
         Assert.True(last * value > 0f);
-        Assert.Equal(MathF.Sign(value) * 35f, axis == InputSystem.MouseX ? rotator.TargetAngles.Y : rotator.TargetAngles.X);
+        Assert.Equal(float.Sign(value) * 35f, axis == InputSystem.MouseX ? rotator.TargetAngles.Y : rotator.TargetAngles.X);
     }
 
     [Theory]

@@ -53,7 +53,7 @@ internal sealed class MenuWorld : IDisposable
 
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / FrameDelta);
+        int frames = (int)float.Round(seconds / FrameDelta);
         for (int i = 0; i < frames; i++) Engine.RunFrame(FrameDelta);
     }
 

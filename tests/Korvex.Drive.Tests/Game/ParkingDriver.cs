@@ -45,7 +45,7 @@ internal sealed class ParkingDriver
     {
         var node = car.Node;
         var heading = Flat(node.Forward);
-        heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : Vector2.UnitY;
+        heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : new Vector2(0f, 1f);
         var centre = Flat(node.Position);
         var rear = centre - heading * (_wheelBase / 2f);
         var (points, reverse) = _runs[_run];

@@ -6,6 +6,7 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Looks;
 
@@ -94,7 +95,7 @@ public class TownDataTests
         var b = town.Buildings[0];
         var centre = new Vector3((b.Min[0] + b.Max[0]) / 2f, 100f, (b.Min[1] + b.Max[1]) / 2f);
         var world = engine.GetSystem<PhysicsWorld>()!;
-        Assert.True(world.RayCast(centre, -Vector3.UnitY, 200f, out var hit));
+        Assert.True(world.RayCast(centre, -Axes.Up, 200f, out var hit));
         Assert.True(hit.Point.Y > BuildingShape.Height(b), $"hit at {hit.Point.Y}");
     }
 

@@ -83,5 +83,5 @@ public sealed class LeavingTests
 
 internal static class VectorRounding
 {
-    public static System.Numerics.Vector3 Round(this System.Numerics.Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+    public static System.Numerics.Vector3 Round(this System.Numerics.Vector3 v) => new(float.Round(v.X), float.Round(v.Y), float.Round(v.Z));
 }

@@ -8,6 +8,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Traffic;
 
@@ -63,7 +64,7 @@ internal sealed class TrafficFixture : IDisposable
     {
         var spawn = Engine.Create("Spawn", new Vector3(at.X, 0.3f, at.Z));
         spawn.Attach(new Traffic_SpawnPoint { FirstNode = first.Node });
-        var root = Net.Instantiate(template ?? TrafficCarTemplate.Van, spawn.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (float.Pi / 180f)));
+        var root = Net.Instantiate(template ?? TrafficCarTemplate.Van, spawn.Position, Quaternion.CreateFromAxisAngle(Axes.Up, yaw * (float.Pi / 180f)));
         var driver = root.Get<Server_Vehicle_TrafficHandler>()!;
         if (maxSpeed is { } m) driver.MaxSpeed = m;
         Assert.True(Net.Spawn(root));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Input;
 using Korvex.Physics;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Walker;
 
@@ -173,7 +174,7 @@ public class PlayerControllerTests
         f.Frames();
         Assert.Equal(pitch, f.Walker.mouseY, 4);
         Assert.Equal(yaw, f.Walker.mouseX, 3);
-        var heading = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yawBefore + 2f * mouseX) * float.Pi / 180f));
+        var heading = Vector3.Transform(Axes.Forward, Quaternion.CreateFromAxisAngle(Axes.Up, (yawBefore + 2f * mouseX) * float.Pi / 180f));
         Assert.True(Vector3.Dot(heading, f.Body.Forward) > 0.9999f, $"faces {f.Body.Forward}, not {heading}");
         var eye = f.Body.FindChild("SceneCamera")!;
         Assert.Equal(-float.Sin(pitch * float.Pi / 180f), eye.Forward.Y, 4);

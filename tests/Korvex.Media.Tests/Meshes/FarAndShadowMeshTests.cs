@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Tests.Meshes;
 
@@ -53,7 +54,7 @@ public class FarAndShadowMeshTests
     public void A_flat_mesh_has_no_shadow_hull()
     {
         var b = new MeshBuilder();
-        b.Triangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ);
+        b.Triangle(Vector3.Zero, Axes.Right, Axes.Forward);
         Assert.Null(ConvexHull.Around(b.Build()));
     }
 

@@ -39,7 +39,7 @@ public class LoftTests
 
         // Closed: welded by position, every edge is used once in each direction.
         var edges = new Dictionary<(Vector3, Vector3), int>();
-        static Vector3 Weld(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+        static Vector3 Weld(Vector3 v) => new(float.Round(v.X, 4), float.Round(v.Y, 4), float.Round(v.Z, 4));
         for (int t = 0; t < idx.Length; t += 3)
             for (int k = 0; k < 3; k++)
             {

@@ -10,7 +10,7 @@ public class CoordinateMappingTests
     /// <summary>Where a game-space point lands in normalised device coordinates, through the library's right-handed camera.</summary>
     private static Vector3 Ndc(Vector3 eye, Quaternion look, Vector3 point)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, look);
+        var forward = Vector3.Transform(Axes.Forward, look);
         var up = Vector3.Transform(Axes.Up, look);
         var view = Matrix4x4.CreateLookAt(CoordinateMapping.Point(eye), CoordinateMapping.Point(eye + forward), CoordinateMapping.Direction(up));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(1f, 16f / 9f, 0.1f, 1000f);
@@ -27,7 +27,7 @@ public class CoordinateMappingTests
         var look = Rotations.FromEuler(0f, yaw, 0f);
         var eye = new Vector3(3f, 1f, -2f);
         var ahead = eye + Vector3.Transform(new Vector3(0f, 0f, 10f), look);
-        var right = Vector3.Transform(Vector3.UnitX, look);
+        var right = Vector3.Transform(Axes.Right, look);
         var centre = Ndc(eye, look, ahead);
         Assert.Equal(0f, centre.X, 4);
         Assert.InRange(centre.Z, -1f, 1f); // in front of the camera

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Tests.Rendering;
 
 public class CullingAndGeometryTests
 {
     // A camera at the origin looking along +Z, 60° tall, 16:9, seeing from 0.1 to 100 m.
-    private static readonly ViewVolume View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 100f);
+    private static readonly ViewVolume View = new(Vector3.Zero, Axes.Forward, Axes.Up, 60f, 16f / 9f, 0.1f, 100f);
 
     [Theory]
     [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
@@ -55,7 +56,7 @@ public class CullingAndGeometryTests
             var face = Vector3.Cross(b - a, c - a);
             Assert.True(face.Length() > 1e-6f, $"{kind}: triangle {t / 3} has no area");
             // Counter-clockwise seen from outside, as back-face culling expects; the plane faces up.
-            var outward = kind == "plane" ? Vector3.UnitY : (a + b + c) / 3f;
+            var outward = kind == "plane" ? Axes.Up : (a + b + c) / 3f;
             Assert.True(Vector3.Dot(face, outward) > 0f, $"{kind}: triangle {t / 3} faces in");
             Assert.True(Vector3.Dot(g.Normals[g.Indices[t]], outward) > 0f, $"{kind}: normal of triangle {t / 3} points in");
         }

@@ -95,7 +95,7 @@ public sealed class BodyTests : IDisposable
         body.AddForceAt(new Vector3(0f, 0f, 1f), node.Position + new Vector3(0.5f, 0f, 0f), Push.Impulse);
         _scene.RunSeconds(2f);
         Assert.Equal(Vector3.Zero, body.AngularVelocity);
-        Assert.True(Vector3.Dot(node.Up, Vector3.UnitY) > 0.9999f, $"tilted to {node.Up}");
+        Assert.True(Vector3.Dot(node.Up, Axes.Up) > 0.9999f, $"tilted to {node.Up}");
         Assert.InRange(node.Position.Y, 0.95f, 1.05f);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Physics.Tests.Fixtures;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics.Tests.Behaviour;
 
@@ -42,7 +43,7 @@ public sealed class RayCastTests : IDisposable
     public void The_layer_mask_picks_what_a_ray_sees(int mask, string? expected)
     {
         Walls();
-        bool found = _scene.World.RayCast(From, Vector3.UnitZ, 100f, out var hit, mask);
+        bool found = _scene.World.RayCast(From, Axes.Forward, 100f, out var hit, mask);
         Assert.Equal(expected, found ? hit.Node.Name : null);
     }
 
@@ -50,11 +51,11 @@ public sealed class RayCastTests : IDisposable
     public void Rays_stop_at_their_length_and_ignore_the_no_ray_hits_layer_unless_asked()
     {
         var (near, _) = Walls();
-        Assert.False(_scene.World.RayCast(From, Vector3.UnitZ, 9.7f, out _));
+        Assert.False(_scene.World.RayCast(From, Axes.Forward, 9.7f, out _));
         near.Layer = Layers.NoRayHits;
-        Assert.True(_scene.World.RayCast(From, Vector3.UnitZ, 100f, out var hit));
+        Assert.True(_scene.World.RayCast(From, Axes.Forward, 100f, out var hit));
         Assert.Equal("Far", hit.Node.Name);
-        Assert.True(_scene.World.RayCast(From, Vector3.UnitZ, 100f, out hit, Layers.AllMask));
+        Assert.True(_scene.World.RayCast(From, Axes.Forward, 100f, out hit, Layers.AllMask));
         Assert.Equal("Near", hit.Node.Name);
     }
 
@@ -65,10 +66,10 @@ public sealed class RayCastTests : IDisposable
         var zone = _scene.Engine.Create("Zone", new Vector3(0f, 1f, -5f));
         zone.Attach(new ColliderBox { Size = new Vector3(2f, 2f, 2f), IsTrigger = true });
         _scene.Run(1);
-        Assert.True(_scene.World.RayCast(From, Vector3.UnitZ, 100f, out var hit));
+        Assert.True(_scene.World.RayCast(From, Axes.Forward, 100f, out var hit));
         Assert.Equal("Near", hit.Node.Name);
         _scene.World.QueriesHitTriggers = true;
-        Assert.True(_scene.World.RayCast(From, Vector3.UnitZ, 100f, out hit));
+        Assert.True(_scene.World.RayCast(From, Axes.Forward, 100f, out hit));
         Assert.Equal("Zone", hit.Node.Name);
         Assert.InRange(hit.Distance, 3.99f, 4.01f);
     }
@@ -78,7 +79,7 @@ public sealed class RayCastTests : IDisposable
     {
         var car = TestCar.Spawn(_scene.Engine, new Vector3(0f, TestCar.RideHeight, 0f));
         _scene.Run(1);
-        Assert.True(_scene.World.RayCast(new Vector3(0f, 1f, 10f), -Vector3.UnitZ, 20f, out var hit));
+        Assert.True(_scene.World.RayCast(new Vector3(0f, 1f, 10f), -Axes.Forward, 20f, out var hit));
         Assert.Same(car.Body, hit.Body);
         Assert.Equal("Player", hit.Node.Root.Tag);
     }
@@ -110,7 +111,7 @@ public sealed class RayCastTests : IDisposable
         for (int i = 0; i < 60; i++)
         {
             var from = along * (i * 0.15f) + new Vector3(0f, 1f, 0f);
-            Assert.True(_scene.World.RayCast(from, -Vector3.UnitY, 1.01f, out _), $"missed the ground from {from}");
+            Assert.True(_scene.World.RayCast(from, -Axes.Up, 1.01f, out _), $"missed the ground from {from}");
         }
     }
 

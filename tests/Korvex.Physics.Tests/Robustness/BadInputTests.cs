@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Physics.Tests.Fixtures;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Physics.Tests.Robustness;
 
@@ -70,7 +71,7 @@ public sealed class BadInputTests : IDisposable
     [Fact]
     public void A_mesh_with_indices_outside_its_vertices_is_refused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new ColliderMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 3]));
-        Assert.Throws<ArgumentException>(() => new ColliderMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ColliderMesh([Vector3.Zero, Axes.Right, Axes.Forward], [0, 1, 3]));
+        Assert.Throws<ArgumentException>(() => new ColliderMesh([Vector3.Zero, Axes.Right, Axes.Forward], [0, 1]));
     }
 }

@@ -50,7 +50,7 @@ public class PoseTests
         var root = new SceneNode("Root");
         var eye = root.AddChild("Eye");
         eye.LookAt(new Vector3(0, 0, -10));
-        Assert.True(Vector3.Distance(-Vector3.UnitZ, eye.Forward) < 1e-5f);
+        Assert.True(Vector3.Distance(-Axes.Forward, eye.Forward) < 1e-5f);
         int v = eye.PoseVersion;
         root.LocalPosition = new Vector3(1, 2, 3);
         Assert.NotEqual(v, eye.PoseVersion);

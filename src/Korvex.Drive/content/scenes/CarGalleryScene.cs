@@ -5,6 +5,7 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -40,7 +41,7 @@ public static class CarGalleryScene
             x += radii[i] + 0.8f;
             engine.Create("Turntable", at + new Vector3(0f, 0.01f, 0f)).Attach(new MeshView { Mesh = Disc(radii[i]), CastsShadow = false });
             var stand = engine.Create(row[i].Name, at + new Vector3(0f, 0.08f, 0f));
-            stand.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.4f + i * 0.6f);
+            stand.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 2.4f + i * 0.6f);
             stand.Attach(new Turntable { DegreesPerSecond = 12f });
             CarBodyBuilder.Build(stand, row[i]);
             float top = row[i].Profile.Concat(row[i].Cabin.Profile).Max(p => p[1]);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -9,5 +10,5 @@ public sealed class Turntable : Component
     public float DegreesPerSecond = 20f;
 
     protected override void OnFrame() =>
-        Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * float.Pi / 180f * Clock.FrameDelta));
+        Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * Quaternion.CreateFromAxisAngle(Axes.Up, DegreesPerSecond * float.Pi / 180f * Clock.FrameDelta));
 }

@@ -8,6 +8,7 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -107,7 +108,7 @@ public static class TrafficCarTemplate
     private static SceneNode Sensor(SceneNode root, string name, Vector3 at, float yaw, float length)
     {
         var sensor = root.AddChild(name, at);
-        sensor.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (float.Pi / 180f));
+        sensor.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw * (float.Pi / 180f));
         var line = sensor.AddChild("SensorLine", new Vector3(0f, 0f, length / 2f));
         line.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.05f, 0.05f, length), Color = Colors.Rgb(255, 60, 200), CastsShadow = false });
         line.Shown = false;

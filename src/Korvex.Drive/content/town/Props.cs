@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Content.Town;
 
@@ -30,7 +31,7 @@ public static class Props
     {
         var saved = to.Transform;
         float yaw = float.Atan2(towards.X, towards.Y);
-        to.Transform = Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, yaw) * Matrix4x4.CreateTranslation(foot) * saved;
+        to.Transform = Matrix4x4.CreateFromAxisAngle(Axes.Up, yaw) * Matrix4x4.CreateTranslation(foot) * saved;
         to.Color = Steel;
         Extrusion.Box(to, new Vector3(-0.08f, 0f, -0.08f), new Vector3(0.08f, 5.2f, 0.08f));
         Extrusion.Box(to, new Vector3(-0.05f, 5.0f, 0f), new Vector3(0.05f, 5.1f, 1.5f));

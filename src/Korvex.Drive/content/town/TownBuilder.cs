@@ -198,7 +198,7 @@ public static class TownBuilder
     /// <summary>Direction from a point to the nearest road centre line, for turning lamp arms over the road.</summary>
     private static Vector2 NearestRoad(TownInfo town, Vector2 p)
     {
-        Vector2 best = p + Vector2.UnitX;
+        Vector2 best = p + new Vector2(1f, 0f);
         float bestDistance = float.MaxValue;
         foreach (var road in town.Roads)
         {
@@ -211,7 +211,7 @@ public static class TownBuilder
             }
         }
         var dir = best - p;
-        return dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitX;
+        return dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : new Vector2(1f, 0f);
     }
 
     private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Rendering.Meshes;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Vehicle.Looks;
 
@@ -40,7 +41,7 @@ public static class CarBodyBuilder
             var node = parent.AddChild(WheelNames[i], positions[i]);
             var shape = node.AddChild("Wheel");
             // The mesh's outer face is +X: the left wheels turn round to show theirs.
-            if (positions[i].X < 0f) shape.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Pi);
+            if (positions[i].X < 0f) shape.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi);
             shape.Attach(new MeshView { Mesh = meshes.Wheel });
             wheels[i] = node;
         }

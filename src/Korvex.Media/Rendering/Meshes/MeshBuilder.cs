@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Rendering.Meshes;
 
@@ -41,7 +42,7 @@ public sealed class MeshBuilder
     {
         _positions.Add(Vector3.Transform(position, _transform));
         var n = Vector3.TransformNormal(normal, _normalTransform);
-        _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+        _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Axes.Up);
         _colors.Add(Color);
         return _positions.Count - 1;
     }

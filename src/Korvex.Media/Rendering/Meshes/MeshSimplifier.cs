@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Rendering.Meshes;
 
@@ -50,7 +51,7 @@ internal static class MeshSimplifier
             remap[i] = at;
         }
         for (int i = 0; i < outNormals.Count; i++)
-            outNormals[i] = outNormals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(outNormals[i]) : Vector3.UnitY;
+            outNormals[i] = outNormals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(outNormals[i]) : Axes.Up;
 
         var indices = mesh.Indices;
         var kept = new List<int>(indices.Length);
