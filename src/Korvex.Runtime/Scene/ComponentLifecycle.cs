@@ -20,8 +20,10 @@ internal sealed class ComponentLifecycle
     private readonly List<Component> _physicsList = new();
     private readonly List<Component> _afterList = new();
     private readonly List<SceneNode> _batch = new();
-    private readonly List<SceneNode> _removeQueue = new();
-    private readonly List<Component> _componentRemoveQueue = new();
+    // Each queue has a spare it swaps with while its entries are destroyed, so removals allocate nothing.
+    private List<SceneNode> _removeQueue = new(), _removeSpare = new();
+    private List<Component> _componentRemoveQueue = new(), _componentRemoveSpare = new();
+    private bool _processingRemovals;
     private int _batchDepth;
     private bool _listsDirty;
 
@@ -228,22 +230,34 @@ internal sealed class ComponentLifecycle
 
     public void ProcessRemovals()
     {
-        // Removal callbacks may queue further removals; run until nothing is left.
-        while (_removeQueue.Count > 0 || _componentRemoveQueue.Count > 0)
+        // A removal callback that ends up here again leaves the work to the loop already running.
+        if (_processingRemovals) return;
+        _processingRemovals = true;
+        try
         {
-            if (_componentRemoveQueue.Count > 0)
+            // Removal callbacks may queue further removals; run until nothing is left.
+            while (_removeQueue.Count > 0 || _componentRemoveQueue.Count > 0)
             {
-                var comps = _componentRemoveQueue.ToArray();
-                _componentRemoveQueue.Clear();
-                foreach (var c in comps) DestroyComponent(c, detach: true);
+                if (_componentRemoveQueue.Count > 0)
+                {
+                    var comps = _componentRemoveQueue;
+                    (_componentRemoveQueue, _componentRemoveSpare) = (_componentRemoveSpare, comps);
+                    foreach (var c in comps) DestroyComponent(c, detach: true);
+                    comps.Clear();
+                }
+                if (_removeQueue.Count > 0)
+                {
+                    var nodes = _removeQueue;
+                    (_removeQueue, _removeSpare) = (_removeSpare, nodes);
+                    foreach (var n in nodes)
+                        if (n.IsLive && !n.IsRemoved) DestroyTree(n);
+                    nodes.Clear();
+                }
             }
-            if (_removeQueue.Count > 0)
-            {
-                var nodes = _removeQueue.ToArray();
-                _removeQueue.Clear();
-                foreach (var n in nodes)
-                    if (n.IsLive && !n.IsRemoved) DestroyTree(n);
-            }
+        }
+        finally
+        {
+            _processingRemovals = false;
         }
         _engine.DropRemovedNodes();
         if (_listsDirty)
