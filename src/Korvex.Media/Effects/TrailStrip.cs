@@ -36,6 +36,12 @@ public sealed class TrailStrip : Component
 
     public int PointCount => _count;
 
+    /// <summary>Changes whenever a point comes or goes, so what is worked out from the points can be kept until then.</summary>
+    internal int Revision { get; private set; }
+
+    /// <summary>The renderer's ribbon for these points, kept here so it goes with the trail.</summary>
+    internal TrailRibbon? Ribbon;
+
     /// <summary>Point <paramref name="i"/>, oldest first.</summary>
     public Vector3 Point(int i) => _points[(_start + i) % Capacity];
 
@@ -69,6 +75,7 @@ public sealed class TrailStrip : Component
         {
             _start = (_start + 1) % Capacity;
             _count--;
+            Revision++;
         }
         if (!Emitting) return;
         var at = Node.Position;
@@ -91,6 +98,7 @@ public sealed class TrailStrip : Component
         _points[i] = at;
         _times[i] = now;
         _count++;
+        Revision++;
     }
 
     protected override void OnActivated()
@@ -109,5 +117,7 @@ public sealed class TrailStrip : Component
         _points = [];
         _times = [];
         _start = _count = 0;
+        Revision++;
+        Ribbon = null;
     }
 }

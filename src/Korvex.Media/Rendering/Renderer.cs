@@ -174,6 +174,8 @@ public sealed class Renderer : EngineSystem
         }
 
         if (DrawGround) DrawGroundPlane(eye, distance);
+        // The sky and ground cover the screen: the driver may fill it while the parts are prepared.
+        DriverQueue.Submit();
         DrawShapes(eye, distance);
         var meshes = (_meshPainter ??= new Meshes.MeshPainter(Engine, _instanced)).Draw(eye, distance, _volume, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
         _draws += meshes.DrawCalls;
@@ -188,6 +190,7 @@ public sealed class Renderer : EngineSystem
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        DriverQueue.Submit();
         int trailVertices = DrawTrails();
         int puffs = DrawPuffs(camera);
         DrawWorldLabels();
@@ -333,38 +336,26 @@ public sealed class Renderer : EngineSystem
         var trails = _list.Trails;
         if (trails.Count == 0) return 0;
         double now = Engine.Clock.Time;
-        var lift = new Vector3(0f, 0.025f, 0f);
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
-            int n = trail.PointCount;
-            if (n < 2) continue;
-            var (low, high) = trail.Bounds();
-            float half = trail.Width / 2f;
-            if (!_volume.Sees((low + high) / 2f, (high - low).Length() / 2f + half)) continue;
+            if (trail.PointCount < 2) continue;
+            var ribbon = TrailRibbon.Of(trail);
+            if (!_volume.Sees(ribbon.Centre, ribbon.Radius)) continue;
             var col = trail.Color.ToColor();
-            var side = Vector3.Zero;
-            int kept = KeepBends(trail, ref _ribbon);
+            var kept = ribbon.Kept;
+            var edges = ribbon.Edges;
             // Pieces overlap by a point so a long trail stays joined across buffers.
-            for (int from = 0; from < kept - 1; from += MaxRibbonPoints - 1)
+            for (int from = 0; from < kept.Length - 1; from += MaxRibbonPoints - 1)
             {
-                int count = Math.Min(MaxRibbonPoints, kept - from);
+                int count = Math.Min(MaxRibbonPoints, kept.Length - from);
                 _marks.AddRibbon(count, out var pos, out var colors);
-                for (int k = from; k < from + count; k++)
+                edges.Slice(from * 2, count * 2).CopyTo(new Span<Vector3>(pos, count * 2));
+                for (int k = 0; k < count; k++)
                 {
-                    int i = _ribbon[k];
-                    // Across the path at each point, from its neighbours, so quads meet without gaps.
-                    var along = trail.Point(_ribbon[Math.Min(k + 1, kept - 1)]) - trail.Point(_ribbon[Math.Max(k - 1, 0)]);
-                    along.Y = 0f;
-                    if (along.LengthSquared() > 1e-8f) side = Vector3.Normalize(new Vector3(along.Z, 0f, -along.X)) * half;
-                    var p = trail.Point(i) + lift;
-                    var c = col.Faded(1f - trail.PointAge(i, now));
-                    pos[0] = Point(p - side);
-                    pos[1] = Point(p + side);
-                    colors[0] = c;
-                    colors[1] = c;
-                    pos += 2;
-                    colors += 2;
+                    var c = col.Faded(1f - trail.PointAge(kept[from + k], now));
+                    colors[2 * k] = c;
+                    colors[2 * k + 1] = c;
                 }
             }
         }
@@ -378,46 +369,6 @@ public sealed class Renderer : EngineSystem
     }
 
     private const int MaxRibbonPoints = MergedBatch.VerticesPerChunk / 2;
-
-    /// <summary>How far a dropped trail point may lie off the ribbon drawn without it, metres.</summary>
-    private const float TrailTolerance = 0.01f;
-
-    /// <summary>Most points one straight piece may stand for, so the fade along it stays smooth.</summary>
-    private const int MaxSkipped = 24;
-
-    private int[] _ribbon = new int[TrailStrip.Capacity];
-
-    /// <summary>
-    /// Fills <paramref name="into"/> with the indices of the trail points worth drawing and returns
-    /// how many: a point is left out when it lies on the line from the last one kept to the next,
-    /// so straight runs and gentle curves cost a few quads instead of one per tenth of a metre.
-    /// </summary>
-    internal static int KeepBends(TrailStrip trail, ref int[] into)
-    {
-        int n = trail.PointCount;
-        if (n == 0) return 0;
-        if (into.Length < n) into = new int[n];
-        int kept = 0, anchor = 0;
-        into[kept++] = 0;
-        for (int i = 1; i < n - 1; i++)
-        {
-            // Point i may go if it lies on the line from the anchor to point i + 1.
-            if (i - anchor < MaxSkipped && OffLine(trail.Point(anchor), trail.Point(i + 1), trail.Point(i)) <= TrailTolerance) continue;
-            into[kept++] = i;
-            anchor = i;
-        }
-        if (n > 1) into[kept++] = n - 1;
-        return kept;
-    }
-
-    /// <summary>Distance of <paramref name="p"/> from the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
-    internal static float OffLine(Vector3 a, Vector3 b, Vector3 p)
-    {
-        var ab = b - a;
-        float len = ab.LengthSquared();
-        float t = len > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f) : 0f;
-        return Vector3.Distance(p, a + ab * t);
-    }
 
     /// <summary>
     /// Smoke particles, then explosions over them, as camera-facing squares in one batch (in that
