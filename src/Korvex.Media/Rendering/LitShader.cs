@@ -115,7 +115,12 @@ internal static class LitShader
         uniform float fogEnd;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Integer mixing: a software rasteriser pays dearly for a sine per corner.
+        float hash(vec2 p)
+        {
+            uvec2 q = uvec2(ivec2(p)) * uvec2(1597334677u, 3812015801u);
+            return float((q.x ^ q.y) * 1597334677u) * (1.0 / 4294967296.0);
+        }
         float noise(vec2 p)
         {
             vec2 i = floor(p);
