@@ -28,13 +28,17 @@ public class CarBodyTests
         engine.Start();
         engine.RunFrame(0.02f);
         Assert.Equal(bodies.Count, built.Count);
-        // Seven parts and four wheels a car, every one listed for drawing.
-        Assert.Equal(bodies.Count * 11, MeshList.Of(engine)!.Views.Count);
+        // The shell, two switched lamps and four wheels a car, every one listed for drawing.
+        Assert.Equal(bodies.Count * 7, MeshList.Of(engine)!.Views.Count);
 
         foreach (var (body, parts) in built)
         {
-            foreach (var part in new[] { parts.Body, parts.Glass, parts.Bumpers, parts.HeadLamps, parts.TailLamps, parts.BrakeLights, parts.HeadLights })
+            foreach (var part in new[] { parts.Body, parts.BrakeLights, parts.HeadLights })
                 Assert.True(part.Mesh is { TriangleCount: > 0 }, $"{body.Name}: {part.Node.Name} is empty");
+            // The shell holds every fixed part, each in its own colour.
+            var meshes = CarBodyMeshes.For(body);
+            Assert.Equal(new[] { meshes.Body, meshes.Glass, meshes.Bumpers, meshes.HeadLamps, meshes.TailLamps }.Sum(m => m.TriangleCount), parts.Body.Mesh!.TriangleCount);
+            Assert.Equal(new[] { meshes.Body, meshes.Glass, meshes.Bumpers, meshes.HeadLamps, meshes.TailLamps }.SelectMany(m => m.Colors.ToArray()).Distinct().Count(), parts.Body.Mesh.Colors.ToArray().Distinct().Count());
             Assert.False(parts.BrakeLights.Visible);
             Assert.False(parts.HeadLights.Visible);
 
@@ -50,7 +54,7 @@ public class CarBodyTests
             }
 
             // The body clears the ground, and its ends reach past the wheels.
-            var mesh = parts.Body.Mesh!;
+            var mesh = meshes.Body;
             Assert.True(mesh.BoundsMin.Y > 0.1f && mesh.BoundsMin.Y < parts.WheelRadius * 2f, $"{body.Name}: underside at {mesh.BoundsMin.Y}");
             Assert.True(mesh.BoundsMax.Z > p[0].Z + parts.WheelRadius && mesh.BoundsMin.Z < p[2].Z - parts.WheelRadius, body.Name);
         }

@@ -5,7 +5,7 @@ using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Vehicle.Looks;
 
-/// <summary>Dresses a car node in a body description: one mesh view per part, one node per wheel.</summary>
+/// <summary>Dresses a car node in a body description: one mesh view for the fixed shell, one per switched lamp, one node per wheel.</summary>
 public static class CarBodyBuilder
 {
     private static readonly string[] WheelNames = { "WheelFLModel", "WheelFRModel", "WheelRLModel", "WheelRRModel" };
@@ -19,12 +19,8 @@ public static class CarBodyBuilder
     {
         var meshes = CarBodyMeshes.For(info);
         var model = parent.AddChild("Model");
-        var body = Part(model, "Body", meshes.Body, true);
-        var glass = Part(model, "Glass", meshes.Glass, false);
-        var bumpers = Part(model, "Bumpers", meshes.Bumpers, false);
-        var headLamps = Part(model, "HeadLamps", meshes.HeadLamps, false);
+        var body = Part(model, "Body", meshes.Shell, true);
         var headLights = Part(model, "HeadLights", meshes.HeadLights, false);
-        var tailLamps = Part(model, "TailLamps", meshes.TailLamps, false);
         var brakeLights = Part(model, "BrakeLights", meshes.BrakeLights, false);
         headLights.Visible = false;
         brakeLights.Visible = false;
@@ -45,7 +41,7 @@ public static class CarBodyBuilder
             shape.Attach(new MeshView { Mesh = meshes.Wheel });
             wheels[i] = node;
         }
-        return new CarBodyParts(model, body, glass, bumpers, headLamps, headLights, tailLamps, brakeLights, wheels, positions, w.Radius);
+        return new CarBodyParts(model, body, headLights, brakeLights, wheels, positions, w.Radius);
     }
 
     private static MeshView Part(SceneNode model, string name, MeshData mesh, bool castsShadow) =>

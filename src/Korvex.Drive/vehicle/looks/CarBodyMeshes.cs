@@ -23,6 +23,12 @@ internal sealed class CarBodyMeshes
     public required MeshData BrakeLights { get; init; }
     public required MeshData Wheel { get; init; }
 
+    /// <summary>
+    /// Every part that never changes (body, glass, bumpers, unlit lamps) in one mesh, so a car
+    /// costs the renderer one copy of it instead of five.
+    /// </summary>
+    public required MeshData Shell { get; init; }
+
     public static CarBodyMeshes For(CarBodyInfo info) => Built.GetValue(info, Build);
 
     private static CarBodyMeshes Build(CarBodyInfo info)
@@ -57,16 +63,28 @@ internal sealed class CarBodyMeshes
         var bumpers = new MeshBuilder();
         Panels(bumpers, info.Bumpers, trim);
 
-        return new CarBodyMeshes
+        var parts = new
         {
             Body = body.Build(),
             Glass = glassBuilder.Build(),
             Bumpers = bumpers.Build(),
             HeadLamps = Lamps(info.HeadLights, Colors.Rgb(215, 220, 225), 0f),
-            HeadLights = Lamps(info.HeadLights, Colors.Rgb(255, 250, 215), 0.012f),
             TailLamps = Lamps(info.TailLights, Colors.Rgb(110, 14, 14), 0f),
+        };
+        var shell = new MeshBuilder();
+        foreach (var part in new[] { parts.Body, parts.Glass, parts.Bumpers, parts.HeadLamps, parts.TailLamps })
+            shell.Append(part, Matrix4x4.Identity, Vector4.One);
+        return new CarBodyMeshes
+        {
+            Body = parts.Body,
+            Glass = parts.Glass,
+            Bumpers = parts.Bumpers,
+            HeadLamps = parts.HeadLamps,
+            HeadLights = Lamps(info.HeadLights, Colors.Rgb(255, 250, 215), 0.012f),
+            TailLamps = parts.TailLamps,
             BrakeLights = Lamps(info.TailLights, Colors.Rgb(255, 35, 30), 0.012f),
             Wheel = WheelShape.Build(w.Radius, w.Width, w.Spokes, w.RimShare, HexColor.Or(w.TyreColor, Colors.Black), HexColor.Or(w.RimColor, Colors.Grey)),
+            Shell = shell.Build(),
         };
     }
 
