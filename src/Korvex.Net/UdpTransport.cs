@@ -72,8 +72,8 @@ internal sealed class UdpTransport : INetTransport
             EnableStatistics = config.CollectStatistics,
             MaxFragmentsCount = MaxFragments,
             UpdateTime = LibraryTickMs,
-            // Direct socket calls cost the library's threads less per datagram where it has them.
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+            // Direct socket calls (UseNativeSockets) cut the library's receive cost by about a fifth
+            // here, but made every stop of a transport take about half a second: left off.
         };
     }
 
