@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Layers;
@@ -22,12 +21,14 @@ internal sealed class UdpTransport : INetTransport
     // acknowledgements, resends and pings, so it need not run faster than the physics step.
     internal const int LibraryTickMs = 20;
 
-    // A compressed batch starts with a length field no plain message of its size could have.
-    private const ushort CompressedMark = 0xFFFF;
-    private const int CompressFrom = 64;
-    private const int CompressQuality = 3;
-    private const int CompressWindowBits = 10;
-    private const int MaxDatagram = 2048;
+    /// <summary>A channel's last batch and what compressing it gave (0 when that did not pay).</summary>
+    private sealed class PackedBatch
+    {
+        public readonly byte[] Raw = new byte[BatchPacking.MaxDatagram];
+        public readonly byte[] Packed = new byte[BatchPacking.MaxDatagram];
+        public int RawLength;
+        public int PackedLength;
+    }
 
     private sealed class Link(NetPeer peer, int channels)
     {
@@ -46,8 +47,8 @@ internal sealed class UdpTransport : INetTransport
     private readonly NetReader _rx = new(Array.Empty<byte>());
     private readonly NetReader _said = new(Array.Empty<byte>());
     private readonly string _address;
-    private readonly byte[] _packed = new byte[MaxDatagram];
-    private readonly byte[] _unpacked = new byte[MaxDatagram];
+    private readonly PackedBatch[] _lastPacked;
+    private readonly byte[] _unpacked = new byte[BatchPacking.MaxDatagram];
 
     private UdpTransport(NetConfig config, INetLinkEvents events, bool isServer, PacketLayerBase? layer, string address)
     {
@@ -55,6 +56,7 @@ internal sealed class UdpTransport : INetTransport
         _isServer = isServer;
         _address = address;
         _methods = config.Channels.Select(ToMethod).ToArray();
+        _lastPacked = _methods.Select(_ => new PackedBatch()).ToArray();
         var listener = new EventBasedNetListener();
         if (isServer) listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -70,6 +72,8 @@ internal sealed class UdpTransport : INetTransport
             EnableStatistics = config.CollectStatistics,
             MaxFragmentsCount = MaxFragments,
             UpdateTime = LibraryTickMs,
+            // Direct socket calls (UseNativeSockets) cut the library's receive cost by about a fifth
+            // here, but made every stop of a transport take about half a second: left off.
         };
     }
 
@@ -156,27 +160,33 @@ internal sealed class UdpTransport : INetTransport
     private void SendBatch(Link link, int channel)
     {
         if (link.Batches[channel] is not { Length: > 0 } batch) return;
-        link.Peer.Send(Pack(batch.Span), (byte)channel, _methods[channel]);
+        link.Peer.Send(Pack(batch.Span, channel), (byte)channel, _methods[channel]);
         batch.Clear();
     }
 
-    /// <summary>The batch compressed behind its mark when that is smaller, else as it is.</summary>
-    private ReadOnlySpan<byte> Pack(ReadOnlySpan<byte> batch)
+    /// <summary>
+    /// The batch compressed behind its mark when that is smaller, else as it is. A server's links
+    /// mostly get the same frames in the same order, so the last batch of each channel is kept and
+    /// an identical one reuses its result instead of being compressed again.
+    /// </summary>
+    private ReadOnlySpan<byte> Pack(ReadOnlySpan<byte> batch, int channel)
     {
-        if (batch.Length < CompressFrom || batch.Length > MaxDatagram) return batch;
-        var into = _packed.AsSpan(2, batch.Length - 3);
-        if (!BrotliEncoder.TryCompress(batch, into, out int written, CompressQuality, CompressWindowBits)) return batch;
-        _packed[0] = _packed[1] = CompressedMark & 0xFF;
-        return _packed.AsSpan(0, written + 2);
+        if (batch.Length < BatchPacking.PackFrom || batch.Length > BatchPacking.MaxDatagram) return batch;
+        var last = _lastPacked[channel];
+        if (!batch.SequenceEqual(last.Raw.AsSpan(0, last.RawLength)))
+        {
+            batch.CopyTo(last.Raw);
+            last.RawLength = batch.Length;
+            last.PackedLength = BatchPacking.TryPack(batch, last.Packed, out int written) ? written : 0;
+        }
+        return last.PackedLength > 0 ? last.Packed.AsSpan(0, last.PackedLength) : batch;
     }
 
     /// <summary>Points <paramref name="reader"/> at the frames of a received message; a broken compressed one is passed on as it came.</summary>
     private void Unpack(NetReader reader, byte[] data, int offset, int length)
     {
         reader.Reset(data, offset, length);
-        if (length < 3 || data[offset] != 0xFF || data[offset + 1] != 0xFF || length >= NetFrame.HeaderSize + NetFrame.MaxPayload) return;
-        if (BrotliDecoder.TryDecompress(data.AsSpan(offset + 2, length - 2), _unpacked, out int written) && written > 0)
-            reader.Reset(_unpacked, 0, written);
+        if (BatchPacking.TryUnpack(data.AsSpan(offset, length), _unpacked, out int written)) reader.Reset(_unpacked, 0, written);
     }
 
     public void Disconnect(int link, ReadOnlySpan<byte> reason)
