@@ -69,7 +69,7 @@ public static class GamePlayScene
         var pause = hud.AddChild("PauseBtn").Attach(new Button { Text = "Pause", FontSize = 24, Color = Colors.Rgb(40, 50, 70, 220), Rect = UiRect.At(UiRect.TopRight, new Vector2(-20f, 16f), new Vector2(130f, 50f)) });
         hud.AddChild("Keys").Attach(new Label
         {
-            Text = "Arrows/WASD drive   Space handbrake   V top view   Esc pause",
+            Text = KeyHints(engine),
             FontSize = 16, Color = Colors.Rgb(230, 232, 238), Alignment = TextAlignment.Center,
             Rect = UiRect.At(UiRect.Top, new Vector2(0f, 70f), new Vector2(760f, 24f)),
         });
@@ -106,6 +106,19 @@ public static class GamePlayScene
         controlsNode.Attach(controls);
         controlsNode.Attach(new LevelKeys { controls = controls });
         engine.Add(controlsNode);
+    }
+
+    /// <summary>The level's key line, naming the first key the player has bound to the view and pause actions; an action with no key is left out.</summary>
+    public static string KeyHints(Engine engine)
+    {
+        var input = engine.GetSystem<InputSystem>();
+        string hint = "Arrows/WASD drive   Space handbrake";
+        foreach (var (action, does) in new[] { (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause") })
+        {
+            var keys = input?.Action(action).Binding.Keys ?? action.Keys;
+            if (keys.Length > 0) hint += $"   {ControlsPage.KeyText(keys[0])} {does}";
+        }
+        return hint;
     }
 
     // ---- Levels -------------------------------------------------------------------------
