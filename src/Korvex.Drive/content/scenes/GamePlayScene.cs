@@ -151,7 +151,39 @@ public static class GamePlayScene
         goal.Attach(new gameCompleteScript { gameComplete = goalOverlay });
 
         for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, level.Obstacles[i], i, failOverlay);
+        BuildLotEdge(root, lot, failOverlay);
         return root;
+    }
+
+    /// <summary>Height and thickness of the low wall round every lot.</summary>
+    public const float EdgeHeight = 0.6f, EdgeThickness = 0.3f;
+
+    private static readonly Vector4 EdgeConcrete = Colors.Rgb(150, 148, 140);
+    private static readonly Vector4 EdgePaint = Colors.Rgb(236, 190, 40);
+
+    /// <summary>
+    /// A low wall just outside the lot on all four sides, an obstacle like any other: leaving the
+    /// paving means touching it, so the level fails instead of the car driving off across the grass.
+    /// The long sides run past the ends to close the corners.
+    /// </summary>
+    private static void BuildLotEdge(SceneNode level, GroundArea lot, SceneNode failOverlay)
+    {
+        float t = EdgeThickness;
+        var sides = new (string Name, Vector3 At, Vector3 Size)[]
+        {
+            ("EdgeLeft", new(lot.X - (lot.Width + t) / 2f, 0f, lot.Z), new(t, EdgeHeight, lot.Length + 2f * t)),
+            ("EdgeRight", new(lot.X + (lot.Width + t) / 2f, 0f, lot.Z), new(t, EdgeHeight, lot.Length + 2f * t)),
+            ("EdgeBack", new(lot.X, 0f, lot.Z - (lot.Length + t) / 2f), new(lot.Width, EdgeHeight, t)),
+            ("EdgeFront", new(lot.X, 0f, lot.Z + (lot.Length + t) / 2f), new(lot.Width, EdgeHeight, t)),
+        };
+        foreach (var (name, at, size) in sides)
+        {
+            var node = level.AddChild(name, at);
+            node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Offset = new Vector3(0f, size.Y / 2f, 0f), Color = EdgeConcrete });
+            node.AddChild("Paint", new Vector3(0f, size.Y + 0.005f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(size.X, 0.01f, size.Z), Color = EdgePaint, CastsShadow = false });
+            node.Attach(new ColliderBox { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
+            node.Attach(new car_Collision { LevelFailed = failOverlay });
+        }
     }
 
     /// <summary>Where the middle of a 2 m by 4.5 m car may be with the car inside the bay, never less than 0.4 m.</summary>
