@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
@@ -7,14 +8,13 @@ namespace Korvex.Drive.Camera;
 
 /// <summary>
 /// The level camera: high and well back behind the shown car, so the bay and what is round the
-/// car stay in view; V (or <see cref="ToggleView"/>) switches to a view from straight above.
+/// car stay in view; the player's camera action (C by default, rebound on the controls page, or
+/// <see cref="ToggleView"/> from the on-screen button) switches to a view from straight above.
 /// Moves after all per-frame work, by frame time, so it is smooth at any frame rate.
 /// </summary>
 public sealed class ParkingCamera : Component
 {
-    public const Key TopViewKey = Key.V;
-
-    private InputSystem? _input;
+    private InputAction? _view;
     private SceneNode? _target;
     private bool _placed;
 
@@ -35,11 +35,11 @@ public sealed class ParkingCamera : Component
 
     public void ToggleView() => TopView = !TopView;
 
-    protected override void OnCreated() => _input = Engine.GetSystem<InputSystem>();
+    protected override void OnCreated() => _view = Engine.GetSystem<InputSystem>()?.Action(DriveActions.Camera);
 
     protected override void OnFrame()
     {
-        if (_input is not null && _input.WentDown(TopViewKey)) ToggleView();
+        if (_view is { WentDown: true }) ToggleView();
     }
 
     protected override void OnAfterFrame()

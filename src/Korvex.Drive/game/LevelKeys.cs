@@ -3,20 +3,18 @@ using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Game;
 
-/// <summary>Escape pauses a level being driven and resumes a paused one, as the on-screen buttons do.</summary>
+/// <summary>The player's pause action (Escape by default) pauses a level being driven and resumes a paused one, as the on-screen buttons do.</summary>
 public sealed class LevelKeys : Component
 {
-    public const Key PauseKey = Key.Escape;
-
-    private InputSystem? _input;
+    private InputAction? _pause;
 
     public GameControls? controls;
 
-    protected override void OnCreated() => _input = Engine.GetSystem<InputSystem>();
+    protected override void OnCreated() => _pause = Engine.GetSystem<InputSystem>()?.Action(DriveActions.Pause);
 
     protected override void OnFrame()
     {
-        if (_input is null || controls is null || !_input.WentDown(PauseKey)) return;
+        if (controls is null || _pause is not { WentDown: true }) return;
         var panels = controls.panels;
         if (panels[0].Shown) controls.ResumeBtn();
         else if (controls.vehicleKit is { Shown: true }) controls.PauseBtn();

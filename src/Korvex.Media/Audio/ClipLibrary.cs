@@ -77,6 +77,8 @@ public static class ClipLibrary
         return new AudioClip("Horn", s);
     }
 
+    private const float ExplosionDrive = 12f;
+
     private static AudioClip MakeExplosion()
     {
         var s = new float[Rate * 2];
@@ -91,6 +93,10 @@ public static class ClipLibrary
             double thump = Math.Sin(2 * Math.PI * (60 - 25 * t) * t) * Math.Exp(-5 * t);
             s[i] = (float)(env * low * 3 + 0.6 * thump);
         }
+        // Filtered noise is all rare peaks: saturate it so the blast is dense and loud, well over an
+        // engine at idle, while its peak stays under full scale.
+        Normalise(s, 1f);
+        for (int i = 0; i < s.Length; i++) s[i] = float.Tanh(ExplosionDrive * s[i]);
         Normalise(s, 0.9f);
         return new AudioClip("Explosion", s);
     }

@@ -52,6 +52,41 @@ public class LevelDriveTests
         Assert.Equal((level + 1, 100), (f.Engine.Settings.ReadInt(StoredKeys.Lock), f.Engine.Settings.ReadInt(StoredKeys.TotalCoins)));
     }
 
+    public static TheoryData<int, float, float> Escapes()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (int level = 0; level < GameData.LevelCount; level++) data.Add(level, -1f, 1f / 60);
+        foreach (float frameTime in new[] { 1f / 30, 1f / 144 }) data.Add(0, -1f, frameTime);
+        // Forward with full lock: round in a circle until the circle meets the edge or an obstacle.
+        data.Add(0, 1f, 1f / 60);
+        data.Add(GameData.LevelCount - 1, 1f, 1f / 60);
+        return data;
+    }
+
+    /// <summary>
+    /// However the car leaves the paved lot, it touches something first: reversing straight back
+    /// from the start, or driving round on full lock, the level fails before the car is a metre
+    /// past the lot's edge, and it never gets out onto the grass.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Escapes))]
+    public void The_car_cannot_leave_the_lot_without_failing_the_level(int level, float pedal, float frameTime)
+    {
+        using var f = new LevelFixture(level, frameTime: frameTime);
+        var lot = GameData.Level(f.Engine, level).Lot;
+        f.Input.SetAxisOverride(InputSystem.Vertical, pedal);
+        if (pedal > 0f) f.Input.SetAxisOverride(InputSystem.Horizontal, 1f);
+        float seconds = 0f;
+        while (f.Find("LevelFailed") is null && seconds < 40f && f.Find("GoalReached") is null)
+        {
+            f.Frames(1);
+            seconds += frameTime;
+            var p = f.Car.Position;
+            Assert.True(float.Abs(p.X - lot.X) < lot.Width / 2f + 1f && float.Abs(p.Z - lot.Z) < lot.Length / 2f + 1f, $"the car is off the lot at {p} after {seconds:0.0} s");
+        }
+        Assert.True(f.Find("LevelFailed") is not null || f.Find("GoalReached") is not null, $"after {seconds:0.0} s the car is still driving, at {f.Car.Position}");
+    }
+
     private static string Touched(LevelFixture f) => string.Join(", ", f.Engine.FindAll<car_Collision>()
         .Where(c => c.Get<Korvex.Media.Rendering.ShapeView>()?.Color == Korvex.Media.Rendering.Colors.Red).Select(c => $"{c.Node.Name} at {c.Node.Position}"));
 }

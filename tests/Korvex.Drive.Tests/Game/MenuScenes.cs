@@ -8,12 +8,13 @@ namespace Korvex.Drive.Tests.Game;
 /// <summary>The menu and store scenes as the game builds them, with an empty level scene, and ways to reach their parts.</summary>
 internal static class MenuScenes
 {
-    public static MenuWorld Start(string scene, Action<MenuWorld>? before = null, float fps = 60f)
+    /// <param name="gamePlay">The level scene's build; empty when not given.</param>
+    public static MenuWorld Start(string scene, Action<MenuWorld>? before = null, float fps = 60f, Action<Korvex.Runtime.Engine>? gamePlay = null)
     {
         var world = new MenuWorld(fps: fps);
         world.Engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
         world.Engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
-        world.Engine.Scenes.Register(SceneNames.GamePlay, static _ => { });
+        world.Engine.Scenes.Register(SceneNames.GamePlay, gamePlay ?? (static _ => { }));
         before?.Invoke(world);
         world.Engine.Start(scene);
         return world;

@@ -78,7 +78,8 @@ public class SpCarBodyTests
     [InlineData(144f)]
     public void The_front_wheels_show_the_steering_and_the_lamps_show_braking_and_reversing(float fps)
     {
-        using var f = new LevelFixture(car: 4, frameTime: 1f / fps);
+        // Level 12 leaves room to reverse: its lot runs on 21 m behind the start before the wall round it.
+        using var f = new LevelFixture(level: 11, car: 4, frameTime: 1f / fps);
         var kit = f.KitCar;
         bool Lit(ShapeView[] lamps) => lamps.All(l => l.Visible);
         bool Dark(ShapeView[] lamps) => lamps.All(l => !l.Visible);

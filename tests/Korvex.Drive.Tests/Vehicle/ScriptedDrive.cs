@@ -36,7 +36,12 @@ internal sealed class ScriptedDrive
     public static ScriptedDrive Run(int fps, float seconds, params (float At, string Event)[] events) => Run(FirstCar, fps, seconds, events);
 
     /// <param name="car"><see cref="FirstCar"/> or the name of a lobby vehicle.</param>
-    public static ScriptedDrive Run(string car, int fps, float seconds, params (float At, string Event)[] events)
+    public static ScriptedDrive Run(string car, int fps, float seconds, params (float At, string Event)[] events) => Run("TestDrive", car, fps, seconds, events);
+
+    /// <summary>The same drive with the test drive's own car in the multiplayer town, from its first start.</summary>
+    public static ScriptedDrive RunInTown(int fps, float seconds, params (float At, string Event)[] events) => Run("Town", FirstCar, fps, seconds, events);
+
+    private static ScriptedDrive Run(string scene, string car, int fps, float seconds, (float At, string Event)[] events)
     {
         string[] vehicle = [];
         if (car != FirstCar)
@@ -53,7 +58,7 @@ internal sealed class ScriptedDrive
             foreach (var (at, e) in events) script.Append(CultureInfo.InvariantCulture, $"{1 + (int)float.Round(at * fps)} {e}\n");
             string input = Path.Combine(dir, "drive.txt"), trace = Path.Combine(dir, "trace.jsonl");
             File.WriteAllText(input, script.ToString());
-            int code = Launcher.Run(["--headless", "--scene", "TestDrive", "--fps", fps.ToString(CultureInfo.InvariantCulture),
+            int code = Launcher.Run(["--headless", "--scene", scene, "--fps", fps.ToString(CultureInfo.InvariantCulture),
                 "--frames", ((int)(seconds * fps)).ToString(CultureInfo.InvariantCulture), "--input", input, "--trace", trace,
                 "--settings", Path.Combine(dir, "settings.json"), "--log-level", "error", .. vehicle]);
             Assert.Equal(0, code);

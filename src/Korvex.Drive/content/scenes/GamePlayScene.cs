@@ -69,7 +69,7 @@ public static class GamePlayScene
         var pause = hud.AddChild("PauseBtn").Attach(new Button { Text = "Pause", FontSize = 24, Color = Colors.Rgb(40, 50, 70, 220), Rect = UiRect.At(UiRect.TopRight, new Vector2(-20f, 16f), new Vector2(130f, 50f)) });
         hud.AddChild("Keys").Attach(new Label
         {
-            Text = "Arrows/WASD drive   Space handbrake   V top view   Esc pause",
+            Text = KeyHints(engine),
             FontSize = 16, Color = Colors.Rgb(230, 232, 238), Alignment = TextAlignment.Center,
             Rect = UiRect.At(UiRect.Top, new Vector2(0f, 70f), new Vector2(760f, 24f)),
         });
@@ -108,6 +108,19 @@ public static class GamePlayScene
         engine.Add(controlsNode);
     }
 
+    /// <summary>The level's key line, naming the first key the player has bound to the view and pause actions; an action with no key is left out.</summary>
+    public static string KeyHints(Engine engine)
+    {
+        var input = engine.GetSystem<InputSystem>();
+        string hint = "Arrows/WASD drive   Space handbrake";
+        foreach (var (action, does) in new[] { (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause") })
+        {
+            var keys = input?.Action(action).Binding.Keys ?? action.Keys;
+            if (keys.Length > 0) hint += $"   {ControlsPage.KeyText(keys[0])} {does}";
+        }
+        return hint;
+    }
+
     // ---- Levels -------------------------------------------------------------------------
 
     private static SceneNode BuildLevel(int index, LevelDefinition level, SceneNode goalOverlay, SceneNode failOverlay)
@@ -138,7 +151,39 @@ public static class GamePlayScene
         goal.Attach(new gameCompleteScript { gameComplete = goalOverlay });
 
         for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, level.Obstacles[i], i, failOverlay);
+        BuildLotEdge(root, lot, failOverlay);
         return root;
+    }
+
+    /// <summary>Height and thickness of the low wall round every lot.</summary>
+    public const float EdgeHeight = 0.6f, EdgeThickness = 0.3f;
+
+    private static readonly Vector4 EdgeConcrete = Colors.Rgb(150, 148, 140);
+    private static readonly Vector4 EdgePaint = Colors.Rgb(236, 190, 40);
+
+    /// <summary>
+    /// A low wall just outside the lot on all four sides, an obstacle like any other: leaving the
+    /// paving means touching it, so the level fails instead of the car driving off across the grass.
+    /// The long sides run past the ends to close the corners.
+    /// </summary>
+    private static void BuildLotEdge(SceneNode level, GroundArea lot, SceneNode failOverlay)
+    {
+        float t = EdgeThickness;
+        var sides = new (string Name, Vector3 At, Vector3 Size)[]
+        {
+            ("EdgeLeft", new(lot.X - (lot.Width + t) / 2f, 0f, lot.Z), new(t, EdgeHeight, lot.Length + 2f * t)),
+            ("EdgeRight", new(lot.X + (lot.Width + t) / 2f, 0f, lot.Z), new(t, EdgeHeight, lot.Length + 2f * t)),
+            ("EdgeBack", new(lot.X, 0f, lot.Z - (lot.Length + t) / 2f), new(lot.Width, EdgeHeight, t)),
+            ("EdgeFront", new(lot.X, 0f, lot.Z + (lot.Length + t) / 2f), new(lot.Width, EdgeHeight, t)),
+        };
+        foreach (var (name, at, size) in sides)
+        {
+            var node = level.AddChild(name, at);
+            node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Offset = new Vector3(0f, size.Y / 2f, 0f), Color = EdgeConcrete });
+            node.AddChild("Paint", new Vector3(0f, size.Y + 0.005f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(size.X, 0.01f, size.Z), Color = EdgePaint, CastsShadow = false });
+            node.Attach(new ColliderBox { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
+            node.Attach(new car_Collision { LevelFailed = failOverlay });
+        }
     }
 
     /// <summary>Where the middle of a 2 m by 4.5 m car may be with the car inside the bay, never less than 0.4 m.</summary>
