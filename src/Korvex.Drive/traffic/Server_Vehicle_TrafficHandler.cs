@@ -69,6 +69,8 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private SceneNode? _waitingNext;
     private TrafficMovement? _through;
     private bool _pastExit;
+    // The junction the car has just left: still turning straight, its sensors sweep the queue at the mouth beside it.
+    private TrafficJunction? _justLeft;
     private SceneNode? _gateFor;
     private TrafficJunctionGate? _gate;
 
@@ -163,10 +165,18 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     }
 
     /// <summary>
-    /// A car inside a junction always gets out: cars that have not been let in yet (standing at the
-    /// junction's edge, or queued for it) wait for it, not it for them.
+    /// A car inside a junction always gets out: cars that have not been let in (at the junction's
+    /// edge, or queued for it in the lanes that lead in) wait for it, not it for them.
     /// </summary>
-    private bool WaitsAtMouth(Server_Vehicle_TrafficHandler other) => _through is not null && other._through is null && other.GateAhead() is not null;
+    private bool WaitsAtMouth(Server_Vehicle_TrafficHandler other)
+    {
+        var junction = _through?.Junction ?? _justLeft;
+        if (junction is null || other._through is not null) return false;
+        var toCentre = junction.Node.Position - other.Node.Position;
+        toCentre.Y = 0f;
+        return toCentre.LengthSquared() < TrafficJunction.MouthRadius * TrafficJunction.MouthRadius * 2.25f
+            && System.Numerics.Vector3.Dot(toCentre, other.Node.Forward) > 0f;
+    }
 
     /// <summary>The gate on the waypoint the car heads for, when that is the last one before a junction.</summary>
     private TrafficJunctionGate? GateAhead()
@@ -290,8 +300,12 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         CurrentNode = next;
     }
 
+    private bool Beyond(TrafficJunction junction, float radius) =>
+        System.Numerics.Vector3.DistanceSquared(Node.Position, junction.Node.Position) > radius * radius;
+
     private void Through(TrafficMovement way)
     {
+        _justLeft = null;
         _through?.Junction.Leave(this);
         _through = way;
         _pastExit = false;
@@ -311,12 +325,13 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
             if (!isBraking) ReleaseBrakes();
             return;
         }
-        if (_through is { } inside && _pastExit
-            && System.Numerics.Vector3.DistanceSquared(Node.Position, inside.Junction.Node.Position) > TrafficJunction.ClearRadius * TrafficJunction.ClearRadius)
+        if (_through is { } inside && _pastExit && Beyond(inside.Junction, TrafficJunction.ClearRadius))
         {
             inside.Junction.Leave(this);
             _through = null;
+            _justLeft = inside.Junction;
         }
+        if (_justLeft is { } left && Beyond(left, TrafficJunction.MouthRadius)) _justLeft = null;
     }
 
     /// <summary>A successor chosen uniformly by the engine's shared generator; the same waypoint when there is none.</summary>

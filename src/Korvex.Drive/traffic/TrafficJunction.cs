@@ -16,6 +16,9 @@ public sealed class TrafficJunction : Component
     /// <summary>A car this far from the centre, past its way's exit waypoint, has left.</summary>
     public const float ClearRadius = 11f;
 
+    /// <summary>Until this far from the centre a car that has left still takes no notice of the cars waiting at the junction's mouths.</summary>
+    public const float MouthRadius = 20f;
+
     /// <summary>The road out has no room while a car stands on it within a bus's length of the junction's edge.</summary>
     public const float ExitRoom = 9f;
 
