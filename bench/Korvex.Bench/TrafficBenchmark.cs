@@ -284,7 +284,7 @@ public sealed class TrafficBenchmark : IBenchmark
                     stuckCars++;
                     int near = Enumerable.Range(0, cars.Count).Where(j => j != i).MinBy(j => Vector3.Distance(cars[j].Node.Position, p));
                     var q = cars[near].Node.Position;
-                    Console.WriteLine($"stuck car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name} nearest={cars[near].Node.Name}#{near} at=({q.X:F1},{q.Z:F1}) yaw={float.Atan2(cars[near].Node.Forward.X, cars[near].Node.Forward.Z) * 57.3f:F0}");
+                    Console.WriteLine($"stuck car={car.Node.Name}#{i} t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name} nearest={cars[near].Node.Name}#{near} at=({q.X:F1},{q.Z:F1}) yaw={float.Atan2(cars[near].Node.Forward.X, cars[near].Node.Forward.Z) * 57.3f:F0} held=[{car.JunctionWait}]");
                 }
             }
         }
@@ -296,7 +296,7 @@ public sealed class TrafficBenchmark : IBenchmark
                 string seen = "";
                 foreach (var sensor in new[] { c.FrontMiddleSensor, c.FrontLeftSensor, c.FrontRightSensor })
                     if (physics.RayCast(sensor!.Position, sensor.Forward, c.SensorLength, out var hit)) seen += $" {sensor.Name[5..^6]}->{hit.Node.Root.Name}#{cars.FindIndex(x => x.Node == hit.Node.Root)}@{hit.Distance:F1}";
-                Console.WriteLine($"car#{i} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(c.Node.Forward.X, c.Node.Forward.Z) * 57.3f:F0} node={c.CurrentNode?.Name} brake={c.isBraking}{seen}");
+                Console.WriteLine($"car#{i} at=({p.X:F1},{p.Z:F1}) yaw={float.Atan2(c.Node.Forward.X, c.Node.Forward.Z) * 57.3f:F0} node={c.CurrentNode?.Name} brake={c.isBraking} id={c.NetId} inside={c.IsInJunction} held=[{c.JunctionWait}]{seen}");
             }
         Console.WriteLine($"soak_seconds={seconds:F0}");
         Console.WriteLine($"traffic_cars={cars.Count}");
@@ -391,7 +391,7 @@ public sealed class TrafficBenchmark : IBenchmark
             var p = car.Node.Position;
             var n = car.CurrentNode?.Position ?? default;
             var v = car.Get<Body>()!.Velocity;
-            Console.WriteLine($"t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={v.Length() * 3.6f:F1} wheelkmh={car.CurrentSpeed:F1} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1}) max={car.MaxSpeed} brake={car.isBraking} slow={car.isSlowingDown} torque={car.CurrentTorque} sees={Seen(PhysicsWorld.Of(host)!, car, cars)}");
+            Console.WriteLine($"t={f * Step:F1} at=({p.X:F1},{p.Z:F1}) kmh={v.Length() * 3.6f:F1} wheelkmh={car.CurrentSpeed:F1} yaw={float.Atan2(car.Node.Forward.X, car.Node.Forward.Z) * 57.3f:F0} node={car.CurrentNode?.Name}({n.X:F1},{n.Z:F1}) max={car.MaxSpeed} brake={car.isBraking} slow={car.isSlowingDown} torque={car.CurrentTorque} sees={Seen(PhysicsWorld.Of(host)!, car, cars)} held=[{car.JunctionWait}] inside={car.IsInJunction}");
         }
         return 0;
     }

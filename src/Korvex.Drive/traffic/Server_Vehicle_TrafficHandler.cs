@@ -62,6 +62,27 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
     private const int RingSearchDepth = 8;
 
+    // Taking turns through junctions: the way asked for (and the successor it starts with) while
+    // the car holds at the last waypoint before the junction, then the way granted until the car
+    // has left the junction.
+    private TrafficMovement? _waitingFor;
+    private SceneNode? _waitingNext;
+    private TrafficMovement? _through;
+    private bool _pastExit;
+    // The junction the car has just left: still turning straight, its sensors sweep the queue at the mouth beside it.
+    private TrafficJunction? _justLeft;
+    private SceneNode? _gateFor;
+    private TrafficJunctionGate? _gate;
+
+    /// <summary>Whether the car stands at the last waypoint before a junction until its way through is free.</summary>
+    public bool IsHeldAtJunction => _waitingFor is not null;
+
+    /// <summary>What keeps the car at a junction's edge, for traces; empty when it is not held.</summary>
+    public string JunctionWait => _waitingFor?.Junction.Explain(this) ?? "";
+
+    /// <summary>Whether the car has its way through a junction and has not yet left it.</summary>
+    public bool IsInJunction => _through is not null;
+
     public static void RegisterNetworking(NetCatalog catalog)
     {
         catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteVehicleMoveId, nameof(RpcRemoteVehicleMove), static (car, args) =>
@@ -103,6 +124,14 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         Sensors();
         VehicleMove();
         CheckForWayPoints();
+        CheckJunction();
+    }
+
+    protected override void OnRemoved()
+    {
+        _waitingFor?.Junction.Leave(this);
+        _through?.Junction.Leave(this);
+        _waitingFor = _through = null;
     }
 
     // ---- Sensors ----------------------------------------------------------------------------
@@ -125,7 +154,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         var root = hit.Node.Root;
         if (!IsTagged(root)) return;
         _seen[index] = root;
-        if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && GivesWayToUs(other)) return;
+        if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && (GivesWayToUs(other) || WaitsAtMouth(other))) return;
         isSlowingDown = true;
         RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
         if (hit.Distance < BrakeDistance && !isBraking)
@@ -133,6 +162,31 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
             isBraking = true;
             RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
         }
+    }
+
+    /// <summary>
+    /// A car inside a junction always gets out: cars that have not been let in (at the junction's
+    /// edge, or queued for it in the lanes that lead in) wait for it, not it for them.
+    /// </summary>
+    private bool WaitsAtMouth(Server_Vehicle_TrafficHandler other)
+    {
+        var junction = _through?.Junction ?? _justLeft;
+        if (junction is null || other._through is not null) return false;
+        var toCentre = junction.Node.Position - other.Node.Position;
+        toCentre.Y = 0f;
+        return toCentre.LengthSquared() < TrafficJunction.MouthRadius * TrafficJunction.MouthRadius * 2.25f
+            && System.Numerics.Vector3.Dot(toCentre, other.Node.Forward) > 0f;
+    }
+
+    /// <summary>The gate on the waypoint the car heads for, when that is the last one before a junction.</summary>
+    private TrafficJunctionGate? GateAhead()
+    {
+        if (_gateFor != CurrentNode)
+        {
+            _gateFor = CurrentNode;
+            _gate = CurrentNode?.Get<TrafficJunctionGate>();
+        }
+        return _gate;
     }
 
     private static bool IsTagged(SceneNode root) => root.Tag is TrafficVehicleTag or PlayerTag;
@@ -185,7 +239,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
         var speedWheel = WheelColliders[2];
         CurrentSpeed = speedWheel.Radius * 2f * float.Pi * speedWheel.Rpm * 60f / 1000f;
-        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown ? MaxTorque : 0f;
+        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && _waitingFor is null ? MaxTorque : 0f;
         WheelColliders[2].MotorTorque = CurrentTorque;
         WheelColliders[3].MotorTorque = CurrentTorque;
 
@@ -203,7 +257,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     private void CheckForWayPoints()
     {
-        if (CurrentNode is null) return;
+        if (CurrentNode is null || _waitingFor is not null) return;
         if (System.Numerics.Vector3.Distance(Node.Position, CurrentNode.Position) < ArrivalDistance && !isBraking) GetNextNode();
     }
 
@@ -222,8 +276,62 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
         else
         {
-            CurrentNode = PickNext(node);
+            MoveOn(node);
         }
+    }
+
+    /// <summary>Heads for a successor of <paramref name="node"/>, unless it leads into a junction whose way is not free yet: then the car holds here.</summary>
+    private void MoveOn(Traffic_Node node)
+    {
+        if (_through is not null && CurrentNode == _through.Exit) _pastExit = true;
+        var next = PickNext(node);
+        var way = next is not null && next != CurrentNode && node.Node == CurrentNode ? GateAhead()?.MovementTo(next) : null;
+        if (way is not null)
+        {
+            if (!way.Junction.Enter(this, way))
+            {
+                _waitingFor = way;
+                _waitingNext = next;
+                if (!isBraking) BeginStop();
+                return;
+            }
+            Through(way);
+        }
+        CurrentNode = next;
+    }
+
+    private bool Beyond(TrafficJunction junction, float radius) =>
+        System.Numerics.Vector3.DistanceSquared(Node.Position, junction.Node.Position) > radius * radius;
+
+    private void Through(TrafficMovement way)
+    {
+        _justLeft = null;
+        _through?.Junction.Leave(this);
+        _through = way;
+        _pastExit = false;
+    }
+
+    /// <summary>Asks again for the way the car holds for; lets go of the junction once the car is out of it.</summary>
+    private void CheckJunction()
+    {
+        if (_waitingFor is { } way)
+        {
+            if (!way.Junction.Enter(this, way)) return;
+            _waitingFor = null;
+            Through(way);
+            CurrentNode = _waitingNext;
+            _waitingNext = null;
+            // A stop still running (a car seen close) lets go of the brakes when it ends.
+            if (!isBraking) ReleaseBrakes();
+            return;
+        }
+        if (_through is { } inside && _pastExit && Beyond(inside.Junction, TrafficJunction.ClearRadius))
+        {
+            inside.Junction.Leave(this);
+            _through = null;
+            _justLeft = inside.Junction;
+        }
+        if (_justLeft is { } left && Beyond(left, TrafficJunction.MouthRadius)) _justLeft = null;
     }
 
     /// <summary>A successor chosen uniformly by the engine's shared generator; the same waypoint when there is none.</summary>
@@ -276,8 +384,15 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     internal void EndStop(bool setNextNode)
     {
-        if (setNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) CurrentNode = PickNext(node);
+        if (setNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) MoveOn(node);
         isBraking = false;
+        // Held at a junction: the brakes stay on until the way is free.
+        if (_waitingFor is not null) return;
+        ReleaseBrakes();
+    }
+
+    private void ReleaseBrakes()
+    {
         ShowBackLights(false);
         CurrentBrakeTorque = 0f;
         ApplyBrakes(0f);

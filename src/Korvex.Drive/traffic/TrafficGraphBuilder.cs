@@ -54,6 +54,8 @@ public static class TrafficGraphBuilder
         for (int i = 0; i < made.Length; i++)
             foreach (int next in graph.Nodes[i].Next) parts[i].NextNodes.Add(made[next]);
 
+        AddJunctions(root, graph, made);
+
         var spawnRoot = root.AddChild("TrafficSpawns");
         for (int i = 0; i < graph.Spawns.Count; i++)
         {
@@ -63,5 +65,32 @@ public static class TrafficGraphBuilder
             spawn.Attach(new Traffic_SpawnPoint { FirstNode = made[s.First] });
         }
         return (nodeRoot, spawnRoot);
+    }
+
+    /// <summary>The junctions under a "TrafficJunctions" child, and a gate on each waypoint a way through one starts from.</summary>
+    private static void AddJunctions(SceneNode root, TrafficGraphInfo graph, SceneNode[] made)
+    {
+        var junctionRoot = root.AddChild("TrafficJunctions");
+        var gates = new Dictionary<int, List<(SceneNode Into, TrafficMovement Movement)>>();
+        foreach (var info in graph.Junctions)
+        {
+            var junction = junctionRoot.AddChild($"TrafficJunction{info.Id}", info.Centre).Attach(new TrafficJunction { Id = info.Id });
+            var movements = new TrafficMovement[info.Movements.Count];
+            for (int m = 0; m < movements.Length; m++)
+            {
+                var way = info.Movements[m];
+                var exit = graph.Nodes[way.Exit];
+                var along = exit.Next.Count > 0 ? graph.Nodes[exit.Next[0]].Position - exit.Position : Vector3.Zero;
+                along.Y = 0f;
+                movements[m] = new TrafficMovement(junction, made[way.Exit], along == Vector3.Zero ? along : Vector3.Normalize(along));
+                if (!gates.TryGetValue(way.From, out var list)) gates[way.From] = list = new();
+                list.Add((made[way.To], movements[m]));
+            }
+            for (int m = 0; m < movements.Length; m++)
+                movements[m].Conflicts = info.Movements[m].Conflicts.Select(c => movements[c]).ToArray();
+            junction.Movements = movements;
+        }
+        foreach (var (from, list) in gates)
+            made[from].Attach(new TrafficJunctionGate { Into = list.Select(g => g.Into).ToArray(), Movements = list.Select(g => g.Movement).ToArray() });
     }
 }

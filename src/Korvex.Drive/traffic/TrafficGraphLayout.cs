@@ -70,6 +70,7 @@ public static class TrafficGraphLayout
         }
 
         // Through each junction: from every arriving lane to every road leaving it but its own.
+        var movements = new Dictionary<string, List<TrafficMovementInfo>>();
         foreach (var arriving in ends.Where(e => e.Approach >= 0))
         {
             var junction = town.Node(arriving.Junction)!.Position;
@@ -92,6 +93,7 @@ public static class TrafficGraphLayout
                 bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
                 float[][] via = straight ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
                 int previous = arriving.Approach;
+                int from = previous, into = -1;
                 if (!straight && layout.StopBeforeTurns && degree[arriving.Junction] >= 3 && layout.TurnStop.Length >= 2)
                 {
                     // One stop for every turn from this lane, so a turn is as likely as without it.
@@ -101,20 +103,78 @@ public static class TrafficGraphLayout
                         nodes[previous].Next.Add(turnStop);
                     }
                     previous = turnStop;
+                    from = turnStop;
                 }
                 foreach (var p in via)
                 {
                     int id = NewNode(junction + Right(d) * p[0] + d * p[1]);
                     nodes[previous].Next.Add(id);
+                    if (into < 0) into = id;
                     previous = id;
                 }
                 nodes[previous].Next.Add(exit.Exit);
+                if (degree[arriving.Junction] < 3) continue;
+                var path = new List<Vector2> { Flat(nodes[from].Position) };
+                for (int k = into < 0 ? exit.Exit : into; k != exit.Exit; k = nodes[k].Next[0]) path.Add(Flat(nodes[k].Position));
+                path.Add(Flat(nodes[exit.Exit].Position));
+                if (!movements.TryGetValue(arriving.Junction, out var list)) movements[arriving.Junction] = list = new();
+                list.Add(new TrafficMovementInfo(from, into < 0 ? exit.Exit : into, exit.Exit, path, new List<int>()));
             }
             // A dead end: turn round.
             if (approach.Next.Count == 0 && leaving.FirstOrDefault(e => e.Road == arriving.Road) is { } back) approach.Next.Add(back.Exit);
         }
 
-        return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes));
+        var junctions = new List<TrafficJunctionInfo>();
+        foreach (var (id, list) in movements)
+        {
+            var centre = town.Node(id)!.Position;
+            for (int a = 0; a < list.Count; a++)
+                for (int b = a + 1; b < list.Count; b++)
+                    if (Conflict(list[a], list[b], layout.Clearance))
+                    {
+                        list[a].Conflicts.Add(b);
+                        list[b].Conflicts.Add(a);
+                    }
+            junctions.Add(new TrafficJunctionInfo(id, new Vector3(centre.X, layout.Height, centre.Y), list));
+        }
+        return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes)) { Junctions = junctions };
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>
+    /// Two ways through a junction that cannot be driven at once: they end on the same road out
+    /// from different lanes, or pass nearer than <paramref name="clearance"/> anywhere.
+    /// Following one another out of one lane onto one road is what the sensors are for.
+    /// </summary>
+    private static bool Conflict(TrafficMovementInfo a, TrafficMovementInfo b, float clearance)
+    {
+        if (a.Exit == b.Exit) return a.From != b.From;
+        for (int i = 1; i < a.Path.Count; i++)
+            for (int j = 1; j < b.Path.Count; j++)
+                if (SegmentDistance(a.Path[i - 1], a.Path[i], b.Path[j - 1], b.Path[j]) < clearance) return true;
+        return false;
+    }
+
+    private static float SegmentDistance(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    {
+        float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var da = a1 - a0;
+        var db = b1 - b0;
+        float d = Cross(da, db);
+        if (d != 0f)
+        {
+            float s = Cross(b0 - a0, db) / d, t = Cross(b0 - a0, da) / d;
+            if (s is >= 0f and <= 1f && t is >= 0f and <= 1f) return 0f;
+        }
+        return float.Min(float.Min(PointDistance(a0, b0, b1), PointDistance(a1, b0, b1)), float.Min(PointDistance(b0, a0, a1), PointDistance(b1, a0, a1)));
+    }
+
+    private static float PointDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = float.Clamp(Vector2.Dot(p - a, ab) / float.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>

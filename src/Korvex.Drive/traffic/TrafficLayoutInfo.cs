@@ -52,6 +52,9 @@ public sealed record TrafficLayoutInfo
 
     public float[][] LeftTurn { get; init; } = [];
 
+    /// <summary>Ways through a junction nearer than this anywhere are not driven at once.</summary>
+    public float Clearance { get; init; } = 3.5f;
+
     /// <summary>Where along its lane a lane's spawn point lies, as a share of the lane's length.</summary>
     public float SpawnAt { get; init; } = 0.25f;
 

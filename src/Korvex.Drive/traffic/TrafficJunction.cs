@@ -1,0 +1,116 @@
+using System.Numerics;
+using Korvex.Physics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// A junction of three or more roads, on the server: traffic cars take turns through it. A car at
+/// the last waypoint before it asks for its way through and goes once no car inside is on a way
+/// that crosses or merges with it, no car that asked earlier waits for such a way, and its road
+/// out has room. First come first served among crossing ways cannot leave two cars waiting on each
+/// other, and a car inside never waits for one outside.
+/// </summary>
+public sealed class TrafficJunction : Component
+{
+    /// <summary>A car this far from the centre, past its way's exit waypoint, has left.</summary>
+    public const float ClearRadius = 11f;
+
+    /// <summary>Until this far from the centre a car that has left still takes no notice of the cars waiting at the junction's mouths.</summary>
+    public const float MouthRadius = 20f;
+
+    /// <summary>The road out has no room while a car stands on it within a bus's length of the junction's edge.</summary>
+    public const float ExitRoom = 9f;
+
+    private const float BoxEdge = 6f, RoomHeight = 0.8f, StandingMetresPerSecond = 1f;
+
+    public string Id = "";
+    public TrafficMovement[] Movements = [];
+
+    private struct Claim
+    {
+        public Server_Vehicle_TrafficHandler Car;
+        public TrafficMovement Movement;
+        public long Ticket;
+        public bool Inside;
+    }
+
+    private readonly List<Claim> _claims = new(8);
+    private long _tickets;
+    private PhysicsWorld? _physics;
+
+    protected override void OnBegin() => _physics = PhysicsWorld.Of(Engine);
+
+    /// <summary>Cars inside now or waiting to enter.</summary>
+    public int Claims => _claims.Count;
+
+    /// <summary>
+    /// Asks for <paramref name="movement"/> for <paramref name="car"/>, queueing it on the first
+    /// ask; true once it may go (it is then inside until <see cref="Leave"/>).
+    /// </summary>
+    public bool Enter(Server_Vehicle_TrafficHandler car, TrafficMovement movement)
+    {
+        int mine = IndexOf(car);
+        if (mine < 0)
+        {
+            _claims.Add(new Claim { Car = car, Movement = movement, Ticket = ++_tickets });
+            mine = _claims.Count - 1;
+        }
+        var claim = _claims[mine];
+        if (claim.Inside) return true;
+        claim.Movement = movement;
+        foreach (var other in _claims)
+        {
+            if (other.Car == car || !other.Movement.ConflictsWith(movement)) continue;
+            if (other.Inside || other.Ticket < claim.Ticket) return false;
+        }
+        if (ExitBlockedBy(movement) is not null) return false;
+        claim.Inside = true;
+        _claims[mine] = claim;
+        return true;
+    }
+
+    /// <summary>The car has left, or given up its place in the queue.</summary>
+    public void Leave(Server_Vehicle_TrafficHandler car)
+    {
+        int i = IndexOf(car);
+        if (i >= 0) _claims.RemoveAt(i);
+    }
+
+    /// <summary>What keeps <paramref name="car"/> waiting, for traces: the cars it waits for, or the road out.</summary>
+    public string Explain(Server_Vehicle_TrafficHandler car)
+    {
+        int mine = IndexOf(car);
+        if (mine < 0) return "no claim";
+        var claim = _claims[mine];
+        if (claim.Inside) return "inside";
+        var why = new List<string>();
+        foreach (var other in _claims)
+            if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && (other.Inside || other.Ticket < claim.Ticket))
+                why.Add($"{other.Car.Node.Name}@{other.Car.NetId}{(other.Inside ? "(inside)" : "(earlier)")}");
+        if (ExitBlockedBy(claim.Movement) is { } stands) why.Add($"no room out: {stands.Name} at ({stands.Position.X:F1},{stands.Position.Z:F1})");
+        return $"{Id}: " + string.Join(",", why);
+    }
+
+    private int IndexOf(Server_Vehicle_TrafficHandler car)
+    {
+        for (int i = 0; i < _claims.Count; i++) if (_claims[i].Car == car) return i;
+        return -1;
+    }
+
+    /// <summary>The tagged body that stands on the road out between the junction's edge and a bus's length into it, or null.</summary>
+    private SceneNode? ExitBlockedBy(TrafficMovement movement)
+    {
+        if (_physics is null || movement.ExitDirection == Vector3.Zero) return null;
+        var centre = Node.Position;
+        var exit = movement.Exit.Position;
+        var dir = movement.ExitDirection;
+        // Back along the road out to where the junction ends.
+        float back = float.Max(0f, Vector3.Dot(exit - centre, dir) - BoxEdge);
+        var from = exit - dir * back + new Vector3(0f, RoomHeight - exit.Y + centre.Y, 0f);
+        if (!_physics.RayCast(from, dir, ExitRoom, out var hit)) return null;
+        var root = hit.Node.Root;
+        if (root.Tag is not (Server_Vehicle_TrafficHandler.TrafficVehicleTag or Server_Vehicle_TrafficHandler.PlayerTag)) return null;
+        return root.Get<Body>() is { } body && body.Velocity.Length() < StandingMetresPerSecond ? root : null;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Korvex.Drive.Content;
+using Korvex.Drive.Content.Town;
+using Korvex.Drive.Traffic;
+using Korvex.Runtime.Content;
+
+namespace Korvex.Drive.Tests.Traffic;
+
+/// <summary>Traffic cars that meet at a junction take turns through it: none waits on another for good.</summary>
+public class TrafficJunctionTests
+{
+    private const float Arm = 70f;
+
+    /// <summary>One crossing of four roads, each ending in a turning place, with every way through it allowed (left turns too).</summary>
+    private static (TownInfo Town, TrafficLayoutInfo Layout) Crossing()
+    {
+        Assert.True(DataFile.TryLoad<TrafficLayoutInfo>(DataFile.InContent(GameData.TrafficLayoutFile), out var layout, out var error), error);
+        var town = new TownInfo
+        {
+            Nodes =
+            [
+                new TownNodeInfo { Id = "C", At = [0f, 0f] },
+                new TownNodeInfo { Id = "N", At = [0f, Arm] },
+                new TownNodeInfo { Id = "S", At = [0f, -Arm] },
+                new TownNodeInfo { Id = "E", At = [Arm, 0f] },
+                new TownNodeInfo { Id = "W", At = [-Arm, 0f] },
+            ],
+            Roads =
+            [
+                new TownRoadInfo { From = "C", To = "N" },
+                new TownRoadInfo { From = "C", To = "S" },
+                new TownRoadInfo { From = "C", To = "E" },
+                new TownRoadInfo { From = "C", To = "W" },
+            ],
+        };
+        return (town, layout! with { LeftTurnsAt = null, CrossMajorRoads = true });
+    }
+
+    [Theory]
+    [InlineData("S", "N", "N", "S", false)] // opposite straights
+    [InlineData("S", "E", "N", "W", false)] // opposite right turns
+    [InlineData("S", "E", "E", "N", false)] // right turns round neighbouring corners
+    [InlineData("S", "N", "N", "E", true)]  // straight on against the oncoming left turn
+    [InlineData("S", "N", "W", "E", true)]  // crossing straights
+    [InlineData("S", "E", "W", "E", true)]  // a right turn merging with a straight onto one road
+    public void Ways_through_a_crossing_that_cross_or_merge_take_turns_and_the_others_share_it(string fromA, string toA, string fromB, string toB, bool conflict)
+    {
+        var (town, layout) = Crossing();
+        var junction = Assert.Single(TrafficGraphLayout.Plan(town, layout).Junctions);
+        var ways = junction.Movements;
+        int a = ways.FindIndex(m => ArmOf(m.Path[0]) == fromA && ArmOf(m.Path[^1]) == toA);
+        int b = ways.FindIndex(m => ArmOf(m.Path[0]) == fromB && ArmOf(m.Path[^1]) == toB);
+        Assert.True(a >= 0 && b >= 0, "both ways are laid");
+        Assert.Equal(conflict, ways[a].Conflicts.Contains(b));
+        Assert.Equal(conflict, ways[b].Conflicts.Contains(a));
+    }
+
+    private static string ArmOf(Vector2 p) => float.Abs(p.X) > float.Abs(p.Y) ? (p.X > 0f ? "E" : "W") : (p.Y > 0f ? "N" : "S");
+
+    [Theory]
+    [InlineData(0.02f, 1, 1)]
+    [InlineData(0.02f, 3, 2)]
+    [InlineData(0.02f, 4, 2)]
+    [InlineData(0.02f, 5, 2)]
+    [InlineData(1f / 60f, 3, 2)]
+    [InlineData(1f / 144f, 4, 2)]
+    public void Cars_that_reach_a_crossing_together_all_get_through_it(float frameTime, int seed, int perLane)
+    {
+        using var f = new TrafficFixture(frameTime, seed);
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        // One car on each lane into the crossing, all as far from it (the spawn points lie a share along each lane).
+        var cars = new List<Server_Vehicle_TrafficHandler>();
+        foreach (var s in graph.Spawns)
+        {
+            var flat = new Vector2(s.Position.X, s.Position.Z);
+            float h = s.Heading * float.Pi / 180f;
+            if (Vector2.Dot(new Vector2(float.Sin(h), float.Cos(h)), -flat) <= 0f) continue;
+            var first = nodes.Children[s.First].Get<Traffic_Node>()!;
+            var ahead = new Vector3(float.Sin(h), 0f, float.Cos(h));
+            for (int k = 0; k < perLane; k++) cars.Add(f.Car(first, new Vector3(s.Position.X, 0f, s.Position.Z) + ahead * (10f - 11f * k), s.Heading));
+        }
+        Assert.Equal(4 * perLane, cars.Count);
+
+        var entered = new bool[cars.Count];
+        var through = new bool[cars.Count];
+        for (int step = 0; step < 90 && !through.All(t => t); step++)
+        {
+            f.Seconds(1f);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                float d = new Vector2(cars[i].Node.Position.X, cars[i].Node.Position.Z).Length();
+                if (d < 10f) entered[i] = true; // a right turn keeps to the corner
+                if (entered[i] && d > 18f) through[i] = true; // clear of the junction and its mouths
+            }
+        }
+        Assert.True(through.All(t => t), "cars through the crossing: " + string.Join(", ", through.Select((t, i) => $"{i}:{(t ? "yes" : entered[i] ? "stuck inside" : "never entered")} at ({cars[i].Node.Position.X:F1}, {cars[i].Node.Position.Z:F1})")));
+    }
+}
