@@ -125,7 +125,7 @@ public class FarCopyTests
     [Theory]
     [InlineData(24f, 12)]
     [InlineData(48f, 8)]
-    [InlineData(96f, 6)]
+    [InlineData(96f, 5)]  // four and a half pixels across
     public void A_wheel_stays_round(float distance, int sides)
     {
         var copy = MeshSimplifier.Simplified(Build("wheel"), MeshUpload.ErrorAt(distance));

@@ -25,11 +25,16 @@ internal sealed class MeshSimplifier
     /// <summary>A face turned less than this (cosine, about 8°) from its source corner's normal keeps that normal.</summary>
     private const float KeepNormalCosine = 0.99f;
 
+    /// <summary>Corners at one point whose normals differ by less than this (cosine, about 16°) share a vertex.</summary>
+    private const float ShareNormalCosine = 0.96f;
+
     /// <summary>How much a seam, crease or border's own plane counts against the faces' planes.</summary>
     private const double EdgeWeight = 0.5;
 
     private readonly Vector3[] _at;
     private readonly PlaneErrorSum[] _error;
+    private readonly PlaneErrorSum[] _placing;
+    private readonly Vector3[] _facing;
     private readonly bool[] _border;
     private readonly int[] _version;
     private readonly List<int>[] _facesAt;
@@ -63,6 +68,8 @@ internal sealed class MeshSimplifier
         _at = at;
         int points = at.Length;
         _error = new PlaneErrorSum[points];
+        _placing = new PlaneErrorSum[points];
+        _facing = new Vector3[points];
         _border = new bool[points];
         _version = new int[points];
         _mark = new int[points];
@@ -96,6 +103,15 @@ internal sealed class MeshSimplifier
                 var e2 = Vector3.Normalize(_at[_points[3 * f + (k + 2) % 3]] - _at[p]);
                 double angle = Math.Acos(Math.Clamp(Vector3.Dot(e1, e2), -1f, 1f));
                 _error[p].Add(PlaneErrorSum.Plane(n, _at[p], angle / Math.Tau));
+            }
+            // Where a merged point goes is weighed by area, so a big flat side stays where it was
+            // and a bevel or a lamp's rim gives way; a glass or a stripe standing a centimetre proud stays proud.
+            float area = FaceCross(f).Length() / 2f;
+            var plane = PlaneErrorSum.Plane(n, _at[_points[3 * f]], area);
+            for (int k = 0; k < 3; k++)
+            {
+                _placing[_points[3 * f + k]].Add(plane);
+                _facing[_points[3 * f + k]] += n * area;
             }
         }
         MarkEdges(mesh.Colors, mesh.Normals);
@@ -219,31 +235,36 @@ internal sealed class MeshSimplifier
     {
         (keep, drop) = _border[b] && !_border[a] ? (b, a) : (a, b);
         var sum = _error[keep] + _error[drop];
+        // Points from opposite sides of a thin part (a pillar, a tyre's wall) meeting take the
+        // part away: what shows is its whole thickness, twice what each point moves.
+        double thin = Vector3.Dot(_facing[keep], _facing[drop]) < 0f ? 4.0 : 1.0;
         if (_border[keep] && !_border[drop])
         {
             // A point leaving the surface for a border goes onto the border, never the border in.
             to = _at[keep];
-            cost = sum.At(to);
+            cost = sum.At(to) * thin;
             return true;
         }
         Vector3 p = _at[keep], q = _at[drop], mid = (p + q) / 2f;
-        if (sum.Lowest(out to) && Vector3.DistanceSquared(to, mid) <= Vector3.DistanceSquared(p, q))
+        var placing = _placing[keep] + _placing[drop];
+        if (placing.Lowest(out to) && Vector3.DistanceSquared(to, mid) <= Vector3.DistanceSquared(p, q))
         {
-            cost = sum.At(to);
+            cost = sum.At(to) * thin;
             return true;
         }
         // The planes meet in a line or a sheet, or far away: the best of the ends and the middle.
         to = p;
-        cost = sum.At(p);
+        double least = placing.At(p);
         foreach (var c in (ReadOnlySpan<Vector3>)[q, mid])
         {
-            double at = sum.At(c);
-            if (at < cost)
+            double at = placing.At(c);
+            if (at < least)
             {
-                cost = at;
+                least = at;
                 to = c;
             }
         }
+        cost = sum.At(to) * thin;
         return true;
     }
 
@@ -341,6 +362,8 @@ internal sealed class MeshSimplifier
         _facesAt[drop].Clear();
         _at[keep] = to;
         _error[keep].Add(_error[drop]);
+        _placing[keep].Add(_placing[drop]);
+        _facing[keep] += _facing[drop];
         _border[keep] |= _border[drop];
         _version[keep]++;
         _version[drop]++;
@@ -381,7 +404,9 @@ internal sealed class MeshSimplifier
             }
         }
 
-        var vertexOf = new Dictionary<(int Point, Vector4 Color, Vector3 Normal), int>();
+        // Corners at one point and of one colour whose normals nearly agree share one vertex: the
+        // GPU shades each vertex, and at a distance the few degrees between them do not show.
+        var vertexOf = new Dictionary<(int Point, Vector4 Color), List<int>>();
         var outPositions = new List<Vector3>();
         var outNormals = new List<Vector3>();
         var outColors = new List<Vector4>();
@@ -398,10 +423,18 @@ internal sealed class MeshSimplifier
                 var normal = Vector3.Dot(faceNormal, normals[v]) >= KeepNormalCosine ? normals[v] : faceNormal;
                 if (Vector3.Dot(normals[v], _firstNormal[f]) < 0.999f && smooth.TryGetValue((p, color), out var sum) && sum.LengthSquared() > 1e-20f)
                     normal = Vector3.Normalize(sum);
-                if (!vertexOf.TryGetValue((p, color, normal), out int at))
+                if (!vertexOf.TryGetValue((p, color), out var there)) vertexOf.Add((p, color), there = new List<int>(2));
+                int at = -1;
+                foreach (int u in there)
+                    if (Vector3.Dot(outNormals[u], normal) >= ShareNormalCosine)
+                    {
+                        at = u;
+                        break;
+                    }
+                if (at < 0)
                 {
                     at = outPositions.Count;
-                    vertexOf.Add((p, color, normal), at);
+                    there.Add(at);
                     outPositions.Add(_at[p]);
                     outNormals.Add(normal);
                     outColors.Add(color);

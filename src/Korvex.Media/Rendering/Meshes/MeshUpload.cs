@@ -13,13 +13,13 @@ internal sealed unsafe class MeshUpload : IDisposable
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     /// <summary>Coarser copies from this far away (metres), each moving the surface by no more than <see cref="PixelsAllowed"/> pixels at its distance.</summary>
-    public static readonly float[] DetailDistances = [12f, 24f, 48f, 96f];
+    public static readonly float[] DetailDistances = [12f, 17f, 24f, 34f, 48f, 68f, 96f, 136f];
 
     /// <summary>One pixel's height per metre away on a 720-line screen with a 60° view (2 tan 30° / 720).</summary>
     public const float PixelPerMetre = 0.0016f;
 
-    /// <summary>How far a copy may move the surface, in pixels where it starts being drawn; twice as far off it is half that.</summary>
-    public const float PixelsAllowed = 1.5f;
+    /// <summary>How far a copy may move the surface, in pixels where it starts being drawn; at the next level's distance (√2 further) it is that over √2.</summary>
+    public const float PixelsAllowed = 3f;
 
     private readonly uint[] _buffers;
     private readonly MeshData _source;
