@@ -12,15 +12,19 @@ internal sealed unsafe class MeshUpload : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    /// <summary>Coarser copies from this far away (metres), each keeping detail down to about three and a half pixels at its distance on a 720-line screen.</summary>
-    public static readonly float[] DetailDistances = [18f, 36f, 72f];
+    /// <summary>Coarser copies from this far away (metres), each moving the surface by no more than <see cref="PixelsAllowed"/> pixels at its distance.</summary>
+    public static readonly float[] DetailDistances = [12f, 17f, 24f, 34f, 48f, 68f, 96f, 136f];
 
-    private const float CellPerMetre = 1f / 170f;
+    /// <summary>One pixel's height per metre away on a 720-line screen with a 60° view (2 tan 30° / 720).</summary>
+    public const float PixelPerMetre = 0.0016f;
+
+    /// <summary>How far a copy may move the surface, in pixels where it starts being drawn; at the next level's distance (√2 further) it is that over √2.</summary>
+    public const float PixelsAllowed = 3f;
 
     private readonly uint[] _buffers;
     private readonly MeshData _source;
-    private readonly MeshUpload?[] _coarser = new MeshUpload?[3];
-    private readonly Task<(MeshData Mesh, MeshData? Hull)>?[] _simplifying = new Task<(MeshData, MeshData?)>?[3];
+    private readonly MeshUpload?[] _coarser = new MeshUpload?[DetailDistances.Length];
+    private readonly Task<(MeshData Mesh, MeshData? Hull)>?[] _simplifying = new Task<(MeshData, MeshData?)>?[DetailDistances.Length];
     private MeshInstance[] _solid = new MeshInstance[4];
     private MeshInstance[] _shadow = new MeshInstance[4];
 
@@ -116,13 +120,13 @@ internal sealed unsafe class MeshUpload : IDisposable
         {
             if (_coarser[level] is null)
             {
-                // Simplifying a town block takes several milliseconds: it is done aside and the finer
+                // Simplifying a town block takes milliseconds: it is done aside and the finer
                 // copy drawn meanwhile, so driving past blocks does not drop frames.
-                float cell = DetailDistances[level] * CellPerMetre;
+                float error = ErrorAt(DetailDistances[level]);
                 var source = _source;
                 var work = _simplifying[level] ??= Task.Run(() =>
                 {
-                    var simpler = MeshSimplifier.Simplified(source, cell);
+                    var simpler = MeshSimplifier.Simplified(source, error);
                     return (simpler, ConvexHull.Around(simpler));
                 });
                 if (!work.IsCompleted) return upload;
@@ -135,6 +139,9 @@ internal sealed unsafe class MeshUpload : IDisposable
         }
         return upload;
     }
+
+    /// <summary>How far (metres) a copy first drawn <paramref name="distance"/> metres away may move the surface.</summary>
+    public static float ErrorAt(float distance) => distance * PixelPerMetre * PixelsAllowed;
 
     /// <summary>The mesh and, where it is cheaper, the hull its shadow is drawn from.</summary>
     public static MeshUpload WithShadow(MeshData data) => WithShadow(data, ConvexHull.Around(data));
