@@ -108,18 +108,9 @@ public static class GamePlayScene
         engine.Add(controlsNode);
     }
 
-    /// <summary>The level's key line, naming the first key the player has bound to the view and pause actions; an action with no key is left out.</summary>
-    public static string KeyHints(Engine engine)
-    {
-        var input = engine.GetSystem<InputSystem>();
-        string hint = "Arrows/WASD drive   Space handbrake";
-        foreach (var (action, does) in new[] { (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause") })
-        {
-            var keys = input?.Action(action).Binding.Keys ?? action.Keys;
-            if (keys.Length > 0) hint += $"   {ControlsPage.KeyText(keys[0])} {does}";
-        }
-        return hint;
-    }
+    /// <summary>The level's key line, naming the first key the player has bound to the view and pause actions.</summary>
+    public static string KeyHints(Engine engine) =>
+        Game.KeyHints.For(engine, "Arrows/WASD drive   Space handbrake", (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause"));
 
     // ---- Levels -------------------------------------------------------------------------
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
@@ -15,7 +16,9 @@ public static class MultiplayerHud
 {
     public const string Name = "Client_UI";
 
-    public const string Hints = "C camera   Esc pause   H headlights   G horn";
+    /// <summary>The key line, from the player's bindings ("C camera   Esc pause   H headlights   G horn" by default).</summary>
+    public static string Hints(Engine engine) => KeyHints.For(engine, "",
+        (DriveActions.Camera, "camera"), (DriveActions.Pause, "pause"), (DriveActions.Headlights, "headlights"), (DriveActions.Horn, "horn"));
 
     public static Client_Vehicle_UI Add(Engine engine)
     {
@@ -40,7 +43,7 @@ public static class MultiplayerHud
         });
         screen.AddChild("KeyHints").Attach(new Label
         {
-            Text = Hints,
+            Text = Hints(engine),
             FontSize = 18,
             Color = Colors.Rgb(210, 215, 225),
             Alignment = TextAlignment.Left,
