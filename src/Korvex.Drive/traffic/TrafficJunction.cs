@@ -9,7 +9,9 @@ namespace Korvex.Drive.Traffic;
 /// the last waypoint before it asks for its way through and goes once no car inside is on a way
 /// that crosses or merges with it, no car that asked earlier waits for such a way, and its road
 /// out has room. First come first served among crossing ways cannot leave two cars waiting on each
-/// other, and a car inside never waits for one outside.
+/// other, and a car inside never waits for one outside. A car that has stood inside for
+/// <see cref="StalledSeconds"/> (stopped by a parked player, say) no longer holds its way: the
+/// others go on and leave it to their sensors, instead of waiting behind it for good.
 /// </summary>
 public sealed class TrafficJunction : Component
 {
@@ -22,6 +24,9 @@ public sealed class TrafficJunction : Component
     /// <summary>The road out has no room while a car stands on it within a bus's length of the junction's edge.</summary>
     public const float ExitRoom = 9f;
 
+    /// <summary>Longer than any stop a car makes inside a junction on its own.</summary>
+    public const float StalledSeconds = 12f;
+
     private const float BoxEdge = 6f, RoomHeight = 0.8f, StandingMetresPerSecond = 1f;
 
     public string Id = "";
@@ -33,6 +38,8 @@ public sealed class TrafficJunction : Component
         public TrafficMovement Movement;
         public long Ticket;
         public bool Inside;
+        public Body? Body;
+        public double MovedAt;
     }
 
     private readonly List<Claim> _claims = new(8);
@@ -53,21 +60,38 @@ public sealed class TrafficJunction : Component
         int mine = IndexOf(car);
         if (mine < 0)
         {
-            _claims.Add(new Claim { Car = car, Movement = movement, Ticket = ++_tickets });
+            _claims.Add(new Claim { Car = car, Movement = movement, Ticket = ++_tickets, Body = car.Node.Get<Body>() });
             mine = _claims.Count - 1;
         }
         var claim = _claims[mine];
         if (claim.Inside) return true;
         claim.Movement = movement;
+        _claims[mine] = claim;
+        double now = Clock.Time;
         foreach (var other in _claims)
         {
             if (other.Car == car || !other.Movement.ConflictsWith(movement)) continue;
+            if (other.Inside && now - other.MovedAt > StalledSeconds) continue;
             if (other.Inside || other.Ticket < claim.Ticket) return false;
         }
         if (ExitBlockedBy(movement) is not null) return false;
         claim.Inside = true;
+        claim.MovedAt = now;
         _claims[mine] = claim;
         return true;
+    }
+
+    /// <summary>Notes when each car inside was last seen moving.</summary>
+    protected override void OnPhysicsStep()
+    {
+        double now = Clock.Time;
+        for (int i = 0; i < _claims.Count; i++)
+        {
+            var c = _claims[i];
+            if (!c.Inside || (c.Body is not null && c.Body.Velocity.LengthSquared() < StandingMetresPerSecond * StandingMetresPerSecond)) continue;
+            c.MovedAt = now;
+            _claims[i] = c;
+        }
     }
 
     /// <summary>The car has left, or given up its place in the queue.</summary>
@@ -85,8 +109,9 @@ public sealed class TrafficJunction : Component
         var claim = _claims[mine];
         if (claim.Inside) return "inside";
         var why = new List<string>();
+        double now = Clock.Time;
         foreach (var other in _claims)
-            if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && (other.Inside || other.Ticket < claim.Ticket))
+            if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && (other.Inside ? now - other.MovedAt <= StalledSeconds : other.Ticket < claim.Ticket))
                 why.Add($"{other.Car.Node.Name}@{other.Car.NetId}{(other.Inside ? "(inside)" : "(earlier)")}");
         if (ExitBlockedBy(claim.Movement) is { } stands) why.Add($"no room out: {stands.Name} at ({stands.Position.X:F1},{stands.Position.Z:F1})");
         return $"{Id}: " + string.Join(",", why);

@@ -97,4 +97,38 @@ public class TrafficJunctionTests
         }
         Assert.True(through.All(t => t), "cars through the crossing: " + string.Join(", ", through.Select((t, i) => $"{i}:{(t ? "yes" : entered[i] ? "stuck inside" : "never entered")} at ({cars[i].Node.Position.X:F1}, {cars[i].Node.Position.Z:F1})")));
     }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 144f)]
+    public void A_car_that_stands_inside_for_good_stops_holding_its_way_but_one_that_moves_keeps_it(float frameTime)
+    {
+        using var f = new TrafficFixture(frameTime);
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var ways = junction.Movements;
+        var (mine, theirs) = ways.SelectMany(a => a.Conflicts.Select(b => (a, b))).First();
+        var first = nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!;
+        // Far out on the arms and held still, so their own driving never reaches the crossing.
+        var inside = f.Car(first, new Vector3(-60f, 0f, -60f), 0f);
+        var waiting = f.Car(first, new Vector3(60f, 0f, -60f), 0f);
+        var body = inside.Node.Get<Korvex.Physics.Body>()!;
+        body.Mode = Korvex.Physics.BodyMode.Driven;
+        waiting.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
+
+        Assert.True(junction.Enter(inside, theirs));
+        // Moving inside: it keeps its way however long it takes.
+        body.Velocity = new Vector3(0f, 0f, 3f);
+        f.Seconds(TrafficJunction.StalledSeconds + 3f);
+        Assert.False(junction.Enter(waiting, mine));
+
+        // Standing inside: the way is held for a while, then given up.
+        body.Velocity = Vector3.Zero;
+        f.Seconds(TrafficJunction.StalledSeconds - 2f);
+        Assert.False(junction.Enter(waiting, mine));
+        f.Seconds(3f);
+        Assert.True(junction.Enter(waiting, mine), junction.Explain(waiting));
+    }
 }
