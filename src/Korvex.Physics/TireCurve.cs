@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Korvex.Physics;
 
 /// <summary>
@@ -19,6 +21,8 @@ public struct TireCurve
     public float TailForce;
     public float Stiffness;
 
+    // Content files give the curve by these parameters' names; all but the stiffness must be there.
+    [JsonConstructor]
     public TireCurve(float peakSlip, float peakForce, float tailSlip, float tailForce, float stiffness = 1f)
     {
         PeakSlip = peakSlip;

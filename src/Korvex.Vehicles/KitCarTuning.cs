@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Physics;
 
 namespace Korvex.Vehicles;
 
@@ -42,6 +43,23 @@ public sealed record KitCarTuning
     public float IdlePitch { get; init; } = 0.7f;
     public float TopPitch { get; init; } = 1.6f;
 
-    public KitAxleTuning FrontAxle { get; init; } = new();
-    public KitAxleTuning RearAxle { get; init; } = new();
+    public WheelSetup FrontAxle { get; init; } = SmallCarAxle;
+    public WheelSetup RearAxle { get; init; } = SmallCarAxle;
+
+    /// <summary>
+    /// The axle a tuning made in code gets: small soft-sprung wheels on tyres that hold well, slow
+    /// to spin up. An axle given in a file is read whole, its missing members a fresh wheel's.
+    /// </summary>
+    public static WheelSetup SmallCarAxle { get; } = new()
+    {
+        Radius = 0.33f,
+        SuspensionTravel = 0.22f,
+        Spring = 38000f,
+        Damper = 4200f,
+        WheelMass = 18f,
+        MaxSpinSpeed = 3f,
+        BrakeBuildTime = 0.15f,
+        ForwardGrip = new(0.3f, 1.2f, 0.8f, 1f),
+        SidewaysGrip = new(0.2f, 1.1f, 0.5f, 0.9f),
+    };
 }

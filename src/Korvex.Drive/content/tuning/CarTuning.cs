@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Physics;
 using Korvex.Drive.Vehicle;
 
 namespace Korvex.Drive.Content.Tuning;
@@ -22,6 +23,6 @@ public sealed record CarTuning
     public float SlipLimit { get; init; }
     public float BrakeTorque { get; init; }
     public CarBodyTuning Body { get; init; } = new();
-    public WheelTuning FrontWheels { get; init; } = new();
-    public WheelTuning RearWheels { get; init; } = new();
+    public WheelSetup FrontWheels { get; init; } = new();
+    public WheelSetup RearWheels { get; init; } = new();
 }

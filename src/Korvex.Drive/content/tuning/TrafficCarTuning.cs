@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Physics;
 
 namespace Korvex.Drive.Content.Tuning;
 
@@ -33,5 +34,5 @@ public sealed record TrafficCarTuning
 
     public CarBodyTuning Mass { get; init; } = new();
 
-    public WheelTuning Wheels { get; init; } = new();
+    public WheelSetup Wheels { get; init; } = new();
 }

@@ -1,0 +1,45 @@
+namespace Korvex.Physics;
+
+/// <summary>
+/// One wheel's tuning as data: size, suspension, tyres and brake build-up, fitted onto a
+/// <see cref="SuspensionWheel"/> by <see cref="ApplyTo"/>. A member left out keeps the value a
+/// fresh wheel has, so a setup read from a file with nothing in it changes nothing.
+/// </summary>
+public sealed record WheelSetup
+{
+    public float Radius { get; init; } = 0.35f;
+
+    /// <summary>Metres the wheel can move below its node.</summary>
+    public float SuspensionTravel { get; init; } = 0.3f;
+
+    /// <summary>N/m.</summary>
+    public float Spring { get; init; } = 35000f;
+
+    /// <summary>N·s/m.</summary>
+    public float Damper { get; init; } = 4500f;
+
+    /// <summary>kg.</summary>
+    public float WheelMass { get; init; } = 20f;
+
+    /// <summary>m/s the motor may drive the tyre's surface past the hub's own speed.</summary>
+    public float MaxSpinSpeed { get; init; } = SuspensionWheel.DefaultMaxSpinSpeed;
+
+    /// <summary>Seconds a brake takes to build up; 0 bites at once.</summary>
+    public float BrakeBuildTime { get; init; }
+
+    public TireCurve ForwardGrip { get; init; } = TireCurve.DefaultForward;
+    public TireCurve SidewaysGrip { get; init; } = TireCurve.DefaultSideways;
+
+    public void ApplyTo(SuspensionWheel wheel)
+    {
+        wheel.Radius = Radius;
+        wheel.SuspensionTravel = SuspensionTravel;
+        wheel.Spring = Spring;
+        wheel.Damper = Damper;
+        wheel.WheelMass = WheelMass;
+        wheel.MaxSpinSpeed = MaxSpinSpeed;
+        wheel.BrakeBuildTime = BrakeBuildTime;
+        wheel.ForwardGrip = ForwardGrip;
+        wheel.SidewaysGrip = SidewaysGrip;
+    }
+}
