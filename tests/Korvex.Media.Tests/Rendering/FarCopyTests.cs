@@ -81,6 +81,32 @@ public class FarCopyTests
         }
     }
 
+    private static MeshData Raw(Vector3[] at, int[] indices) =>
+        new(at, at.Select(_ => -Vector3.UnitY).ToArray(), at.Select(_ => Paint).ToArray(), indices);
+
+    private static MeshData Odd(string kind) => kind switch
+    {
+        "empty" => Raw([], []),
+        "one triangle" => Raw([new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f)], [0, 1, 2]),
+        "flat triangles only" => Raw([new(0f, 0f, 0f), new(1f, 0f, 0f), new(2f, 0f, 0f)], [0, 1, 2, 0, 0, 1]),
+        "a corner not a number" => Raw([new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f), new(float.NaN, 0f, 0f)], [0, 1, 2, 0, 3, 1, 3, 2, 0]),
+        _ => Raw([new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f), new(float.PositiveInfinity, 0f, 0f)], [0, 1, 2, 0, 3, 1]),
+    };
+
+    [Theory]
+    [InlineData("empty", 0)]
+    [InlineData("one triangle", 1)]
+    [InlineData("flat triangles only", 0)]
+    [InlineData("a corner not a number", 1)]
+    [InlineData("a corner at infinity", 1)]
+    public void Odd_meshes_give_a_copy_of_their_sound_faces_only(string kind, int faces)
+    {
+        var copy = MeshSimplifier.Simplified(Odd(kind), MeshUpload.ErrorAt(48f));
+        Assert.Equal(faces, copy.TriangleCount);
+        foreach (var v in copy.Positions) Assert.True(float.IsFinite(v.X + v.Y + v.Z), $"a corner at {v}");
+        foreach (var n in copy.Normals) Assert.True(float.IsFinite(n.X + n.Y + n.Z), $"a normal of {n}");
+    }
+
     [Theory]
     [InlineData("drum")]
     [InlineData("bus")]

@@ -82,7 +82,8 @@ internal sealed class MeshSimplifier
             int a = pointOf[indices[t]], b = pointOf[indices[t + 1]], c = pointOf[indices[t + 2]];
             if (a == b || b == c || a == c) continue;
             var n = Vector3.Cross(_at[b] - _at[a], _at[c] - _at[a]);
-            if (n.LengthSquared() < 1e-20f) continue;
+            // A corner off in infinity or not a number draws nothing, and its plane would poison every sum it joined.
+            if (!(n.LengthSquared() >= 1e-20f) || !float.IsFinite(n.LengthSquared())) continue;
             int f = _gone.Count;
             _points.Add(a); _points.Add(b); _points.Add(c);
             _corners.Add(indices[t]); _corners.Add(indices[t + 1]); _corners.Add(indices[t + 2]);
