@@ -174,7 +174,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         if (junction is null || other._through is not null) return false;
         var toCentre = junction.Node.Position - other.Node.Position;
         toCentre.Y = 0f;
-        return toCentre.LengthSquared() < TrafficJunction.MouthRadius * TrafficJunction.MouthRadius * 2.25f
+        return toCentre.LengthSquared() < TrafficJunction.QueueReach * TrafficJunction.QueueReach
             && System.Numerics.Vector3.Dot(toCentre, other.Node.Forward) > 0f;
     }
 

@@ -11,7 +11,9 @@ namespace Korvex.Drive.Traffic;
 /// out has room. First come first served among crossing ways cannot leave two cars waiting on each
 /// other, and a car inside never waits for one outside. A car that has stood inside for
 /// <see cref="StalledSeconds"/> (stopped by a parked player, say) no longer holds its way: the
-/// others go on and leave it to their sensors, instead of waiting behind it for good.
+/// others go on and leave it to their sensors, instead of waiting behind it for good. Nor does
+/// an earlier car held only for room on its road out (a parked player there, say) hold up the
+/// ways that leave by another road.
 /// </summary>
 public sealed class TrafficJunction : Component
 {
@@ -20,6 +22,9 @@ public sealed class TrafficJunction : Component
 
     /// <summary>Until this far from the centre a car that has left still takes no notice of the cars waiting at the junction's mouths.</summary>
     public const float MouthRadius = 20f;
+
+    /// <summary>How far out along the lanes in a car counts as queued for the junction: the car at its edge and one or two behind.</summary>
+    public const float QueueReach = MouthRadius * 1.5f;
 
     /// <summary>The road out has no room while a car stands on it within a bus's length of the junction's edge.</summary>
     public const float ExitRoom = 9f;
@@ -38,6 +43,7 @@ public sealed class TrafficJunction : Component
         public TrafficMovement Movement;
         public long Ticket;
         public bool Inside;
+        public bool WaitsForRoom;
         public Body? Body;
         public double MovedAt;
     }
@@ -68,18 +74,24 @@ public sealed class TrafficJunction : Component
         claim.Movement = movement;
         _claims[mine] = claim;
         double now = Clock.Time;
+        bool held = false;
         foreach (var other in _claims)
+            held |= other.Car != car && other.Movement.ConflictsWith(movement) && Holds(other, claim, now);
+        claim.WaitsForRoom = !held && ExitBlockedBy(movement) is not null;
+        if (held || claim.WaitsForRoom)
         {
-            if (other.Car == car || !other.Movement.ConflictsWith(movement)) continue;
-            if (other.Inside && now - other.MovedAt > StalledSeconds) continue;
-            if (other.Inside || other.Ticket < claim.Ticket) return false;
+            _claims[mine] = claim;
+            return false;
         }
-        if (ExitBlockedBy(movement) is not null) return false;
         claim.Inside = true;
         claim.MovedAt = now;
         _claims[mine] = claim;
         return true;
     }
+
+    /// <summary>Whether <paramref name="other"/>, on a way that crosses or merges with <paramref name="asking"/>'s, keeps it waiting.</summary>
+    private static bool Holds(in Claim other, in Claim asking, double now) =>
+        other.Inside ? now - other.MovedAt <= StalledSeconds : other.Ticket < asking.Ticket && !other.WaitsForRoom;
 
     /// <summary>Notes when each car inside was last seen moving.</summary>
     protected override void OnPhysicsStep()
@@ -111,7 +123,7 @@ public sealed class TrafficJunction : Component
         var why = new List<string>();
         double now = Clock.Time;
         foreach (var other in _claims)
-            if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && (other.Inside ? now - other.MovedAt <= StalledSeconds : other.Ticket < claim.Ticket))
+            if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && Holds(other, claim, now))
                 why.Add($"{other.Car.Node.Name}@{other.Car.NetId}{(other.Inside ? "(inside)" : "(earlier)")}");
         if (ExitBlockedBy(claim.Movement) is { } stands) why.Add($"no room out: {stands.Name} at ({stands.Position.X:F1},{stands.Position.Z:F1})");
         return $"{Id}: " + string.Join(",", why);

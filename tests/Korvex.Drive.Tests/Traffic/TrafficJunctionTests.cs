@@ -131,4 +131,42 @@ public class TrafficJunctionTests
         f.Seconds(3f);
         Assert.True(junction.Enter(waiting, mine), junction.Explain(waiting));
     }
+
+    [Fact]
+    public void An_earlier_car_held_only_for_room_on_its_road_out_does_not_hold_up_a_crossing_way_that_leaves_by_another()
+    {
+        using var f = new TrafficFixture();
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var (blocked, crossing) = junction.Movements
+            .SelectMany(a => a.Conflicts.Select(b => (a, b)))
+            .First(p => Vector3.Dot(p.a.ExitDirection, p.b.ExitDirection) < 0.5f);
+        var first = nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!;
+        var earlier = f.Car(first, new Vector3(-60f, 0f, -60f), 0f);
+        var later = f.Car(first, new Vector3(60f, 0f, -60f), 0f);
+        foreach (var car in new[] { earlier, later }) car.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
+
+        // A player parked on the earlier car's road out, just past the junction's edge.
+        var centre = junction.Node.Position;
+        var exit = blocked.Exit.Position;
+        var at = exit + blocked.ExitDirection * (10f - Vector3.Dot(exit - centre, blocked.ExitDirection));
+        var parked = f.Engine.Create("Parked", new Vector3(at.X, 0.8f, at.Z));
+        parked.Tag = Server_Vehicle_TrafficHandler.PlayerTag;
+        parked.Attach(new Korvex.Physics.Body { Mode = Korvex.Physics.BodyMode.Frozen, Mass = 1200f });
+        parked.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(2f, 1.4f, 2f) });
+        f.Frames(2);
+
+        Assert.False(junction.Enter(earlier, blocked));
+        Assert.Contains("no room out", junction.Explain(earlier));
+        Assert.True(junction.Enter(later, crossing), junction.Explain(later));
+        // Once the road out clears, the earlier car waits only for the one now inside.
+        parked.Remove();
+        f.Frames(2);
+        Assert.False(junction.Enter(earlier, blocked));
+        Assert.Contains("(inside)", junction.Explain(earlier));
+        junction.Leave(later);
+        Assert.True(junction.Enter(earlier, blocked));
+    }
 }
