@@ -109,7 +109,7 @@ public static class Launcher
             }
         }
         if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only the test drive's car, a level's car or the walker writes one (--scene {TestDriveScene.Name}, --level N or --scene {WalkScene.Name})");
+            log.Warning($"the trace {line.Value("trace")} is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one (--scene {TestDriveScene.Name}, --scene {TownScene.Name}, --level N, --host, --join or --scene {WalkScene.Name})");
         return exit;
     }
 

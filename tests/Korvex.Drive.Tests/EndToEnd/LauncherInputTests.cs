@@ -65,7 +65,7 @@ public class LauncherInputTests
     [InlineData(2, "option --screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "never.png")]
     [InlineData(2, "option --port needs --host or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(2, "scene FreeDrive is the network game: start it with --host or --join", "--headless", "--frames", "3", "--scene", "FreeDrive")]
-    [InlineData(0, "is empty: only the test drive's car, a level's car or the walker writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
+    [InlineData(0, "is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
     [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
     [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive", "--help")]
     public void A_command_line_that_would_do_nothing_says_so(int expectedExit, string expectedText, params string[] args)
