@@ -53,6 +53,53 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>For instanced far copies without normals: the fragment side lights each face by its own plane.</summary>
+    public const string InstancedFacetVertex = """
+        #version 330
+        layout(location = 0) in vec3 meshPosition;
+        layout(location = 2) in vec4 meshColor;
+        layout(location = 3) in mat4 instanceModel;
+        layout(location = 7) in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(meshPosition, 1.0);
+            fragColor = meshColor * instanceTint;
+            fragPosition = world.xyz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>As <see cref="Fragment"/>, with the face's normal from how the position changes across the screen, turned to the eye.</summary>
+    public const string FacetFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        uniform vec3 sunDirection;
+        uniform vec3 viewPos;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            vec3 toEye = viewPos - fragPosition;
+            if (dot(n, toEye) < 0.0) n = -n;
+            vec4 base = fragColor;
+            float sun = max(dot(n, normalize(sunDirection)), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
+            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            float fog = smoothstep(fogStart, fogEnd, length(toEye));
+            finalColor = vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
     /// <summary>For instanced shadows: positions only, already flattened by each copy's transform.</summary>
     public const string InstancedFlatVertex = """
         #version 330

@@ -46,6 +46,7 @@ public sealed class Renderer : EngineSystem
     private Mesh _ground;
     private Shader _shader;
     private Shader _instanced;
+    private Shader _faceted;
     private Shader _groundShader;
     private Material _grass;
     private Material _lit;
@@ -58,7 +59,7 @@ public sealed class Renderer : EngineSystem
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
     private Meshes.MeshPainter? _meshPainter;
-    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs, _groundLocs;
+    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs, _facetedLocs, _groundLocs;
     private int _detail = -1;
     private bool _loaded;
     private ViewVolume _volume;
@@ -81,6 +82,8 @@ public sealed class Renderer : EngineSystem
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile (see the graphics log above)");
         _instanced = LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.Fragment);
         if (!IsShaderValid(_instanced)) throw new InvalidOperationException("the instanced lit shader did not compile (see the graphics log above)");
+        _faceted = LoadShaderFromMemory(LitShader.InstancedFacetVertex, LitShader.FacetFragment);
+        if (!IsShaderValid(_faceted)) throw new InvalidOperationException("the faceted lit shader did not compile (see the graphics log above)");
         _groundShader = LoadShaderFromMemory(LitShader.Vertex, LitShader.GroundFragment);
         if (!IsShaderValid(_groundShader)) throw new InvalidOperationException("the ground shader did not compile (see the graphics log above)");
         _groundLocs = (GetShaderLocation(_groundShader, "viewPos"), GetShaderLocation(_groundShader, "fogStart"), GetShaderLocation(_groundShader, "fogEnd"));
@@ -89,7 +92,8 @@ public sealed class Renderer : EngineSystem
         SetVec3(_groundShader, "groundLight", SkyZenith * 0.55f + new Vector3(1f, 0.96f, 0.88f) * float.Max(SunDirection.Y, 0f) * 0.8f);
         _litLocs = (GetShaderLocation(_shader, "viewPos"), GetShaderLocation(_shader, "fogStart"), GetShaderLocation(_shader, "fogEnd"));
         _instancedLocs = (GetShaderLocation(_instanced, "viewPos"), GetShaderLocation(_instanced, "fogStart"), GetShaderLocation(_instanced, "fogEnd"));
-        foreach (var shader in new[] { _shader, _instanced })
+        _facetedLocs = (GetShaderLocation(_faceted, "viewPos"), GetShaderLocation(_faceted, "fogStart"), GetShaderLocation(_faceted, "fogEnd"));
+        foreach (var shader in new[] { _shader, _instanced, _faceted })
         {
             SetVec3(shader, "sunDirection", Direction(SunDirection));
             SetVec3(shader, "skyColor", SkyZenith);
@@ -162,9 +166,9 @@ public sealed class Renderer : EngineSystem
         float distance = _graphics.DrawDistance;
         var viewPos = Point(eye);
         float fogStart = distance * 0.35f;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
-            var (shader, locs) = i switch { 0 => (_shader, _litLocs), 1 => (_instanced, _instancedLocs), _ => (_groundShader, _groundLocs) };
+            var (shader, locs) = i switch { 0 => (_shader, _litLocs), 1 => (_instanced, _instancedLocs), 2 => (_faceted, _facetedLocs), _ => (_groundShader, _groundLocs) };
             unsafe
             {
                 SetShaderValue(shader, locs.View, &viewPos, ShaderUniformDataType.Vec3);
@@ -177,7 +181,7 @@ public sealed class Renderer : EngineSystem
         // The sky and ground cover the screen: the driver may fill it while the parts are prepared.
         DriverQueue.Submit();
         DrawShapes(eye, distance);
-        var meshes = (_meshPainter ??= new Meshes.MeshPainter(Engine, _instanced)).Draw(eye, distance, _volume, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
+        var meshes = (_meshPainter ??= new Meshes.MeshPainter(Engine, _instanced, _faceted)).Draw(eye, distance, _volume, _graphics.Shadows ? ShadowProjection(ShadowHeight) : null, ShadowColor);
         _draws += meshes.DrawCalls;
         _vertices += meshes.Vertices;
         if (_graphics.Shadows)
@@ -509,6 +513,7 @@ public sealed class Renderer : EngineSystem
         UnloadTexture(_puff);
         UnloadShader(_shader);
         UnloadShader(_instanced);
+        UnloadShader(_faceted);
         UnloadShader(_groundShader);
         _fonts.Dispose();
     }

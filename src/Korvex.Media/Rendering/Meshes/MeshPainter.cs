@@ -20,8 +20,9 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private readonly Engine _engine;
     private readonly Shader _lit;
+    private readonly Shader _faceted;
     private readonly Shader _flat;
-    private readonly int _litViewProjection, _flatViewProjection, _flatColor;
+    private readonly int _litViewProjection, _facetedViewProjection, _flatViewProjection, _flatColor;
     private readonly Dictionary<MeshData, MeshUpload> _uploads = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshUpload> _active = new();
     private readonly List<MeshData> _stale = new();
@@ -29,11 +30,14 @@ internal sealed unsafe class MeshPainter : IDisposable
     private long _frame;
 
     /// <param name="lit">The instanced lit shader (<see cref="LitShader.InstancedVertex"/>), its other uniforms set by the renderer.</param>
-    public MeshPainter(Engine engine, Shader lit)
+    /// <param name="faceted">The same for far copies without normals (<see cref="LitShader.InstancedFacetVertex"/>).</param>
+    public MeshPainter(Engine engine, Shader lit, Shader faceted)
     {
         _engine = engine;
         _lit = lit;
+        _faceted = faceted;
         _litViewProjection = GetShaderLocation(lit, "viewProjection");
+        _facetedViewProjection = GetShaderLocation(faceted, "viewProjection");
         _flat = LoadShaderFromMemory(LitShader.InstancedFlatVertex, LitShader.FlatFragment);
         if (!IsShaderValid(_flat)) throw new InvalidOperationException("the shadow shader did not compile (see the graphics log above)");
         _flatViewProjection = GetShaderLocation(_flat, "viewProjection");
@@ -122,14 +126,19 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private void DrawSolids(Matrix4x4 viewProjection, ref MeshFrameStats stats)
     {
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_litViewProjection, viewProjection);
-        foreach (var u in _active)
+        // Full meshes first, then the far copies, each under its own shader.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (u.Solids == 0) continue;
-            DrawInstances(u.Vao, u.IndexCount, u.SolidAt, u.Solids);
-            stats.DrawCalls++;
-            stats.Vertices += u.VertexCount * u.Solids;
+            bool faceted = pass == 1;
+            Rlgl.EnableShader(faceted ? _faceted.Id : _lit.Id);
+            Rlgl.SetUniformMatrix(faceted ? _facetedViewProjection : _litViewProjection, viewProjection);
+            foreach (var u in _active)
+            {
+                if (u.Solids == 0 || u.Faceted != faceted) continue;
+                DrawInstances(u.Vao, u.IndexCount, u.SolidAt, u.Solids);
+                stats.DrawCalls++;
+                stats.Vertices += u.VertexCount * u.Solids;
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

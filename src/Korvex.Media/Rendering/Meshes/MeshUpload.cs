@@ -28,9 +28,10 @@ internal sealed unsafe class MeshUpload : IDisposable
     private MeshInstance[] _solid = new MeshInstance[4];
     private MeshInstance[] _shadow = new MeshInstance[4];
 
-    private MeshUpload(MeshData source, uint vao, uint[] buffers, int vertices, int indices)
+    private MeshUpload(MeshData source, uint vao, uint[] buffers, int vertices, int indices, bool faceted)
     {
         _source = source;
+        Faceted = faceted;
         Vao = vao;
         _buffers = buffers;
         VertexCount = vertices;
@@ -44,6 +45,9 @@ internal sealed unsafe class MeshUpload : IDisposable
     public int IndexCount { get; }
 
     public long LastDrawn { get; set; }
+
+    /// <summary>A far copy without normals, for the faceted shader (<see cref="FacetedMesh"/>).</summary>
+    public bool Faceted { get; }
 
     /// <summary>What its shadow is drawn from: a low-poly hull around it, or the mesh itself.</summary>
     public MeshUpload ShadowShape { get; private set; } = null!;
@@ -75,7 +79,7 @@ internal sealed unsafe class MeshUpload : IDisposable
         ShadowAt = buffer.Append(_shadow.AsSpan(0, Shadows));
     }
 
-    public static MeshUpload Of(MeshData data)
+    public static MeshUpload Of(MeshData data, bool faceted = false)
     {
         int n = data.VertexCount;
         var positions = new Vector3[n];
@@ -105,11 +109,11 @@ internal sealed unsafe class MeshUpload : IDisposable
         Rlgl.EnableVertexArray(vao);
         var buffers = new uint[4];
         fixed (Vector3* p = positions) buffers[0] = Attribute(LitShader.PositionLocation, p, n * sizeof(Vector3), 3, GlFloat, false);
-        fixed (Vector3* p = normals) buffers[1] = Attribute(LitShader.NormalLocation, p, n * sizeof(Vector3), 3, GlFloat, false);
+        if (!faceted) fixed (Vector3* p = normals) buffers[1] = Attribute(LitShader.NormalLocation, p, n * sizeof(Vector3), 3, GlFloat, false);
         fixed (Color* p = colors) buffers[2] = Attribute(LitShader.ColorLocation, p, n * 4, 4, GlUnsignedByte, true);
         fixed (ushort* p = indices) buffers[3] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
-        return new MeshUpload(data, vao, buffers, n, indices.Length);
+        return new MeshUpload(data, vao, buffers, n, indices.Length, faceted);
     }
 
     /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy (with a hull of its own for the shadow), made once in the background the first time it is asked for.</summary>
@@ -127,13 +131,13 @@ internal sealed unsafe class MeshUpload : IDisposable
                 var work = _simplifying[level] ??= Task.Run(() =>
                 {
                     var simpler = MeshSimplifier.Simplified(source, error);
-                    return (simpler, ConvexHull.Around(simpler));
+                    return (FacetedMesh.Welded(simpler), ConvexHull.Around(simpler));
                 });
                 if (!work.IsCompleted) return upload;
                 _simplifying[level] = null;
                 var (coarse, hull) = work.Result;
                 // Not worth a level of its own unless it saves a good share.
-                _coarser[level] = coarse.VertexCount < upload.VertexCount * 0.8f && coarse.TriangleCount > 0 ? WithShadow(coarse, hull) : upload;
+                _coarser[level] = coarse.TriangleCount < upload.IndexCount / 3 * 0.8f && coarse.TriangleCount > 0 ? WithShadow(coarse, hull, faceted: true) : upload;
             }
             upload = _coarser[level]!;
         }
@@ -146,9 +150,9 @@ internal sealed unsafe class MeshUpload : IDisposable
     /// <summary>The mesh and, where it is cheaper, the hull its shadow is drawn from.</summary>
     public static MeshUpload WithShadow(MeshData data) => WithShadow(data, ConvexHull.Around(data));
 
-    private static MeshUpload WithShadow(MeshData data, MeshData? hull)
+    private static MeshUpload WithShadow(MeshData data, MeshData? hull, bool faceted = false)
     {
-        var upload = Of(data);
+        var upload = Of(data, faceted);
         upload.ShadowShape = hull is not null && hull.VertexCount < data.VertexCount ? Of(hull) : upload;
         return upload;
     }
@@ -171,6 +175,6 @@ internal sealed unsafe class MeshUpload : IDisposable
             _coarser[i] = null;
         }
         Rlgl.UnloadVertexArray(Vao);
-        foreach (uint b in _buffers) Rlgl.UnloadVertexBuffer(b);
+        foreach (uint b in _buffers) if (b != 0) Rlgl.UnloadVertexBuffer(b);
     }
 }
