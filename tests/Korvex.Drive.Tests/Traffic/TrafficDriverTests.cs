@@ -213,7 +213,7 @@ public class TrafficDriverTests
         var car = engine.Spawn(TrafficCarTemplate.Taxi, new Vector3(0f, 0.3f, 0f), Quaternion.Identity).Get<Server_Vehicle_TrafficHandler>()!;
         var manager = engine.Create("Manager").Attach(new Server_TrafficManager { TrafficVehicleTemplates = [TrafficCarTemplate.Taxi] });
         engine.RunFrame(0.02f);
-        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning)); // the physics steps do nothing here
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning); // the physics steps do nothing here
 
         car.VehicleMove();
         car.VehicleMove(); // once per car

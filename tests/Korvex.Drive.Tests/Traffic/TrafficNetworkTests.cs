@@ -91,7 +91,7 @@ public class TrafficNetworkTests
         Assert.Equal(spawns, host.Engine.FindAll<Server_Vehicle_TrafficHandler>().Count);
         Assert.All(host.Engine.FindAll<Server_Vehicle_TrafficHandler>(), c => Assert.Equal("TrafficVan", c.Node.Name));
         Assert.All(host.Engine.FindAll<Server_Vehicle_TrafficHandler>(), c => Assert.Equal(first.Node, c.CurrentNode));
-        Assert.Empty(host.Log.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
