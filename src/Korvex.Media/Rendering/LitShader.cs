@@ -77,26 +77,13 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec4 fragColor;
-        uniform vec3 sunDirection;
-        uniform vec3 viewPos;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
-        out vec4 finalColor;
+        """ + Shading + """
 
         void main()
         {
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            vec3 toEye = viewPos - fragPosition;
-            if (dot(n, toEye) < 0.0) n = -n;
-            vec4 base = fragColor;
-            float sun = max(dot(n, normalize(sunDirection)), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
-            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
-            float fog = smoothstep(fogStart, fogEnd, length(toEye));
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+            finalColor = shade(n, fragColor);
         }
         """;
 
@@ -122,12 +109,8 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
+    /// <summary>Sun (Lambert) and sky/ground light on a surface of normal n and colour base at fragPosition, fading into fog.</summary>
+    private const string Shading = """
         uniform vec3 sunDirection;
         uniform vec3 viewPos;
         uniform vec3 skyColor;
@@ -137,17 +120,30 @@ internal static class LitShader
         uniform float fogEnd;
         out vec4 finalColor;
 
+        vec4 shade(vec3 n, vec4 base)
+        {
+            float sun = max(dot(n, normalize(sunDirection)), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
+            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
+            return vec4(mix(color, fogColor, fog), base.a);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        """ + Shading + """
+
         void main()
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             // Merged parts carry their colour per vertex; meshes without colours read white.
-            vec4 base = colDiffuse * fragColor;
-            float sun = max(dot(n, normalize(sunDirection)), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
-            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
-            float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            finalColor = shade(n, colDiffuse * fragColor);
         }
         """;
 
