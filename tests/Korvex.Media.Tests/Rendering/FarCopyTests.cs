@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Tests.Rendering;
 
@@ -82,7 +83,7 @@ public class FarCopyTests
     }
 
     private static MeshData Raw(Vector3[] at, int[] indices) =>
-        new(at, at.Select(_ => -Vector3.UnitY).ToArray(), at.Select(_ => Paint).ToArray(), indices);
+        new(at, at.Select(_ => -Axes.Up).ToArray(), at.Select(_ => Paint).ToArray(), indices);
 
     private static MeshData Odd(string kind) => kind switch
     {
