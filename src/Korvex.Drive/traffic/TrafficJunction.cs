@@ -9,11 +9,10 @@ namespace Korvex.Drive.Traffic;
 /// the last waypoint before it asks for its way through and goes once no car inside is on a way
 /// that crosses or merges with it, no car that asked earlier waits for such a way, and its road
 /// out has room. First come first served among crossing ways cannot leave two cars waiting on each
-/// other, and a car inside never waits for one outside. A car that has stood inside for
-/// <see cref="StalledSeconds"/> (stopped by a parked player, say) no longer holds its way: the
-/// others go on and leave it to their sensors, instead of waiting behind it for good. Nor does
-/// an earlier car held only for room on its road out (a parked player there, say) hold up the
-/// ways that leave by another road.
+/// other, and a car inside never waits for one outside. A parked player must not freeze the
+/// junction either: a car that has stood inside for <see cref="StalledSeconds"/> no longer holds
+/// its way (the others go on and leave it to their sensors), and an earlier car held only for room
+/// on its road out does not hold up the ways that leave by another road.
 /// </summary>
 public sealed class TrafficJunction : Component
 {

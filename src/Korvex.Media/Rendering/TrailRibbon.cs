@@ -52,20 +52,7 @@ internal sealed class TrailRibbon
         _width = trail.Width;
         Count = KeepBends(trail, ref _kept);
         if (_edges.Length < Count * 2) _edges = new Vector3[_kept.Length * 2];
-        int n = trail.PointCount;
-        if (n == 0)
-        {
-            Centre = default;
-            Radius = 0f;
-            return;
-        }
-        Vector3 low = trail.Point(0), high = low;
-        for (int i = 1; i < n; i++)
-        {
-            var p = trail.Point(i);
-            low = Vector3.Min(low, p);
-            high = Vector3.Max(high, p);
-        }
+        var (low, high) = trail.Bounds();
         float half = trail.Width / 2f;
         Centre = (low + high) / 2f;
         Radius = (high - low).Length() / 2f + half;

@@ -89,6 +89,8 @@ public static class PlayerCarTemplate
             BrakeLightMeshes = look.BrakeLightMeshes,
         });
         root.Attach(new CarUserControl_Online { Enabled = false });
+        // Writes only while the driver's input is on: the one car this peer drives.
+        root.Attach(new DriveTrace());
         root.Attach(new CarAudio_Online
         {
             lowAccelClip = ClipLibrary.EngineLowAccel,

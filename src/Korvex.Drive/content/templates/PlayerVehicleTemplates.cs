@@ -64,7 +64,6 @@ public static class PlayerVehicleTemplates
             return look = Dress(r, body);
         });
 
-        root.Attach(new DriveTrace());
         var plate = root.AddChild("NamePlate", new Vector3(0f, info.PlateHeight, 0f));
         var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false });
         plate.Attach(new CameraFacingBillBoard());
