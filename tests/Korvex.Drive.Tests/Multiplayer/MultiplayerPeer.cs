@@ -7,6 +7,7 @@ using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
@@ -22,7 +23,7 @@ internal sealed class MultiplayerPeer : IDisposable
 {
     public const string Arena = "MpArena";
 
-    public MultiplayerPeer(string? name = null, int? vehicle = null)
+    public MultiplayerPeer(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
         var log = new Logger { WriteToStandardError = false };
         var settings = SettingsStore.InMemory(log);
@@ -33,6 +34,7 @@ internal sealed class MultiplayerPeer : IDisposable
         MediaSystems.Install(Engine);
         Engine.AddSystem(new PhysicsWorld());
         Net = Engine.AddSystem(new NetSystem());
+        network?.Attach(Net);
         GameContent.Register(Engine);
         Engine.Scenes.Register(Arena, static e =>
         {
@@ -56,16 +58,17 @@ internal sealed class MultiplayerPeer : IDisposable
     public Client_Vehicle_UI Hud => Engine.Find(MultiplayerHud.Name)!.Get<Client_Vehicle_UI>()!;
     public Korvex.Runtime.Scene.SceneNode Camera => Engine.Find("SceneCamera")!;
 
-    public static MultiplayerPeer Host(string? name = null, int? vehicle = null)
+    /// <summary>A host on UDP, or on <paramref name="network"/> when given.</summary>
+    public static MultiplayerPeer Host(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
-        var peer = new MultiplayerPeer(name, vehicle);
+        var peer = new MultiplayerPeer(name, vehicle, network);
         Assert.True(peer.Net.StartHost(0, peer.Manager.Configuration()));
         return peer;
     }
 
-    public static MultiplayerPeer Join(MultiplayerPeer host, string? name = null, int? vehicle = null)
+    public static MultiplayerPeer Join(MultiplayerPeer host, string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
-        var peer = new MultiplayerPeer(name, vehicle);
+        var peer = new MultiplayerPeer(name, vehicle, network);
         peer.Manager.Port = host.Net.Port;
         Assert.True(peer.Net.StartClient("127.0.0.1", host.Net.Port, peer.Manager.Configuration()));
         return peer;

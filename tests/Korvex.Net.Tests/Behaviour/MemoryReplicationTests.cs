@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Net.Testing;
 using Korvex.Net.Tests.Support;
 
 namespace Korvex.Net.Tests.Behaviour;

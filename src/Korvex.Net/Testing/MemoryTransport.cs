@@ -1,10 +1,17 @@
-namespace Korvex.Net.Tests.Support;
+namespace Korvex.Net.Testing;
 
-/// <summary>One side of <see cref="MemoryNetwork"/>: links by number, one frame per message, events raised at <see cref="Poll"/>.</summary>
+/// <summary>
+/// One side of a <see cref="MemoryNetwork"/>: links by number; what a frame queues leaves at
+/// <see cref="Flush"/> as one datagram per link and channel (split where it would outgrow a
+/// datagram); events are raised at <see cref="Poll"/>.
+/// </summary>
 internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, INetLinkEvents events, int port) : INetTransport
 {
+    // What the UDP transport fits in one datagram.
+    internal const int MaxDatagram = 1020;
+
     private readonly Dictionary<int, (MemoryTransport Other, int LinkThere)> _links = new();
-    private readonly List<(int Link, byte[] Frame, int Channel)> _outbox = new();
+    private readonly SortedDictionary<(int Link, int Channel), List<byte[]>> _outbox = new();
     private readonly Queue<Action<MemoryTransport>> _inbox = new();
     private readonly Dictionary<(int, int), int> _sent = new(), _newest = new();
     private int _nextLink;
@@ -24,32 +31,50 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
     public void Send(int link, ReadOnlySpan<byte> frame, int channel)
     {
         if (frame.Length == 0) throw new InvalidOperationException("an empty network message must not be sent");
-        if (_links.ContainsKey(link)) _outbox.Add((link, frame.ToArray(), channel));
+        if (!_links.ContainsKey(link)) return;
+        if (!_outbox.TryGetValue((link, channel), out var frames)) _outbox[(link, channel)] = frames = new List<byte[]>();
+        frames.Add(frame.ToArray());
     }
 
     public void Flush()
     {
-        foreach (var (link, frame, channel) in _outbox)
+        foreach (var ((link, channel), frames) in _outbox)
         {
-            if (!_links.TryGetValue(link, out var to)) continue;
-            var delivery = config.Channels[channel];
-            int sequence = _sent[(link, channel)] = _sent.GetValueOrDefault((link, channel)) + 1;
-            WireBytesSent += frame.Length;
-            WirePacketsSent++;
-            network.Send(to.Other, t => t.Message(to.LinkThere, frame, channel, delivery, sequence), delivery != NetDelivery.ReliableOrdered);
+            if (frames.Count == 0 || !_links.TryGetValue(link, out var to)) continue;
+            int from = 0;
+            while (from < frames.Count)
+            {
+                int count = 0, bytes = 0;
+                while (from + count < frames.Count && (count == 0 || bytes + frames[from + count].Length <= MaxDatagram)) bytes += frames[from + count++].Length;
+                var datagram = new byte[bytes];
+                for (int i = 0, at = 0; i < count; at += frames[from + i].Length, i++) frames[from + i].CopyTo(datagram, at);
+                from += count;
+                SendDatagram(link, to, channel, datagram);
+            }
+            frames.Clear();
         }
-        _outbox.Clear();
+    }
+
+    private void SendDatagram(int link, (MemoryTransport Other, int LinkThere) to, int channel, byte[] datagram)
+    {
+        var delivery = config.Channels[channel];
+        int sequence = _sent[(link, channel)] = _sent.GetValueOrDefault((link, channel)) + 1;
+        WireBytesSent += datagram.Length;
+        WirePacketsSent++;
+        network.Send(this, to.Other, channel, t => t.Message(to.LinkThere, datagram, channel, delivery, sequence),
+            delivery != NetDelivery.ReliableOrdered, datagram.Length);
     }
 
     public void Disconnect(int link, ReadOnlySpan<byte> reason)
     {
         if (!_links.Remove(link, out var to)) return;
         var said = reason.ToArray();
-        network.Send(to.Other, t => t.Dropped(to.LinkThere, "closed by the other side", said), unreliable: false);
+        network.Send(this, to.Other, -1, t => t.Dropped(to.LinkThere, "closed by the other side", said), unreliable: false, said.Length);
     }
 
     public void Stop()
     {
+        Flush();
         foreach (var link in _links.Keys.ToList()) Disconnect(link, ReadOnlySpan<byte>.Empty);
         _stopped = true;
         network.Closed(this);
@@ -65,13 +90,13 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
         if (events.Admit(this, new NetReader(request), "memory") is { } refusal)
         {
             var said = NetText.Encode(refusal);
-            network.Send(client, c => c.Ended(NetLinkEnd.Refused, "refused", said), unreliable: false);
+            network.Send(this, client, -1, c => c.Ended(NetLinkEnd.Refused, "refused", said), unreliable: false, said.Length);
             return;
         }
         int link = _nextLink++;
         _links[link] = (client, 0);
         events.LinkUp(this, link, $"memory:{link}");
-        network.Send(client, c => c.Accepted(this, link), unreliable: false);
+        network.Send(this, client, -1, c => c.Accepted(this, link), unreliable: false, 0);
     }
 
     private void Accepted(MemoryTransport server, int linkThere)
@@ -89,15 +114,15 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
         events.LinkDown(this, link, NetLinkEnd.Lost, why, said.Length > 0 ? new NetReader(said) : null);
     }
 
-    private void Message(int link, byte[] frame, int channel, NetDelivery delivery, int sequence)
+    private void Message(int link, byte[] datagram, int channel, NetDelivery delivery, int sequence)
     {
         if (!_links.ContainsKey(link)) return;
         if (delivery == NetDelivery.Sequenced)
         {
-            // An older message arriving after a newer one is dropped.
+            // An older datagram arriving after a newer one is dropped.
             if (sequence <= _newest.GetValueOrDefault((link, channel))) return;
             _newest[(link, channel)] = sequence;
         }
-        events.Received(this, link, new NetReader(frame));
+        events.Received(this, link, new NetReader(datagram));
     }
 }
