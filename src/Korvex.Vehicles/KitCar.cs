@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Physics;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Vehicles;
@@ -20,8 +21,6 @@ public sealed class KitCar : Component
 
     /// <summary>Below this speed with no pedal the car is held by its brakes.</summary>
     public const float HoldSpeed = 0.3f;
-
-    public const float MetresPerSecondToMph = 2.23694f;
 
     private Body? _body;
     private float _steer, _pedal;
@@ -89,7 +88,7 @@ public sealed class KitCar : Component
 
         float speedShare = Math.Clamp(float.Abs(v) / float.Max(t.TopSpeed, 0.1f), 0f, 1f);
         float lockNow = t.MaxSteerAngle + (t.SteerAngleAtTopSpeed - t.MaxSteerAngle) * speedShare;
-        SteerAngle = MoveTowards(SteerAngle, _steer * lockNow, t.SteerSpeed * Clock.Delta);
+        SteerAngle = Scalar.MoveTowards(SteerAngle, _steer * lockNow, t.SteerSpeed * Clock.Delta);
         Wheels[0].SteerAngle = SteerAngle;
         Wheels[1].SteerAngle = SteerAngle;
 
@@ -146,6 +145,4 @@ public sealed class KitCar : Component
         return Math.Clamp((top - speed) / float.Max(0.2f * top, 0.01f), 0f, 1f);
     }
 
-    private static float MoveTowards(float from, float to, float maxStep) =>
-        float.Abs(to - from) <= maxStep ? to : from + float.Sign(to - from) * maxStep;
 }

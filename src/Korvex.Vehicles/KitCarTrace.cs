@@ -1,5 +1,6 @@
 using Korvex.Physics;
 using Korvex.Runtime.Hosting;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Vehicles;
@@ -26,7 +27,7 @@ public sealed class KitCarTrace : Component
         var w = _trace.BeginLine();
         TraceFields.WritePose(w, Clock.PhysicsTime, Node);
         w.WriteNumber("speed", _car.ForwardSpeed);
-        w.WriteNumber("mph", float.Abs(_car.ForwardSpeed) * KitCar.MetresPerSecondToMph);
+        w.WriteNumber("mph", float.Abs(_car.ForwardSpeed) * SpeedUnits.MetresPerSecondToMph);
         w.WriteNumber("steer", _car.SteerAngle);
         w.WriteNumber("pedal", _car.Pedal);
         w.WriteBoolean("handbrake", _car.Handbrake);

@@ -16,9 +16,6 @@ namespace Korvex.Drive.Vehicle;
 /// </summary>
 public sealed class CarController_Online : Networked, INetworkedClass
 {
-    public const float MetresPerSecondToMph = 2.2369363f;
-    public const float MetresPerSecondToKph = 3.6f;
-
     public const uint CmdMoveId = 0x56293848;
     public const uint RpcMoveId = 0x76B5811E;
 
@@ -65,7 +62,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
     public float AccelInput { get; internal set; }
 
     /// <summary>Speed in miles per hour, whatever the speed unit.</summary>
-    public float CurrentSpeed => m_Rigidbody is null ? 0f : m_Rigidbody.Velocity.Length() * MetresPerSecondToMph;
+    public float CurrentSpeed => m_Rigidbody is null ? 0f : m_Rigidbody.Velocity.Length() * SpeedUnits.MetresPerSecondToMph;
 
     public float MaxSpeed => m_Topspeed;
 
@@ -211,12 +208,12 @@ public sealed class CarController_Online : Networked, INetworkedClass
         switch (m_SpeedType)
         {
             case SpeedType.MPH:
-                speed *= MetresPerSecondToMph;
-                if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(m_Rigidbody.Velocity) * (m_Topspeed / MetresPerSecondToMph);
+                speed *= SpeedUnits.MetresPerSecondToMph;
+                if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(m_Rigidbody.Velocity) * (m_Topspeed / SpeedUnits.MetresPerSecondToMph);
                 break;
             case SpeedType.KPH:
-                speed *= MetresPerSecondToKph;
-                if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(m_Rigidbody.Velocity) * (m_Topspeed / MetresPerSecondToKph);
+                speed *= SpeedUnits.MetresPerSecondToKph;
+                if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(m_Rigidbody.Velocity) * (m_Topspeed / SpeedUnits.MetresPerSecondToKph);
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Input;
 
@@ -383,11 +384,11 @@ public sealed class InputSystem : EngineSystem
         if (target != 0f)
         {
             if (b.Snap && k * target < 0f) k = 0f;
-            k = MoveTowards(k, target, b.Sensitivity * dt);
+            k = Scalar.MoveTowards(k, target, b.Sensitivity * dt);
         }
         else
         {
-            k = MoveTowards(k, 0f, b.Gravity * dt);
+            k = Scalar.MoveTowards(k, 0f, b.Gravity * dt);
         }
         axis.Keyboard = k;
 
@@ -418,8 +419,6 @@ public sealed class InputSystem : EngineSystem
         return false;
     }
 
-    private static float MoveTowards(float from, float to, float maxStep) =>
-        float.Abs(to - from) <= maxStep ? to : from + float.Sign(to - from) * maxStep;
 
     /// <summary>Scripted key presses type as a keyboard would, so text fields can be driven headless.</summary>
     private void TypeKey(Key key)

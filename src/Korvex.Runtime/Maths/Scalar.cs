@@ -9,4 +9,8 @@ public static class Scalar
         if (a == b) return 0f;
         return Math.Clamp((value - a) / (b - a), 0f, 1f);
     }
+
+    /// <summary><paramref name="from"/> moved toward <paramref name="to"/> by at most <paramref name="maxStep"/>, never past it.</summary>
+    public static float MoveTowards(float from, float to, float maxStep) =>
+        float.Abs(to - from) <= maxStep ? to : from + float.Sign(to - from) * maxStep;
 }

@@ -53,7 +53,7 @@ internal sealed class CarFixture : IDisposable
     public void SetSpeed(float mph, float degreesFromForward = 0f)
     {
         var dir = Vector3.Transform(Car.Forward, Quaternion.CreateFromAxisAngle(Axes.Up, degreesFromForward * float.Pi / 180f));
-        Body.Velocity = Vector3.Normalize(dir) * (mph / CarController_Online.MetresPerSecondToMph);
+        Body.Velocity = Vector3.Normalize(dir) * (mph / SpeedUnits.MetresPerSecondToMph);
     }
 
     public void Dispose() => Engine.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Drive.Vehicle;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
@@ -74,7 +75,7 @@ public class DriveModelTests
 
         var after = f.Body.Velocity;
         Assert.True(Vector3.Dot(Vector3.Normalize(before), Vector3.Normalize(after)) > 0.99999f);
-        if (capped) Assert.Equal(car.m_Topspeed, after.Length() * CarController_Online.MetresPerSecondToMph, 2);
+        if (capped) Assert.Equal(car.m_Topspeed, after.Length() * SpeedUnits.MetresPerSecondToMph, 2);
         else Assert.Equal(before, after);
     }
 

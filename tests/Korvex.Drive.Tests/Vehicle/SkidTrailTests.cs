@@ -3,6 +3,7 @@ using Korvex.Drive.Vehicle;
 using Korvex.Media.Effects;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
@@ -111,7 +112,7 @@ public class SkidTrailTests
         var tyre = f.Wheel(2).TyreBottom;
         Assert.InRange(strip.PointCount, 2, 12);
         for (int i = 0; i < strip.PointCount; i++)
-            Assert.True(Vector3.Distance(strip.Point(i), tyre) < 20f / CarController_Online.MetresPerSecondToMph * 0.25f, $"point {i} at {strip.Point(i)}, tyre at {tyre}");
+            Assert.True(Vector3.Distance(strip.Point(i), tyre) < 20f / SpeedUnits.MetresPerSecondToMph * 0.25f, $"point {i} at {strip.Point(i)}, tyre at {tyre}");
         Assert.Equal(8f, strip.Lifetime);
     }
 

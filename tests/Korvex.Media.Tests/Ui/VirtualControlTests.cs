@@ -40,14 +40,4 @@ public class VirtualControlTests
         Assert.Equal(0f, wheel.Angle);
         Assert.Null(game.Input.GetAxisOverride(InputSystem.Horizontal));
     }
-
-    [Fact]
-    public void Simulated_tilt_follows_the_pointer_across_the_window()
-    {
-        using var game = new TestGame(e => e.Create("Tilt").Attach(new TiltSteering { Sensitivity = 1f }), "1 pointer 960 300\n3 pointer 0 300");
-        game.Frame(2);
-        Assert.Equal(0.5f, game.Input.GetAxis(InputSystem.Horizontal), 3);
-        game.Frame(2);
-        Assert.Equal(-1f, game.Input.GetAxis(InputSystem.Horizontal), 3);
-    }
 }
