@@ -10,7 +10,9 @@ namespace Korvex.Drive.Traffic;
 /// tagged cars, the drive wheels get full torque below the speed limit, the front wheels steer
 /// toward the current waypoint, and the car moves on to a successor when it comes near. Slowing
 /// for cars ahead and stopping (for a close car, or at a stop waypoint) are timed routines. Every
-/// decision is mirrored to the clients' copies by remote call.
+/// decision is mirrored to the clients' copies by remote call. What the rays saw is kept by
+/// <see cref="TrafficSensors"/>; entering, holding at and leaving junctions by
+/// <see cref="TrafficJunctionPass"/>, whose state is the driver's.
 /// </summary>
 public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 {
@@ -51,37 +53,28 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private PhysicsWorld? _physics;
     private bool _warnedNotServer;
     private SceneNode? _warnedNode;
-
-    // What each sensor saw in the last pass (root of the hit body), for the give-way rule.
-    private readonly SceneNode?[] _seen = new SceneNode?[3];
     private readonly Stack<TrafficDriverRoutine> _spareRoutines = new();
+    private readonly TrafficJunctionPass _pass;
 
     /// <summary>Below this (km/h) a car counts as standing for the give-way rule.</summary>
     public const float StandingSpeed = 2f;
 
-    // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
-    private const int RingSearchDepth = 8;
+    public Server_Vehicle_TrafficHandler() => _pass = new TrafficJunctionPass(this);
 
-    // Taking turns through junctions: the way asked for (and the successor it starts with) while
-    // the car holds at the last waypoint before the junction, then the way granted until the car
-    // has left the junction.
-    private TrafficMovement? _waitingFor;
-    private SceneNode? _waitingNext;
-    private TrafficMovement? _through;
-    private bool _pastExit;
-    // The junction the car has just left: still turning straight, its sensors sweep the queue at the mouth beside it.
-    private TrafficJunction? _justLeft;
-    private SceneNode? _gateFor;
-    private TrafficJunctionGate? _gate;
+    /// <summary>What the three rays saw in the last pass.</summary>
+    public TrafficSensors Rays { get; } = new();
+
+    /// <summary>Where the car is on its way through the junctions.</summary>
+    public TrafficDriverState DriverState => _pass.State;
 
     /// <summary>Whether the car stands at the last waypoint before a junction until its way through is free.</summary>
-    public bool IsHeldAtJunction => _waitingFor is not null;
+    public bool IsHeldAtJunction => _pass.IsHeld;
 
     /// <summary>What keeps the car at a junction's edge, for traces; empty when it is not held.</summary>
-    public string JunctionWait => _waitingFor?.Junction.Explain(this) ?? "";
+    public string JunctionWait => _pass.Explain();
 
     /// <summary>Whether the car has its way through a junction and has not yet left it.</summary>
-    public bool IsInJunction => _through is not null;
+    public bool IsInJunction => _pass.IsInside;
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
@@ -127,103 +120,28 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         CheckJunction();
     }
 
-    protected override void OnRemoved()
-    {
-        _waitingFor?.Junction.Leave(this);
-        _through?.Junction.Leave(this);
-        _waitingFor = _through = null;
-    }
+    protected override void OnRemoved() => _pass.LetGo();
 
     // ---- Sensors ----------------------------------------------------------------------------
 
+    /// <summary>The sensor pass: a tagged body seen slows the car, a near one stops it, unless it waits for this car.</summary>
     private void Sensors()
     {
         BrakeDistance = ArrivalDistance;
-        Sense(0, FrontMiddleSensor);
-        Sense(1, FrontLeftSensor);
-        Sense(2, FrontRightSensor);
-    }
-
-    private void Sense(int index, SceneNode? sensor)
-    {
-        _seen[index] = null;
-        if (sensor is null || _physics is null) return;
-        var origin = sensor.Position;
-        // Only the nearest hit counts: a tagged car behind a wall is not seen.
-        if (!_physics.RayCast(origin, sensor.Forward, SensorLength, out var hit, Layers.RayDefaultMask)) return;
-        var root = hit.Node.Root;
-        if (!IsTagged(root)) return;
-        _seen[index] = root;
-        if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && (GivesWayToUs(other) || WaitsAtMouth(other))) return;
-        isSlowingDown = true;
-        RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
-        if (hit.Distance < BrakeDistance && !isBraking)
+        Rays.Look(_physics, SensorLength, FrontMiddleSensor, FrontLeftSensor, FrontRightSensor);
+        for (int i = 0; i < TrafficSensors.Count; i++)
         {
-            isBraking = true;
-            RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
-        }
-    }
-
-    /// <summary>
-    /// A car inside a junction always gets out: cars that have not been let in (at the junction's
-    /// edge, or queued for it in the lanes that lead in) wait for it, not it for them.
-    /// </summary>
-    private bool WaitsAtMouth(Server_Vehicle_TrafficHandler other)
-    {
-        var junction = _through?.Junction ?? _justLeft;
-        if (junction is null || other._through is not null) return false;
-        var toCentre = junction.Node.Position - other.Node.Position;
-        toCentre.Y = 0f;
-        return toCentre.LengthSquared() < TrafficJunction.QueueReach * TrafficJunction.QueueReach
-            && System.Numerics.Vector3.Dot(toCentre, other.Node.Forward) > 0f;
-    }
-
-    /// <summary>The gate on the waypoint the car heads for, when that is the last one before a junction.</summary>
-    private TrafficJunctionGate? GateAhead()
-    {
-        if (_gateFor != CurrentNode)
-        {
-            _gateFor = CurrentNode;
-            _gate = CurrentNode?.Get<TrafficJunctionGate>();
-        }
-        return _gate;
-    }
-
-    private static bool IsTagged(SceneNode root) => root.Tag is TrafficVehicleTag or PlayerTag;
-
-    /// <summary>
-    /// Standing traffic cars that wait for one another in a ring (two that see each other, or
-    /// three round a junction) would wait for good. So when the car seen stands and waits, itself
-    /// or through other standing cars, for this one, the lowest network id of the ring goes.
-    /// </summary>
-    private bool GivesWayToUs(Server_Vehicle_TrafficHandler other)
-    {
-        // This car need not stand: once it has the way it keeps it while the others wait.
-        if (other == this) return false;
-        uint lowest = other.NetId;
-        return WaitsForUs(other, RingSearchDepth, ref lowest) && NetId < lowest;
-    }
-
-    /// <summary>Whether <paramref name="car"/> stands and saw this car, or a standing car that does, within <paramref name="depth"/> links.</summary>
-    private bool WaitsForUs(Server_Vehicle_TrafficHandler car, int depth, ref uint lowest)
-    {
-        if (float.Abs(car.CurrentSpeed) >= StandingSpeed) return false;
-        var seen = car._seen;
-        for (int i = 0; i < seen.Length; i++)
-        {
-            var root = seen[i];
-            // Sensors often share a body: follow each once.
-            if (root is null || (i > 0 && root == seen[0]) || (i > 1 && root == seen[1])) continue;
-            if (root == Node) return true;
-            if (depth > 1 && root.Get<Server_Vehicle_TrafficHandler>() is { } next && next != car && WaitsForUs(next, depth - 1, ref lowest))
+            if (Rays.Seen(i) is not { } root) continue;
+            if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && (TrafficSensors.GivesWay(other, this) || _pass.IgnoresAtMouth(other))) continue;
+            isSlowingDown = true;
+            RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
+            if (Rays.Distance(i) < BrakeDistance && !isBraking)
             {
-                lowest = uint.Min(lowest, next.NetId);
-                return true;
+                isBraking = true;
+                RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
             }
         }
-        return false;
     }
-
 
     // ---- Driving ----------------------------------------------------------------------------
 
@@ -239,7 +157,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
         var speedWheel = WheelColliders[2];
         CurrentSpeed = speedWheel.Radius * 2f * float.Pi * speedWheel.Rpm * 60f / 1000f;
-        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && _waitingFor is null ? MaxTorque : 0f;
+        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && !_pass.IsHeld ? MaxTorque : 0f;
         WheelColliders[2].MotorTorque = CurrentTorque;
         WheelColliders[3].MotorTorque = CurrentTorque;
 
@@ -257,7 +175,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     private void CheckForWayPoints()
     {
-        if (CurrentNode is null || _waitingFor is not null) return;
+        if (CurrentNode is null || _pass.IsHeld) return;
         if (System.Numerics.Vector3.Distance(Node.Position, CurrentNode.Position) < ArrivalDistance && !isBraking) GetNextNode();
     }
 
@@ -283,55 +201,22 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>Heads for a successor of <paramref name="node"/>, unless it leads into a junction whose way is not free yet: then the car holds here.</summary>
     private void MoveOn(Traffic_Node node)
     {
-        if (_through is not null && CurrentNode == _through.Exit) _pastExit = true;
         var next = PickNext(node);
-        var way = next is not null && next != CurrentNode && node.Node == CurrentNode ? GateAhead()?.MovementTo(next) : null;
-        if (way is not null)
+        if (!_pass.MayGoOn(CurrentNode, next))
         {
-            if (!way.Junction.Enter(this, way))
-            {
-                _waitingFor = way;
-                _waitingNext = next;
-                if (!isBraking) BeginStop();
-                return;
-            }
-            Through(way);
+            if (!isBraking) BeginStop();
+            return;
         }
         CurrentNode = next;
-    }
-
-    private bool Beyond(TrafficJunction junction, float radius) =>
-        System.Numerics.Vector3.DistanceSquared(Node.Position, junction.Node.Position) > radius * radius;
-
-    private void Through(TrafficMovement way)
-    {
-        _justLeft = null;
-        _through?.Junction.Leave(this);
-        _through = way;
-        _pastExit = false;
     }
 
     /// <summary>Asks again for the way the car holds for; lets go of the junction once the car is out of it.</summary>
     private void CheckJunction()
     {
-        if (_waitingFor is { } way)
-        {
-            if (!way.Junction.Enter(this, way)) return;
-            _waitingFor = null;
-            Through(way);
-            CurrentNode = _waitingNext;
-            _waitingNext = null;
-            // A stop still running (a car seen close) lets go of the brakes when it ends.
-            if (!isBraking) ReleaseBrakes();
-            return;
-        }
-        if (_through is { } inside && _pastExit && Beyond(inside.Junction, TrafficJunction.ClearRadius))
-        {
-            inside.Junction.Leave(this);
-            _through = null;
-            _justLeft = inside.Junction;
-        }
-        if (_justLeft is { } left && Beyond(left, TrafficJunction.MouthRadius)) _justLeft = null;
+        if (!_pass.Step(out var next)) return;
+        CurrentNode = next;
+        // A stop still running (a car seen close) lets go of the brakes when it ends.
+        if (!isBraking) ReleaseBrakes();
     }
 
     /// <summary>A successor chosen uniformly by the engine's shared generator; the same waypoint when there is none.</summary>
@@ -387,7 +272,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         if (setNextNode && CurrentNode?.Get<Traffic_Node>() is { } node) MoveOn(node);
         isBraking = false;
         // Held at a junction: the brakes stay on until the way is free.
-        if (_waitingFor is not null) return;
+        if (_pass.IsHeld) return;
         ReleaseBrakes();
     }
 

@@ -20,24 +20,36 @@ public static class TrafficGraphLayout
 
     public static TrafficGraphInfo Plan(TownInfo town, TrafficLayoutInfo layout)
     {
-        var nodes = new List<TrafficNodeInfo>();
-        var lanes = new List<Lane>();
-        var ends = new List<RoadEnd>();
         var degree = town.Nodes.ToDictionary(n => n.Id, _ => 0);
         foreach (var road in town.Roads)
         {
             degree[road.From]++;
             degree[road.To]++;
         }
-
-        var major = MajorRoads(town, degree, layout);
-
-        int NewNode(Vector2 at, bool stop = false)
+        var nodes = new List<TrafficNodeInfo>();
+        var (lanes, ends) = LayLanes(town, layout, degree, nodes);
+        var movements = LayWaysThrough(town, layout, degree, nodes, ends);
+        var junctions = new List<TrafficJunctionInfo>();
+        foreach (var (id, list) in movements)
         {
-            nodes.Add(new TrafficNodeInfo(new Vector3(at.X, layout.Height, at.Y), stop, new List<int>()));
-            return nodes.Count - 1;
+            var centre = town.Node(id)!.Position;
+            MarkConflicts(list, layout.Clearance);
+            junctions.Add(new TrafficJunctionInfo(id, new Vector3(centre.X, layout.Height, centre.Y), list));
         }
+        return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes)) { Junctions = junctions };
+    }
 
+    private static int NewNode(List<TrafficNodeInfo> nodes, TrafficLayoutInfo layout, Vector2 at, bool stop = false)
+    {
+        nodes.Add(new TrafficNodeInfo(new Vector3(at.X, layout.Height, at.Y), stop, new List<int>()));
+        return nodes.Count - 1;
+    }
+
+    /// <summary>The waypoints along the right-hand lane of each road in each direction, and where each lane meets its junctions.</summary>
+    private static (List<Lane> Lanes, List<RoadEnd> Ends) LayLanes(TownInfo town, TrafficLayoutInfo layout, Dictionary<string, int> degree, List<TrafficNodeInfo> nodes)
+    {
+        var lanes = new List<Lane>();
+        var ends = new List<RoadEnd>();
         for (int r = 0; r < town.Roads.Length; r++)
         {
             var road = town.Roads[r];
@@ -58,7 +70,7 @@ public static class TrafficGraphLayout
                 {
                     var (at, tangent) = PointAt(lane, start + (end - start) * k / segments);
                     bool stop = k == segments && layout.StopBeforeJunctions && degree[to] >= 3;
-                    int id = NewNode(at, stop);
+                    int id = NewNode(nodes, layout, at, stop);
                     if (ids.Count > 0) nodes[ids[^1]].Next.Add(id);
                     ids.Add(id);
                     tangents.Add(tangent);
@@ -68,76 +80,84 @@ public static class TrafficGraphLayout
                 ends.Add(new RoadEnd(to, r, Vector2.Normalize(line[^2] - line[^1]), -1, ids[^1]));
             }
         }
+        return (lanes, ends);
+    }
 
-        // Through each junction: from every arriving lane to every road leaving it but its own.
+    /// <summary>Through each junction: from every arriving lane to every road leaving it but its own; the ways of each junction of three or more roads.</summary>
+    private static Dictionary<string, List<TrafficMovementInfo>> LayWaysThrough(TownInfo town, TrafficLayoutInfo layout, Dictionary<string, int> degree, List<TrafficNodeInfo> nodes, List<RoadEnd> ends)
+    {
+        var major = MajorRoads(town, degree, layout);
         var movements = new Dictionary<string, List<TrafficMovementInfo>>();
         foreach (var arriving in ends.Where(e => e.Approach >= 0))
         {
-            var junction = town.Node(arriving.Junction)!.Position;
-            var d = -arriving.Outward;
-            var approach = nodes[arriving.Approach];
             var leaving = ends.Where(e => e.Exit >= 0 && e.Junction == arriving.Junction).ToList();
             bool minor = degree[arriving.Junction] >= 3 && !major.Contains((arriving.Junction, arriving.Road));
-            // Ways that cut across other traffic may be left out; a junction never loses its last way on.
-            var ways = leaving.Where(exit => !(exit.Road == arriving.Road && Vector2.Dot(exit.Outward, d) < -0.7f)).ToList(); // no U-turns
-            var allowed = ways.Where(exit =>
-            {
-                bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
-                bool left = !straight && Vector2.Dot(exit.Outward, Right(d)) < 0f;
-                return (!left || layout.LeftTurnsAt is null || layout.LeftTurnsAt.Contains(arriving.Junction)) && (layout.CrossMajorRoads || !minor || !straight);
-            }).ToList();
-            int turnStop = -1;
-            foreach (var exit in allowed.Count > 0 ? allowed : ways)
-            {
-                float side = Vector2.Dot(exit.Outward, Right(d));
-                bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
-                float[][] via = straight ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
-                int previous = arriving.Approach;
-                int from = previous, into = -1;
-                if (!straight && layout.StopBeforeTurns && degree[arriving.Junction] >= 3 && layout.TurnStop.Length >= 2)
-                {
-                    // One stop for every turn from this lane, so a turn is as likely as without it.
-                    if (turnStop < 0)
-                    {
-                        turnStop = NewNode(junction + Right(d) * layout.TurnStop[0] + d * layout.TurnStop[1], stop: true);
-                        nodes[previous].Next.Add(turnStop);
-                    }
-                    previous = turnStop;
-                    from = turnStop;
-                }
-                foreach (var p in via)
-                {
-                    int id = NewNode(junction + Right(d) * p[0] + d * p[1]);
-                    nodes[previous].Next.Add(id);
-                    if (into < 0) into = id;
-                    previous = id;
-                }
-                nodes[previous].Next.Add(exit.Exit);
-                if (degree[arriving.Junction] < 3) continue;
-                var path = new List<Vector2> { Flat(nodes[from].Position) };
-                for (int k = into < 0 ? exit.Exit : into; k != exit.Exit; k = nodes[k].Next[0]) path.Add(Flat(nodes[k].Position));
-                path.Add(Flat(nodes[exit.Exit].Position));
-                if (!movements.TryGetValue(arriving.Junction, out var list)) movements[arriving.Junction] = list = new();
-                list.Add(new TrafficMovementInfo(from, into < 0 ? exit.Exit : into, exit.Exit, path, new List<int>()));
-            }
+            LayWaysFrom(town, layout, degree[arriving.Junction], nodes, arriving, leaving, minor, movements);
             // A dead end: turn round.
+            var approach = nodes[arriving.Approach];
             if (approach.Next.Count == 0 && leaving.FirstOrDefault(e => e.Road == arriving.Road) is { } back) approach.Next.Add(back.Exit);
         }
+        return movements;
+    }
 
-        var junctions = new List<TrafficJunctionInfo>();
-        foreach (var (id, list) in movements)
+    /// <summary>The ways from one arriving lane onto the roads <paramref name="leaving"/> its junction, with their turn points and stop.</summary>
+    private static void LayWaysFrom(TownInfo town, TrafficLayoutInfo layout, int degree, List<TrafficNodeInfo> nodes, RoadEnd arriving, List<RoadEnd> leaving, bool minor, Dictionary<string, List<TrafficMovementInfo>> movements)
+    {
+        var junction = town.Node(arriving.Junction)!.Position;
+        var d = -arriving.Outward;
+        // Ways that cut across other traffic may be left out; a junction never loses its last way on.
+        var ways = leaving.Where(exit => !(exit.Road == arriving.Road && Vector2.Dot(exit.Outward, d) < -0.7f)).ToList(); // no U-turns
+        var allowed = ways.Where(exit =>
         {
-            var centre = town.Node(id)!.Position;
-            for (int a = 0; a < list.Count; a++)
-                for (int b = a + 1; b < list.Count; b++)
-                    if (Conflict(list[a], list[b], layout.Clearance))
-                    {
-                        list[a].Conflicts.Add(b);
-                        list[b].Conflicts.Add(a);
-                    }
-            junctions.Add(new TrafficJunctionInfo(id, new Vector3(centre.X, layout.Height, centre.Y), list));
+            bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
+            bool left = !straight && Vector2.Dot(exit.Outward, Right(d)) < 0f;
+            return (!left || layout.LeftTurnsAt is null || layout.LeftTurnsAt.Contains(arriving.Junction)) && (layout.CrossMajorRoads || !minor || !straight);
+        }).ToList();
+        int turnStop = -1;
+        foreach (var exit in allowed.Count > 0 ? allowed : ways)
+        {
+            float side = Vector2.Dot(exit.Outward, Right(d));
+            bool straight = Vector2.Dot(exit.Outward, d) > 0.7f;
+            float[][] via = straight ? [] : side > 0f ? layout.RightTurn : layout.LeftTurn;
+            int previous = arriving.Approach;
+            int from = previous, into = -1;
+            if (!straight && layout.StopBeforeTurns && degree >= 3 && layout.TurnStop.Length >= 2)
+            {
+                // One stop for every turn from this lane, so a turn is as likely as without it.
+                if (turnStop < 0)
+                {
+                    turnStop = NewNode(nodes, layout, junction + Right(d) * layout.TurnStop[0] + d * layout.TurnStop[1], stop: true);
+                    nodes[previous].Next.Add(turnStop);
+                }
+                previous = turnStop;
+                from = turnStop;
+            }
+            foreach (var p in via)
+            {
+                int id = NewNode(nodes, layout, junction + Right(d) * p[0] + d * p[1]);
+                nodes[previous].Next.Add(id);
+                if (into < 0) into = id;
+                previous = id;
+            }
+            nodes[previous].Next.Add(exit.Exit);
+            if (degree < 3) continue;
+            var path = new List<Vector2> { Flat(nodes[from].Position) };
+            for (int k = into < 0 ? exit.Exit : into; k != exit.Exit; k = nodes[k].Next[0]) path.Add(Flat(nodes[k].Position));
+            path.Add(Flat(nodes[exit.Exit].Position));
+            if (!movements.TryGetValue(arriving.Junction, out var list)) movements[arriving.Junction] = list = new();
+            list.Add(new TrafficMovementInfo(from, into < 0 ? exit.Exit : into, exit.Exit, path, new List<int>()));
         }
-        return new TrafficGraphInfo(nodes, Spawns(town, layout, nodes, lanes)) { Junctions = junctions };
+    }
+
+    private static void MarkConflicts(List<TrafficMovementInfo> ways, float clearance)
+    {
+        for (int a = 0; a < ways.Count; a++)
+            for (int b = a + 1; b < ways.Count; b++)
+                if (Conflict(ways[a], ways[b], clearance))
+                {
+                    ways[a].Conflicts.Add(b);
+                    ways[b].Conflicts.Add(a);
+                }
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);

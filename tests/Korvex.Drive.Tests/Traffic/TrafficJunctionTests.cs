@@ -12,7 +12,7 @@ public class TrafficJunctionTests
     private const float Arm = 70f;
 
     /// <summary>One crossing of four roads, each ending in a turning place, with every way through it allowed (left turns too).</summary>
-    private static (TownInfo Town, TrafficLayoutInfo Layout) Crossing()
+    internal static (TownInfo Town, TrafficLayoutInfo Layout) Crossing()
     {
         Assert.True(DataFile.TryLoad<TrafficLayoutInfo>(DataFile.InContent(GameData.TrafficLayoutFile), out var layout, out var error), error);
         var town = new TownInfo

@@ -1,0 +1,82 @@
+using Korvex.Physics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// A traffic car's three forward rays (middle, left, right): the tagged car or player each saw
+/// in the last pass, and how far off. Standing cars that wait for one another in a ring are
+/// found from what their rays saw.
+/// </summary>
+public sealed class TrafficSensors
+{
+    public const int Count = 3;
+
+    // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
+    private const int RingSearchDepth = 8;
+
+    private readonly SceneNode?[] _seen = new SceneNode?[Count];
+    private readonly float[] _distance = new float[Count];
+
+    /// <summary>Root of the tagged body ray <paramref name="index"/> saw in the last pass, or null.</summary>
+    public SceneNode? Seen(int index) => _seen[index];
+
+    /// <summary>Distance from its sensor point to what ray <paramref name="index"/> saw.</summary>
+    public float Distance(int index) => _distance[index];
+
+    /// <summary>Casts one ray from each sensor point along its forward direction, <paramref name="length"/> long; only the nearest hit counts.</summary>
+    public void Look(PhysicsWorld? physics, float length, SceneNode? middle, SceneNode? left, SceneNode? right)
+    {
+        Look(0, physics, length, middle);
+        Look(1, physics, length, left);
+        Look(2, physics, length, right);
+    }
+
+    private void Look(int index, PhysicsWorld? physics, float length, SceneNode? sensor)
+    {
+        _seen[index] = null;
+        if (sensor is null || physics is null) return;
+        // Only the nearest hit counts: a tagged car behind a wall is not seen.
+        if (!physics.RayCast(sensor.Position, sensor.Forward, length, out var hit, Layers.RayDefaultMask)) return;
+        var root = hit.Node.Root;
+        if (!IsTagged(root)) return;
+        _seen[index] = root;
+        _distance[index] = hit.Distance;
+    }
+
+    public static bool IsTagged(SceneNode root) => root.Tag is Server_Vehicle_TrafficHandler.TrafficVehicleTag or Server_Vehicle_TrafficHandler.PlayerTag;
+
+    /// <summary>
+    /// Standing traffic cars that wait for one another in a ring (two that see each other, or
+    /// three round a junction) would wait for good. So when <paramref name="other"/> stands and
+    /// waits, itself or through other standing cars, for <paramref name="car"/>, the lowest
+    /// network id of the ring goes.
+    /// </summary>
+    public static bool GivesWay(Server_Vehicle_TrafficHandler other, Server_Vehicle_TrafficHandler car)
+    {
+        // The car need not stand: once it has the way it keeps it while the others wait.
+        if (other == car) return false;
+        uint lowest = other.NetId;
+        return WaitsFor(other, car.Node, RingSearchDepth, ref lowest) && car.NetId < lowest;
+    }
+
+    /// <summary>Whether <paramref name="car"/> stands and saw <paramref name="target"/>, or a standing car that does, within <paramref name="depth"/> links.</summary>
+    private static bool WaitsFor(Server_Vehicle_TrafficHandler car, SceneNode target, int depth, ref uint lowest)
+    {
+        if (float.Abs(car.CurrentSpeed) >= Server_Vehicle_TrafficHandler.StandingSpeed) return false;
+        var seen = car.Rays._seen;
+        for (int i = 0; i < seen.Length; i++)
+        {
+            var root = seen[i];
+            // Sensors often share a body: follow each once.
+            if (root is null || (i > 0 && root == seen[0]) || (i > 1 && root == seen[1])) continue;
+            if (root == target) return true;
+            if (depth > 1 && root.Get<Server_Vehicle_TrafficHandler>() is { } next && next != car && WaitsFor(next, target, depth - 1, ref lowest))
+            {
+                lowest = uint.Min(lowest, next.NetId);
+                return true;
+            }
+        }
+        return false;
+    }
+}
