@@ -69,6 +69,7 @@ public static class Launcher
         var controls = engine.GetSystem<InputSystem>()!;
         DriveActions.Declare(controls);
         BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
+        engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(settings.FilePath!), log));
 
         if (window.InputPath is { } inputPath)
         {

@@ -41,6 +41,8 @@ public sealed class GUIScript : Component
     public List<SceneNode> panels = new();
     public List<SceneNode> Graphics = new();
     public SceneNode? musicCheck;
+    /// <summary>Says what of the chosen quality waits for the next start (smooth edges come with the window).</summary>
+    public Label? qualityNote;
     public FilledImage? loadingBar;
     public List<SceneNode> locksButtons = new();
     public int load;
@@ -60,9 +62,10 @@ public sealed class GUIScript : Component
         SetCoins(levelSelectionCoins20);
         SetCoins(levelSelectionCoins25);
 
-        // The indicator starts on low whatever the quality level is.
-        for (int k = 0; k < Graphics.Count; k++) Graphics[k].Shown = k == 0;
-        music = true;
+        // The page shows what is in force (a stored choice, the command line), not a fixed start.
+        ShowQuality();
+        music = Engine.GetSystem<AudioSystem>() is not { Paused: true };
+        musicCheck?.Shown = music;
 
         // Page 0 keeps its scene state; the page shown is drawn over it.
         for (int k = 1; k < panels.Count; k++) panels[k].Shown = false;
@@ -150,11 +153,12 @@ public sealed class GUIScript : Component
 
     // ---- Settings ------------------------------------------------------------------------------
 
+    /// <summary>Music on or off is the global audio pause; the flag and its indicator follow it, so they never disagree.</summary>
     public void MusicOnOff()
     {
-        if (Engine.GetSystem<AudioSystem>() is { } audio) audio.Paused = !audio.Paused;
-        musicCheck?.Shown = !music;
         music = !music;
+        if (Engine.GetSystem<AudioSystem>() is { } audio) audio.Paused = !music;
+        musicCheck?.Shown = music;
     }
 
     public void GraphicsHandler(int i)
@@ -168,7 +172,21 @@ public sealed class GUIScript : Component
             default: return;
         }
         if (GraphicsSettings.Of(Engine) is { } graphics) graphics.QualityLevel = level;
-        for (int k = 0; k < Graphics.Count; k++) Graphics[k].Shown = k == indicator;
+        ShowQuality(indicator);
+    }
+
+    /// <summary>The indicator of the quality in force: levels 0-1 low, 2-3 medium, 4-5 high.</summary>
+    public static int IndicatorOf(int qualityLevel) => qualityLevel <= 1 ? 0 : qualityLevel <= 3 ? 1 : 2;
+
+    private void ShowQuality(int? indicator = null)
+    {
+        var graphics = GraphicsSettings.Of(Engine);
+        int shown = indicator ?? IndicatorOf(graphics?.QualityLevel ?? 0);
+        for (int k = 0; k < Graphics.Count; k++) Graphics[k].Shown = k == shown;
+        if (qualityNote is null) return;
+        qualityNote.Text = graphics is not { SmoothEdgesWaitForRestart: true } ? ""
+            : graphics.AntiAliasing ? "Smooth edges come with the next start; the rest applies now"
+            : "Smooth edges stay until the next start; the rest applies now";
     }
 
     // ---- Adverts and web pages -----------------------------------------------------------------

@@ -21,6 +21,7 @@ public sealed class AudioSystem : EngineSystem
     private SoundSource[] _loudest = new SoundSource[DefaultVoiceBudget];
     private Vector3 _listenerLast;
     private bool _listenerSeen;
+    private float _master = 1f, _music = 1f, _effects = 1f;
 
     public AudioSystem(IAudioOutput? output = null)
     {
@@ -35,6 +36,13 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Global pause: nothing advances and nothing is heard; lasts across scenes.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>The player's volumes, 0 to 1: everything, then music sources and the other sounds on top.</summary>
+    public float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
+
+    public float MusicVolume { get => _music; set => _music = Math.Clamp(value, 0f, 1f); }
+
+    public float EffectsVolume { get => _effects; set => _effects = Math.Clamp(value, 0f, 1f); }
 
     public IReadOnlyList<SoundSource> Sources => _sources;
 
@@ -103,7 +111,7 @@ public sealed class AudioSystem : EngineSystem
                 pan *= s.SpatialBlend;
                 shift = 1f + (shift - 1f) * s.SpatialBlend;
             }
-            s.HeardVolume = Paused ? 0f : s.Volume * gain;
+            s.HeardVolume = Paused ? 0f : s.Volume * gain * _master * (s.IsMusic ? _music : _effects);
             s.HeardPan = pan;
             s.HeardPitch = s.Pitch * shift;
         }

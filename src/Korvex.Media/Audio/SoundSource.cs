@@ -38,6 +38,9 @@ public sealed class SoundSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>Music follows the player's music volume; every other sound the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>0 = heard the same everywhere, 1 = fully positional.</summary>
     public float SpatialBlend { get => _blend; set => _blend = Clamp(value, 0f, 1f, _blend); }
 

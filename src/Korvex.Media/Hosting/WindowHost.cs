@@ -46,13 +46,16 @@ public sealed class WindowHost
         var log = _engine.Log;
         NativeLog.Start(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (GraphicsSettings.Of(_engine) is { AntiAliasing: true }) flags |= ConfigFlags.Msaa4xHint;
+        var graphics = GraphicsSettings.Of(_engine);
+        if (graphics is { AntiAliasing: true }) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, Title);
+        var (width, height) = !_options.SizeGiven && graphics is { WindowSize: { Width: > 0, Height: > 0 } wanted } ? wanted : (_options.Width, _options.Height);
+        InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
         SetWindowMinSize(320, 180);
+        graphics?.SmoothEdgesInForce = (flags & ConfigFlags.Msaa4xHint) != 0;
 
         var input = _engine.GetSystem<InputSystem>();
         var ui = _engine.GetSystem<UiSystem>();
@@ -67,7 +70,7 @@ public sealed class WindowHost
             long n = 0;
             while (!WindowShouldClose() && !_engine.QuitRequested && (frames is null || n < frames.Value))
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                FollowFullscreen(graphics);
                 if (ui is not null) ui.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
                 NativeLog.Flush();
                 BeginDrawing();
@@ -85,11 +88,26 @@ public sealed class WindowHost
             if (audio is not null) audio.Output = null;
             output?.Dispose();
             renderer.Dispose();
+            graphics?.SmoothEdgesInForce = null;
+            graphics?.WindowSize = (0, 0);
             if (input is not null) input.Device = null;
             CloseWindow();
             NativeLog.Stop();
         }
         return exit != 0 ? exit : _engine.ExitCode;
+    }
+
+    /// <summary>F11 flips the fullscreen choice; the window follows the choice, and reports its size while windowed.</summary>
+    private static void FollowFullscreen(GraphicsSettings? graphics)
+    {
+        if (graphics is null)
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            return;
+        }
+        if (IsKeyPressed(KeyboardKey.F11)) graphics.Fullscreen = !graphics.Fullscreen;
+        if (graphics.Fullscreen != IsWindowFullscreen()) ToggleFullscreen();
+        if (!IsWindowFullscreen()) graphics.WindowSize = (GetScreenWidth(), GetScreenHeight());
     }
 
     private bool SaveScreenshot(string path)

@@ -15,6 +15,8 @@ public sealed class WindowOptions
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether the command line set the size: otherwise the window opens at the size last chosen, when one is known.</summary>
+    public bool SizeGiven { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
 
@@ -38,6 +40,7 @@ public sealed class WindowOptions
         {
             Width = width ?? 1280,
             Height = height ?? 720,
+            SizeGiven = width is not null || height is not null,
             ScreenshotPath = shot,
             InputPath = line.Value("input"),
         };

@@ -24,6 +24,21 @@ public sealed class GraphicsSettings : EngineSystem
     /// </summary>
     public bool AntiAliasing => _level >= 4;
 
+    /// <summary>Whether the open window has multisampled edges; null while no window is open.</summary>
+    public bool? SmoothEdgesInForce { get; set; }
+
+    /// <summary>Smooth edges asked for but not in the open window (or the reverse): they change when the window is next opened.</summary>
+    public bool SmoothEdgesWaitForRestart => SmoothEdgesInForce is { } inForce && inForce != AntiAliasing;
+
+    /// <summary>Fullscreen asked for; the window follows it each frame (F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// The window's size while it is not fullscreen, in pixels: before it opens the size wanted
+    /// (unless the command line gives one), then the open window's; zero after it closes.
+    /// </summary>
+    public (int Width, int Height) WindowSize { get; set; }
+
     /// <summary>Ground shadows from level 2 up.</summary>
     public bool Shadows => _level >= 2;
 

@@ -31,7 +31,7 @@ public class MainMenuTests
         Assert.Equal(["345", "345", "345", "345"], new[] { menu.coins!.Text, menu.levelSelectionCoins!.Text, menu.levelSelectionCoins20!.Text, menu.levelSelectionCoins25!.Text });
         Assert.Equal([0], menu.ShownPages());
         Assert.True(menu.music);
-        Assert.Equal([true, false, false], menu.Graphics.Select(g => g.Shown));
+        Assert.Equal([false, true, false], menu.Graphics.Select(g => g.Shown)); // quality 3, the default, has shadows: medium
     }
 
     [Fact]
@@ -105,24 +105,45 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Music_twice_returns_the_audio_pause_and_then_shows_the_indicator(bool pausedBefore, bool indicatorInScene)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_shows_the_audio_pause_in_force_and_twice_returns_it(bool pausedBefore)
     {
-        using var world = Menu();
+        using var world = MenuScenes.Start(SceneNames.MainUI, w => w.Engine.GetSystem<AudioSystem>()!.Paused = pausedBefore);
         var menu = world.Controller<GUIScript>();
         var audio = world.Engine.GetSystem<AudioSystem>()!;
-        audio.Paused = pausedBefore;
-        menu.musicCheck!.Shown = indicatorInScene;
+        Assert.Equal((!pausedBefore, !pausedBefore), (menu.music, menu.musicCheck!.Shown));
         world.Click("SettingsBtn");
         world.Click("MusicBtn");
-        Assert.Equal(!pausedBefore, audio.Paused);
-        Assert.False(menu.musicCheck.Shown);
-        Assert.False(menu.music);
+        Assert.Equal((!pausedBefore, pausedBefore, pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.music));
         world.Click("MusicBtn");
-        Assert.Equal(pausedBefore, audio.Paused);
-        Assert.True(menu.musicCheck.Shown);
-        Assert.True(menu.music);
+        Assert.Equal((pausedBefore, !pausedBefore, !pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.music));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(5, 2)]
+    public void The_quality_indicator_shows_the_level_in_force_when_the_menu_opens(int level, int indicator)
+    {
+        using var world = MenuScenes.Start(SceneNames.MainUI, w => GraphicsSettings.Of(w.Engine)!.QualityLevel = level);
+        Assert.Equal(Enumerable.Range(0, 3).Select(k => k == indicator), world.Controller<GUIScript>().Graphics.Select(g => g.Shown));
+    }
+
+    [Fact]
+    public void Smooth_edges_chosen_in_a_window_opened_without_them_are_said_to_wait_for_the_next_start()
+    {
+        using var world = MenuScenes.Start(SceneNames.MainUI, w => GraphicsSettings.Of(w.Engine)!.SmoothEdgesInForce = false);
+        var note = world.Controller<GUIScript>().qualityNote!;
+        Assert.Equal("", note.Text);
+        world.Click("SettingsBtn");
+        world.Click("Quality2");
+        Assert.Contains("next start", note.Text);
+        world.Click("Quality1");
+        Assert.Equal("", note.Text);
     }
 
     [Fact]

@@ -95,6 +95,23 @@ public class SoundSourceTests
         Assert.Equal(1f, s.HeardVolume);
     }
 
+    [Theory]
+    [InlineData(false, 0.4f * 0.5f * 0.25f)]
+    [InlineData(true, 0.4f * 0.5f * 0.8f)]
+    public void The_player_s_volumes_scale_what_is_heard_music_by_its_own_and_the_rest_by_effects(bool isMusic, float heard)
+    {
+        var (game, s) = Game(src => { src.Volume = 0.4f; src.IsMusic = isMusic; });
+        using var _ = game;
+        var audio = game.Engine.GetSystem<AudioSystem>()!;
+        (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume) = (0.5f, 0.8f, 0.25f);
+        s.Play();
+        game.Frame();
+        Assert.Equal(heard, s.HeardVolume, 5);
+        audio.MasterVolume = 7f; // clamped
+        game.Frame();
+        Assert.Equal(heard * 2f, s.HeardVolume, 5);
+    }
+
     [Fact]
     public void Values_out_of_range_are_clamped()
     {

@@ -56,7 +56,7 @@ public static class MainUiScene
         AddButton(settings, "ControlsBtn", "Controls", new Vector2(100f, 45f), new Vector2(190f, 50f), Blue).Bind(controls.ControlsBtn);
         BuildExit(exit, menu);
 
-        var music = screen.AddChild("MenuMusic").Attach(new SoundSource { Clip = MenuTheme.Clip, Loop = true, Volume = 0.6f });
+        var music = screen.AddChild("MenuMusic").Attach(new SoundSource { Clip = MenuTheme.Clip, Loop = true, Volume = 0.6f, IsMusic = true });
         music.Play();
         // Attached last, so the pages and overlays it lists exist when it is created.
         screen.Attach(menu);
@@ -149,6 +149,7 @@ public static class MainUiScene
             menu.Graphics.Add(indicator);
             Text(page, $"QualityDetail{k}", qualities[k].Detail, 14f, at + new Vector2(0f, 52f), new Vector2(200f, 22f), Caption);
         }
+        menu.qualityNote = Text(page, "QualityNote", "", 16f, new Vector2(100f, -84f), new Vector2(640f, 22f), Gold);
 
         Text(page, "MusicCaption", "Music", 24f, new Vector2(-390f, -45f), new Vector2(200f, 34f), Caption, UiRect.Center, TextAlignment.Left);
         AddButton(page, "MusicBtn", "Music on / off", new Vector2(-110f, -45f), new Vector2(190f, 50f), Blue).Bind(menu.MusicOnOff);

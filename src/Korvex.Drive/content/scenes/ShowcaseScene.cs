@@ -71,7 +71,7 @@ public static class ShowcaseScene
         }
 
         var music = engine.Create("Music", new Vector3(0f, 1.3f, 12f));
-        var source = music.Attach(new SoundSource { Clip = ClipLibrary.MenuMusic, Loop = true, Volume = 0.5f, SpatialBlend = 0.3f, MinDistance = 10f });
+        var source = music.Attach(new SoundSource { Clip = ClipLibrary.MenuMusic, Loop = true, IsMusic = true, Volume = 0.5f, SpatialBlend = 0.3f, MinDistance = 10f });
         source.Play();
 
         BuildUi(engine, boxView, car, source);
