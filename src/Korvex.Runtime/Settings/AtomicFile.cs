@@ -72,10 +72,10 @@ public static class AtomicFile
     /// Renames a bad file (or whatever else stands at the path: a folder, a FIFO, a link) out of the
     /// way; returns its new path, or null if it could not be moved.
     /// </summary>
-    public static string? MoveAside(string path)
+    public static string? MoveAside(string path, string label = "corrupt")
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int i = 1; Path.Exists(aside); i++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        var aside = $"{path}.{label}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; Path.Exists(aside); i++) aside = $"{path}.{label}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
         try
         {
             if (Directory.Exists(path)) Directory.Move(path, aside);

@@ -9,14 +9,16 @@ namespace Korvex.Runtime.Settings;
 /// </summary>
 internal static class SettingsJson
 {
-    private const int FormatVersion = 1;
+    public const int FormatVersion = 1;
 
     /// <summary>
     /// Reads <paramref name="json"/> into the dictionaries. Returns null when the file read cleanly,
     /// else what was wrong; names of dropped entries are added to <paramref name="dropped"/>.
+    /// <paramref name="version"/> is the file's own "version" (<see cref="FormatVersion"/> when it names none).
     /// </summary>
-    public static string? Read(ReadOnlySpan<byte> json, Dictionary<string, int> ints, Dictionary<string, string> strings, List<string> dropped)
+    public static string? Read(ReadOnlySpan<byte> json, Dictionary<string, int> ints, Dictionary<string, string> strings, List<string> dropped, out int version)
     {
+        version = FormatVersion;
         // Editors on some systems add a byte-order mark; it is not part of the text.
         if (json.StartsWith("\uFEFF"u8)) json = json[3..];
         // Not the final block: a number at a cut is then reported as cut rather than read short.
@@ -29,6 +31,7 @@ internal static class SettingsJson
             {
                 if (!reader.Read()) return CutShort;
                 if (reader.TokenType == JsonTokenType.EndObject) break;
+                bool isVersion = reader.ValueTextEquals("version"u8);
                 bool isInts = reader.ValueTextEquals("ints"u8);
                 bool isStrings = !isInts && reader.ValueTextEquals("strings"u8);
                 string section = isInts ? "ints" : "strings";
@@ -36,6 +39,11 @@ internal static class SettingsJson
                 if ((isInts || isStrings) && reader.TokenType == JsonTokenType.StartObject)
                 {
                     if (ReadSection(ref reader, isInts, ints, strings, dropped) is { } fault) return fault;
+                    continue;
+                }
+                if (isVersion && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v))
+                {
+                    version = v;
                     continue;
                 }
                 if (isInts || isStrings) dropped.Add($"\"{section}\"");

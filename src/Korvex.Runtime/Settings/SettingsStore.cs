@@ -81,7 +81,13 @@ public sealed class SettingsStore
         }
 
         var dropped = new List<string>();
-        var fault = SettingsJson.Read(bytes, _ints, _strings, dropped);
+        var fault = SettingsJson.Read(bytes, _ints, _strings, dropped, out int version);
+        if (version > SettingsJson.FormatVersion)
+        {
+            // Saving over it would lose what the newer game keeps there: it goes aside whole.
+            SetAside(path, $"was written by a newer version of the game (format {version}; this one reads {SettingsJson.FormatVersion})", "newer");
+            return;
+        }
         if (fault is null && dropped.Count == 0) return;
         var what = fault ?? "";
         if (dropped.Count > 0) what += (what.Length > 0 ? "; " : "") + DescribeDropped(dropped);
@@ -89,11 +95,11 @@ public sealed class SettingsStore
     }
 
     /// <summary>Moves the bad file aside and saves what was salvaged, or, if it cannot be moved, leaves it alone.</summary>
-    private void SetAside(string path, string trouble)
+    private void SetAside(string path, string trouble, string label = "corrupt")
     {
         int kept = _ints.Count + _strings.Count;
         var start = kept == 0 ? "started with empty settings" : $"kept the {kept} readable {(kept == 1 ? "entry" : "entries")}";
-        var aside = AtomicFile.MoveAside(path);
+        var aside = AtomicFile.MoveAside(path, label);
         if (aside is null)
         {
             _readOnly = true;

@@ -93,6 +93,32 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_a_newer_game_wrote_is_kept_aside_whole_and_said_so_and_the_entries_this_game_reads_go_on()
+    {
+        const string Newer = "{\"version\":2,\"ints\":{\"TotalCoins\":300},\"strings\":{\"PlayerName\":\"Ada\"},\"garage\":{\"paint\":[1,2]}}";
+        File.WriteAllText(FilePath, Newer);
+        using var capture = _log.Capture();
+
+        var store = SettingsStore.Open(FilePath, _log);
+
+        Assert.Equal(300, store.ReadInt("TotalCoins"));
+        Assert.Equal("Ada", store.ReadString("PlayerName"));
+        var warning = Assert.Single(capture.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("written by a newer version of the game (format 2; this one reads 1)", warning.Message);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.newer-*"));
+        Assert.Equal(Newer, File.ReadAllText(aside));
+        Assert.Contains("\"version\": 1", File.ReadAllText(FilePath));
+
+        // A file of this game's own version, or one naming none, opens without a word.
+        File.WriteAllText(FilePath, "{\"version\":1,\"ints\":{\"lock\":2}}");
+        Assert.Equal(2, SettingsStore.Open(FilePath, _log).ReadInt("lock"));
+        File.WriteAllText(FilePath, "{\"ints\":{\"lock\":3}}");
+        Assert.Equal(3, SettingsStore.Open(FilePath, _log).ReadInt("lock"));
+        Assert.Single(capture.Entries);
+    }
+
+    [Fact]
     public void A_save_that_cannot_reach_the_disk_is_logged_and_the_value_is_kept_in_memory()
     {
         var blocked = Path.Combine(_dir, "file-not-folder");
