@@ -57,10 +57,9 @@ public sealed class GUIScript : Component
     protected override void OnCreated()
     {
         var settings = Engine.Settings;
-        SetCoins(coins);
-        SetCoins(levelSelectionCoins);
-        SetCoins(levelSelectionCoins20);
-        SetCoins(levelSelectionCoins25);
+        var balance = StoredProgress.ReadCoins(settings, Log).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var label in new[] { coins, levelSelectionCoins, levelSelectionCoins20, levelSelectionCoins25 })
+            if (label is not null) label.Text = balance;
 
         // The page shows what is in force (a stored choice, the command line), not a fixed start.
         ShowQuality();
@@ -72,12 +71,8 @@ public sealed class GUIScript : Component
         int first = check ? LevelsPage : FrontPage;
         if (first < panels.Count) panels[first].Shown = true;
 
-        for (int k = 0; k < locksButtons.Count && k <= settings.ReadInt(StoredKeys.Lock); k++) locksButtons[k].Shown = false;
-    }
-
-    private void SetCoins(Label? label)
-    {
-        if (label is not null) label.Text = Engine.Settings.ReadInt(StoredKeys.TotalCoins).ToString();
+        int unlocked = StoredProgress.ReadLock(settings, Log);
+        for (int k = 0; k < locksButtons.Count && k <= unlocked; k++) locksButtons[k].Shown = false;
     }
 
     protected override void OnFrame()

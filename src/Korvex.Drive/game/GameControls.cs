@@ -120,7 +120,7 @@ public sealed class GameControls : Component
         int coins = Engine.Random.Range(FailurePayoutMin, FailurePayoutEnd);
         if (gameOverCoins is not null) gameOverCoins.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var settings = Engine.Settings;
-        settings.WriteInt(StoredKeys.TotalCoins, settings.ReadInt(StoredKeys.TotalCoins) + coins);
+        StoredProgress.AddCoins(settings, Log, coins);
         vehicleKit!.Shown = false;
         panels[0].Shown = false;
         panels[1].Shown = false;
@@ -130,10 +130,10 @@ public sealed class GameControls : Component
     public void GameComplete()
     {
         var settings = Engine.Settings;
-        if (GUIScript.LevelNo >= settings.ReadInt(StoredKeys.Lock)) settings.WriteInt(StoredKeys.Lock, GUIScript.LevelNo + 1);
+        if (GUIScript.LevelNo >= StoredProgress.ReadLock(settings, Log)) settings.WriteInt(StoredKeys.Lock, GUIScript.LevelNo + 1);
         AdsManager.Instance.ShowInterstitial();
         if (perLevelCoins is not null) perLevelCoins.Text = "100";
-        settings.WriteInt(StoredKeys.TotalCoins, settings.ReadInt(StoredKeys.TotalCoins) + CompletionPayout);
+        StoredProgress.AddCoins(settings, Log, CompletionPayout);
         vehicleKit!.Shown = false;
         panels[0].Shown = false;
         panels[1].Shown = true;

@@ -67,7 +67,7 @@ public sealed class store : Component
 
     private void ShowCoins()
     {
-        if (haveTotalCoins is not null) haveTotalCoins.Text = Engine.Settings.ReadInt(StoredKeys.TotalCoins).ToString();
+        if (haveTotalCoins is not null) haveTotalCoins.Text = StoredProgress.ReadCoins(Engine.Settings, Log).ToString();
     }
 
     public void NextBtn() => i = i == CarCount - 1 ? 0 : i + 1;
@@ -83,11 +83,11 @@ public sealed class store : Component
             int n = i;
             Log.Info(TryingToBuy[n]);
             var settings = Engine.Settings;
-            if (settings.ReadInt(StoredKeys.TotalCoins) > Prices[n])
+            if (StoredProgress.ReadCoins(settings, Log) > Prices[n])
             {
                 settings.WriteInt(StoredKeys.OwnedCar[n], n);
                 CarNo = n;
-                settings.WriteInt(StoredKeys.TotalCoins, settings.ReadInt(StoredKeys.TotalCoins) - Prices[n]);
+                StoredProgress.AddCoins(settings, Log, -Prices[n]);
             }
         }
         ShowCoins();

@@ -44,6 +44,21 @@ public class LevelPlayTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(int.MaxValue - 50, true)]
+    [InlineData(int.MaxValue, false)]
+    [InlineData(-40, true)] // a negative balance counts as none
+    public void Coins_stop_at_the_largest_balance_instead_of_wrapping_to_a_debt(int stored, bool complete)
+    {
+        using var f = new LevelFixture(seed: 3);
+        f.Engine.Settings.WriteInt(StoredKeys.TotalCoins, stored);
+        f.Call(complete ? f.Controls.GameComplete : f.Controls.GameOver);
+        int coins = f.Engine.Settings.ReadInt(StoredKeys.TotalCoins);
+        if (stored < 0) Assert.Equal(100, coins);
+        else Assert.Equal(int.MaxValue, coins);
+    }
+
+    [Theory]
     [InlineData(0, 0, 1)]   // first run, first level
     [InlineData(3, 3, 4)]   // the highest unlocked level raises the lock
     [InlineData(5, 2, 5)]   // a replay leaves it

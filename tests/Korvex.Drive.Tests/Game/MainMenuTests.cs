@@ -35,6 +35,19 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Negative_stored_coins_and_lock_show_0_coins_and_level_1_open_with_one_warning_each()
+    {
+        using var world = Menu(locked: -5, coins: -50);
+        var menu = world.Controller<GUIScript>();
+        Assert.Equal(1, menu.locksButtons.TakeWhile(l => !l.Shown).Count());
+        Assert.Equal(["0", "0", "0", "0"], new[] { menu.coins!.Text, menu.levelSelectionCoins!.Text, menu.levelSelectionCoins20!.Text, menu.levelSelectionCoins25!.Text });
+        var warnings = world.Log.Entries.Where(e => e.Level == Korvex.Runtime.Logging.LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("\"TotalCoins\" is -50"));
+        Assert.Contains(warnings, w => w.Contains("\"lock\" is -5"));
+    }
+
+    [Fact]
     public void Once_check_is_set_the_menu_opens_on_the_first_level_page()
     {
         using var world = Menu(check: true);

@@ -36,6 +36,16 @@ public class StoreTests
     }
 
     [Fact]
+    public void A_negative_balance_shows_0_and_buys_nothing()
+    {
+        using var world = Store(-5000);
+        ShowCar(world, 1);
+        world.Click("BuyBtn");
+        Assert.Equal("0", world.Controller<store>().haveTotalCoins!.Text);
+        Assert.Equal((0, -5000), (world.Engine.Settings.ReadInt(StoredKeys.OneCar), world.Engine.Settings.ReadInt(StoredKeys.TotalCoins)));
+    }
+
+    [Fact]
     public void After_buying_car_3_its_key_holds_3_it_is_chosen_and_shows_as_owned()
     {
         using var world = Store(5000);
