@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
@@ -7,16 +6,19 @@ namespace Korvex.Net;
 /// <summary>
 /// A host's side of finding games on the local network: answers each lobby's probe with the game
 /// port, the host's name and the player count. Polled on the main thread; answers are capped per
-/// second so that a flood of probes costs little.
+/// second, and per second from each address, so that a flood of probes costs little and one
+/// prober cannot take the answers every lobby waits for.
 /// </summary>
 public sealed class LanBeacon : IDisposable
 {
     public const int AnswersPerSecond = 32;
 
+    /// <summary>A lobby probes once a second (twice with a broadcast and a probe to this machine): room for that and a little more.</summary>
+    public const int AnswersPerSource = 4;
+
     private readonly NetManager _transport;
     private readonly Func<(int Port, string Name, int Players, int MaxPlayers)> _describe;
-    private long _windowStart;
-    private int _answers;
+    private readonly ProbeBudget _budget = new(AnswersPerSecond, AnswersPerSource);
 
     private LanBeacon(NetManager transport, Func<(int, string, int, int)> describe)
     {
@@ -48,7 +50,7 @@ public sealed class LanBeacon : IDisposable
 
     private void OnReceive(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
-        if (!LanDiscovery.IsProbe(reader) || !TakeAnswer())
+        if (!LanDiscovery.IsProbe(reader) || !_budget.Take(from.Address))
         {
             Ignored++;
             return;
@@ -56,17 +58,6 @@ public sealed class LanBeacon : IDisposable
         var (port, name, players, max) = _describe();
         _transport.SendUnconnectedMessage(LanDiscovery.Answer(port, name, players, max), from);
         Answered++;
-    }
-
-    private bool TakeAnswer()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (now - _windowStart >= Stopwatch.Frequency)
-        {
-            _windowStart = now;
-            _answers = 0;
-        }
-        return ++_answers <= AnswersPerSecond;
     }
 
     public void Dispose() => _transport.Stop();

@@ -49,23 +49,27 @@ public static class LanDiscovery
     }
 
     /// <summary>Reads an answer; false for anything else (a stray or hostile datagram).</summary>
-    internal static bool TryReadAnswer(NetPacketReader reader, out int port, out string name, out int players, out int maxPlayers)
+    internal static bool TryReadAnswer(NetPacketReader reader, out int port, out string name, out int players, out int maxPlayers) =>
+        TryReadAnswer(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out port, out name, out players, out maxPlayers);
+
+    internal static bool TryReadAnswer(ReadOnlySpan<byte> data, out int port, out string name, out int players, out int maxPlayers)
     {
         port = players = maxPlayers = 0;
         name = "";
-        int length = reader.AvailableBytes;
-        if (length < 12 || length > ProbeSize || !StartsWith(reader, AnswerMagic)) return false;
-        var data = reader.RawData;
-        int at = reader.Position + 4;
+        int length = data.Length;
+        if (length < 12 || length > ProbeSize || !data.StartsWith(AnswerMagic)) return false;
+        const int at = 4;
         if (data[at] != Version) return false;
         port = data[at + 1] | data[at + 2] << 8;
         players = data[at + 3] | data[at + 4] << 8;
         maxPlayers = data[at + 5] | data[at + 6] << 8;
         int nameBytes = data[at + 7];
         if (port == 0 || 12 + nameBytes != length) return false;
+        // More players than the game holds, or than any host takes, is no game's true count.
+        if (players > maxPlayers || maxPlayers > NetOptions.MostPlayers) return false;
         try
         {
-            name = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data, at + 8, nameBytes);
+            name = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data.Slice(at + 8, nameBytes));
         }
         catch (ArgumentException)
         {

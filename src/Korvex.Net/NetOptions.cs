@@ -9,6 +9,9 @@ public sealed class NetOptions
     /// <summary>Sixteen joining players and the host's own, which takes a slot too.</summary>
     public const int DefaultMaxPlayers = 17;
 
+    /// <summary>The most <c>--max-players</c> takes.</summary>
+    public const int MostPlayers = 4096;
+
     public static readonly CommandOption[] All =
     {
         new("host", null, "host a network game: server and local player"),
@@ -30,7 +33,7 @@ public sealed class NetOptions
     {
         options = new NetOptions();
         if (!line.TryInt("port", 1, 65535, out var port, out error)) return false;
-        if (!line.TryInt("max-players", 1, 4096, out var maxPlayers, out error)) return false;
+        if (!line.TryInt("max-players", 1, MostPlayers, out var maxPlayers, out error)) return false;
         if (line.Has("host") && line.Has("join"))
         {
             error = "options --host and --join exclude each other";

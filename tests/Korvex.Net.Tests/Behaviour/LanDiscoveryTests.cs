@@ -83,4 +83,40 @@ public class LanDiscoveryTests
             sender.Stop();
         }
     }
+
+    [Fact]
+    public void One_address_gets_a_few_answers_a_second_and_the_rest_of_the_budget_stays_for_the_others()
+    {
+        long now = 0;
+        var budget = new ProbeBudget(perSecond: 32, perSource: 4, () => now, window: 1000);
+        var prober = IPAddress.Parse("192.0.2.66");
+        int answered = 0;
+        for (int i = 0; i < 5000; i++) answered += budget.Take(prober) ? 1 : 0;
+        Assert.Equal(4, answered);
+        Assert.True(budget.Take(IPAddress.Loopback), "an honest lobby went unanswered");
+
+        // Many addresses together still stop at the ceiling, and only the answered ones are remembered.
+        int all = 5;
+        for (int i = 0; i < 1000; i++) all += budget.Take(new IPAddress(new byte[] { 198, 51, (byte)(i >> 8), (byte)i })) ? 1 : 0;
+        Assert.Equal(32, all);
+        Assert.True(budget.Sources <= 32);
+
+        // The next second starts afresh.
+        now += 1000;
+        Assert.True(budget.Take(prober));
+        Assert.Equal(1, budget.Sources);
+    }
+
+    [Theory]
+    [InlineData(3, 16, true)]
+    [InlineData(16, 16, true)]
+    [InlineData(17, 16, false)]
+    [InlineData(0, 5000, false)]
+    [InlineData(65535, 65535, false)]
+    public void A_lobby_refuses_an_answer_that_claims_more_players_than_the_game_or_any_host_holds(int players, int max, bool taken)
+    {
+        var answer = LanDiscovery.Answer(7777, "Hana", players, max);
+        Assert.Equal(taken, LanDiscovery.TryReadAnswer(answer.AsReadOnlySpan(), out _, out _, out int read, out int readMax));
+        if (taken) Assert.Equal((players, max), (read, readMax));
+    }
 }

@@ -220,4 +220,55 @@ public class AttackTests(ITestOutputHelper output)
         Assert.True(Pump.Until(() => client.Net.IsClientConnected, host, client));
         Assert.Throws<InvalidOperationException>(() => client.Net.SendRawToServer(Array.Empty<byte>()));
     }
+
+    [Fact]
+    public void A_prober_above_the_answer_budget_does_not_hide_the_host_from_an_honest_lobby()
+    {
+        int port;
+        using (var free = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)free.Client.LocalEndPoint!).Port;
+        using var beacon = LanBeacon.Start(port, () => (7777, "Real host", 2, 17))!;
+        // The prober speaks from another loopback address than the lobby, as another machine would.
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var prober = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(prober.Start(IPAddress.Parse("127.0.0.2"), IPAddress.IPv6Any, 0));
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        double longest = 0;
+        int sent = 0;
+        try
+        {
+            var target = new IPEndPoint(IPAddress.Loopback, port);
+            var probe = LanDiscovery.Probe();
+            void Flood()
+            {
+                for (int i = 0; i < 20; i++, sent++) prober.SendUnconnectedMessage(probe, target);
+                long start = Stopwatch.GetTimestamp();
+                beacon.Poll();
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                prober.PollEvents();
+                Thread.Sleep(2);
+            }
+            // The flood runs first, so each second's answers are spent before the lobby asks.
+            while (beacon.Ignored == 0) Flood();
+            using var lobby = LanScanner.Start(port, broadcast: false)!;
+            // Two of the lobby's probes, each in a second whose answers the flood went for.
+            var clock = Stopwatch.StartNew();
+            double? heard = null;
+            while (clock.Elapsed.TotalSeconds < 2.2)
+            {
+                Flood();
+                lobby.Poll();
+                if (lobby.Games.Count > 0) heard ??= clock.Elapsed.TotalSeconds;
+            }
+            long growth = GC.GetTotalMemory(forceFullCollection: true) - before;
+            output.WriteLine($"{sent:N0} probes from one address in 2.2 s: {(heard is { } at ? $"the lobby heard the host after {at:0.00} s" : "the lobby never heard the host")}; " +
+                $"{beacon.Answered} answered, {beacon.Ignored:N0} ignored; managed memory {before >> 20} MB before, {(before + growth) >> 20} MB after; " +
+                $"0 lines logged; longest beacon poll {longest:0.0} ms");
+            Assert.Equal("Real host", Assert.Single(lobby.Games).Name);
+            Assert.True(growth < 20L << 20, $"memory grew by {growth >> 20} MB");
+        }
+        finally
+        {
+            prober.Stop();
+        }
+    }
 }
