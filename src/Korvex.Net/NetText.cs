@@ -10,6 +10,23 @@ internal static class NetText
         return w.ToArray();
     }
 
+    /// <summary>
+    /// The text cut to whole characters so that it takes at most <paramref name="maxBytes"/> bytes
+    /// with its count; nothing at all when not even the count fits.
+    /// </summary>
+    public static byte[] EncodeWithin(string text, int maxBytes)
+    {
+        if (maxBytes < 2) return [];
+        int room = maxBytes - 2, used = 0, end = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (used + rune.Utf8SequenceLength > room) break;
+            used += rune.Utf8SequenceLength;
+            end += rune.Utf16SequenceLength;
+        }
+        return Encode(text[..end]);
+    }
+
     /// <summary>The text a peer sent, or null when it sent none or something unreadable.</summary>
     public static string? Decode(NetReader? data)
     {

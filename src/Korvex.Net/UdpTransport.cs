@@ -197,15 +197,22 @@ internal sealed class UdpTransport : INetTransport
 
     public void Stop() => _manager.Stop(true);
 
+    /// <summary>
+    /// Reason bytes a refusal may carry beyond the request's own payload: a request's header (34
+    /// bytes and up) is larger than a refusal's (9) by more than this, so the reply stays smaller.
+    /// </summary>
+    internal const int RefusalRoom = 16;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data;
         _rx.Reset(data.RawData ?? Array.Empty<byte>(), data.Position, data.AvailableBytes);
         // Refusals are forced: a plain reject keeps a library peer per request, which a flood of
-        // requests turns into unbounded memory. The refused client still receives the reason.
+        // requests turns into unbounded memory. The refused client still receives the reason, cut
+        // so that a request from a forged address never earns a larger reply than it was.
         if (_events.Admit(this, _rx, request.RemoteEndPoint) is { } refusal)
         {
-            request.RejectForce(NetText.Encode(refusal));
+            request.RejectForce(NetText.EncodeWithin(refusal, data.AvailableBytes + RefusalRoom));
             return;
         }
         _pending.Add(request.Accept().Id);
