@@ -39,7 +39,7 @@ public class MainMenuTests
     {
         using var world = Menu(locked: -5, coins: -50);
         var menu = world.Controller<GUIScript>();
-        Assert.Equal(1, menu.locksButtons.TakeWhile(l => !l.Shown).Count());
+        Assert.Single(menu.locksButtons.TakeWhile(l => !l.Shown));
         Assert.Equal(["0", "0", "0", "0"], new[] { menu.coins!.Text, menu.levelSelectionCoins!.Text, menu.levelSelectionCoins20!.Text, menu.levelSelectionCoins25!.Text });
         var warnings = world.Log.Entries.Where(e => e.Level == Korvex.Runtime.Logging.LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Equal(2, warnings.Count);
