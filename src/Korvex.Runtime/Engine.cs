@@ -16,6 +16,8 @@ namespace Korvex.Runtime;
 /// 1. systems' frame start (input sampled, network polled);
 /// 2. zero or more fixed steps, each consuming <see cref="Clock.FixedStep"/> of scaled time:
 ///    components' physics steps, then systems' physics step (simulation, contacts, triggers);
+///    nodes the steps moved are then drawn between their last two step poses by
+///    <see cref="Clock.StepFraction"/> (see <see cref="SceneNode.DrawnPosition"/>);
 /// 3. components' frame callbacks;
 /// 4. routines, delayed calls and timed removals that are due;
 /// 5. components' after-frame callbacks, then systems' after-frame;
@@ -58,6 +60,8 @@ public sealed partial class Engine : IDisposable
 
     internal ComponentLifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
+
+    internal PoseBlends Blends { get; } = new();
 
     public bool IsStarted { get; private set; }
 
@@ -161,6 +165,7 @@ public sealed partial class Engine : IDisposable
         {
             Clock.Accumulator -= step;
             Lifecycle.FlushBegins();
+            Blends.BeginStep();
             Clock.InPhysicsStep = true;
             Lifecycle.RunPhysicsSteps();
             for (int i = 0; i < _systems.Count; i++)
@@ -172,6 +177,8 @@ public sealed partial class Engine : IDisposable
             Clock.InPhysicsStep = false;
             Clock.EndPhysicsStep();
         }
+        Clock.StepFraction = Math.Clamp(Clock.Accumulator / step, 0f, 1f);
+        Blends.EndSteps(Clock.StepFraction);
 
         Lifecycle.FlushBegins();
         Lifecycle.RunFrames();

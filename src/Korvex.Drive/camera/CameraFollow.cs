@@ -20,8 +20,10 @@ public sealed class CameraFollow : Component
     {
         if (target is not { IsLive: true }) return;
 
-        float wantedRotationAngle = target.EulerAngles.Y;
-        float wantedHeight = target.Position.Y + height;
+        // The target as drawn between physics steps, or the camera shakes against it.
+        var targetPosition = target.DrawnPosition;
+        float wantedRotationAngle = Rotations.ToEuler(target.DrawnRotation).Y;
+        float wantedHeight = targetPosition.Y + height;
         float currentRotationAngle = Node.EulerAngles.Y;
         float currentHeight = Node.Position.Y;
 
@@ -30,10 +32,10 @@ public sealed class CameraFollow : Component
         currentHeight = currentHeight + (wantedHeight - currentHeight) * Math.Clamp(heightDamping * dt, 0f, 1f);
 
         var back = Vector3.Transform(Axes.Forward, Quaternion.CreateFromAxisAngle(Axes.Up, currentRotationAngle * Rotations.DegToRad));
-        var position = target.Position - back * distance;
+        var position = targetPosition - back * distance;
         position.Y = currentHeight;
         Node.Position = position;
-        Node.LookAt(target.Position, Axes.Up);
+        Node.LookAt(targetPosition, Axes.Up);
     }
 
     /// <summary>Interpolates along the shorter arc.</summary>

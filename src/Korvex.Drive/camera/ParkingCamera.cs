@@ -53,8 +53,9 @@ public sealed class ParkingCamera : Component
             if (_target is null) return;
         }
 
-        var focus = _target.Position;
-        var heading = _target.Forward;
+        // As drawn between physics steps, so the car does not shake on screen.
+        var focus = _target.DrawnPosition;
+        var heading = _target.DrawnForward;
         heading.Y = 0f;
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Axes.Forward;
         Vector3 wanted = TopView ? focus + new Vector3(0f, topViewHeight, 0f) - heading * 0.01f : focus - heading * distance + new Vector3(0f, height, 0f);

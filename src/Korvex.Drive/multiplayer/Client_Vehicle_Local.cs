@@ -106,7 +106,7 @@ public sealed class Client_Vehicle_Local : Component
                 Label(FirstPersonLabel);
                 break;
             case 4:
-                SceneCamera?.LookAt(Node.Position);
+                SceneCamera?.LookAt(Node.DrawnPosition);
                 Label("");
                 break;
             case 5:
@@ -131,7 +131,7 @@ public sealed class Client_Vehicle_Local : Component
 
     private void PlaceCameraAt(SceneNode? point)
     {
-        if (point is not null) SceneCamera?.SetPose(point.Position, point.Rotation);
+        if (point is not null) SceneCamera?.SetPose(point.DrawnPosition, point.DrawnRotation);
     }
 
     /// <summary>
@@ -141,16 +141,16 @@ public sealed class Client_Vehicle_Local : Component
     private void PlaceCameraBehind(SceneNode? point)
     {
         if (point is null || SceneCamera is null) return;
-        var target = point.Position;
+        var target = point.DrawnPosition;
         if (_world is not null && CameraAnchor is not null)
         {
-            var from = CameraAnchor.Position;
+            var from = CameraAnchor.DrawnPosition;
             var toCamera = target - from;
             float length = toCamera.Length();
             if (length > 0.01f && _world.RayCast(from, toCamera, length + CameraClearance, Client_Manager?.Vehicle_Body, out var hit))
                 target = from + toCamera * (float.Max(hit.Distance - CameraClearance, 0f) / length);
         }
-        SceneCamera.SetPose(target, point.Rotation);
+        SceneCamera.SetPose(target, point.DrawnRotation);
     }
 
     private void Label(string text) => Client_UI?.ChangeCameraStanceText(text);

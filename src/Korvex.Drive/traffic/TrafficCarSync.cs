@@ -94,7 +94,7 @@ public sealed class TrafficCarSync : Networked, INetworkedClass
         var error = position - Node.Position;
         if (error.LengthSquared() > SnapDistance * SnapDistance)
         {
-            Node.SetPose(position, rotation);
+            Node.Teleport(position, rotation);
             CarBody.Velocity = velocity;
             CarBody.AngularVelocity = angular;
             return;

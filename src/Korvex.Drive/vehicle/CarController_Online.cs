@@ -184,7 +184,7 @@ public sealed class CarController_Online : Networked, INetworkedClass
         var node = Node;
         var position = node.Position + Axes.Up;
         var rotation = Rotations.Facing(node.Forward, Axes.Up);
-        node.SetPose(position, rotation);
+        node.Teleport(position, rotation);
     }
 
     private void SetBrakeLights(bool on)

@@ -103,6 +103,8 @@ public sealed class WheelEffects_Online : Component
         if (m_SkidTrail is null) return;
         m_SkidTrail.SetParent(Node, keepWorldPose: true);
         m_SkidTrail.Position = TyreBottom;
+        // A spare comes from wherever it last ran: its mark starts here, not on a line from there.
+        m_SkidTrail.EndBlend();
     }
 
     private SkidTrail_Online? TakeSpareTrail()

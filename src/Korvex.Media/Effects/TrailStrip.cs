@@ -66,7 +66,8 @@ public sealed class TrailStrip : Component
     public float PointAge(int i, double now) =>
         float.IsPositiveInfinity(Lifetime) || Lifetime <= 0f ? 0f : Math.Clamp((float)((now - PointTime(i)) / Lifetime), 0f, 1f);
 
-    protected override void OnBegin() => AddPoint(Node.Position, Clock.Time);
+    // Where the wheel is drawn, so the mark meets the tyre between physics steps.
+    protected override void OnBegin() => AddPoint(Node.DrawnPosition, Clock.Time);
 
     protected override void OnAfterFrame()
     {
@@ -78,7 +79,7 @@ public sealed class TrailStrip : Component
             Revision++;
         }
         if (!Emitting) return;
-        var at = Node.Position;
+        var at = Node.DrawnPosition;
         if (_count == 0 || Vector3.DistanceSquared(at, Point(_count - 1)) >= MinVertexDistance * MinVertexDistance) AddPoint(at, now);
     }
 

@@ -151,8 +151,8 @@ public sealed class Renderer : EngineSystem
         if (_graphics.RoundDetail != _detail) BuildGeometry(_graphics.RoundDetail);
         int w = GetScreenWidth(), h = GetScreenHeight();
         var view = CameraView.Main(Engine);
-        Vector3 eye = view?.Node.Position ?? new Vector3(0f, 6f, -12f);
-        Quaternion turn = view?.Node.Rotation ?? Quaternion.CreateFromAxisAngle(Axes.Right, 0.35f);
+        Vector3 eye = view?.Node.DrawnPosition ?? new Vector3(0f, 6f, -12f);
+        Quaternion turn = view?.Node.DrawnRotation ?? Quaternion.CreateFromAxisAngle(Axes.Right, 0.35f);
         Vector3 forward = Vector3.Transform(Axes.Forward, turn), up = Vector3.Transform(Axes.Up, turn);
         float far = float.Min(view?.Far ?? 1000f, _graphics.DrawDistance * 1.2f);
         Rlgl.SetClipPlanes(view?.Near ?? 0.1f, far);
@@ -315,7 +315,7 @@ public sealed class Renderer : EngineSystem
         float diameter = float.Max(1e-4f, s.Size.X), height = float.Max(s.Size.Y, diameter);
         float tube = (height - diameter) / height;
         float ball = diameter / height;
-        var node = Matrix4x4.CreateTranslation(s.Offset) * s.Node.WorldMatrix;
+        var node = Matrix4x4.CreateTranslation(s.Offset) * s.Node.DrawnWorldMatrix;
         var size = s.Size;
         var body = Matrix4x4.CreateScale(size.X, size.Y * tube, size.Z) * node;
         Add(geometry[kind], body * after);
@@ -452,7 +452,7 @@ public sealed class Renderer : EngineSystem
             var node = l.Node;
             var right = node.Right;
             var up = node.Up;
-            var origin = node.ToWorldPoint(l.Offset) - right * (size.X / 2f) + up * (size.Y / 2f);
+            var origin = node.ToDrawnPoint(l.Offset) - right * (size.X / 2f) + up * (size.Y / 2f);
             var col = l.Color.ToColor();
             float tw = font.Texture.Width, th = font.Texture.Height;
             Rlgl.CheckRenderBatchLimit(4 * l.Text.Length);

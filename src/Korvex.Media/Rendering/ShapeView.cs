@@ -10,7 +10,7 @@ namespace Korvex.Media.Rendering;
 public sealed class ShapeView : Component
 {
     private RenderList? _list;
-    private int _poseVersion = -1;
+    private long _poseVersion = -1;
     private Vector3 _cachedSize, _cachedOffset;
     private Matrix4x4 _world;
 
@@ -29,15 +29,19 @@ public sealed class ShapeView : Component
     /// <summary>Casts a shadow on the ground when shadows are on.</summary>
     public bool CastsShadow { get; set; } = true;
 
-    /// <summary>World matrix of the unit shape (row vectors), recomputed only when the pose or size changed.</summary>
+    /// <summary>
+    /// World matrix of the unit shape (row vectors) as drawn, between physics steps for a moving
+    /// body; recomputed only when the drawn pose or the size changed.
+    /// </summary>
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            if (_poseVersion != Node.PoseVersion || _cachedSize != Size || _cachedOffset != Offset)
+            long version = Node.DrawnVersion;
+            if (_poseVersion != version || _cachedSize != Size || _cachedOffset != Offset)
             {
-                _world = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Node.WorldMatrix;
-                _poseVersion = Node.PoseVersion;
+                _world = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Node.DrawnWorldMatrix;
+                _poseVersion = version;
                 _cachedSize = Size;
                 _cachedOffset = Offset;
             }

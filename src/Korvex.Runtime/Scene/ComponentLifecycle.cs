@@ -56,6 +56,7 @@ internal sealed class ComponentLifecycle
     private void MarkLive(SceneNode node)
     {
         node.Engine = _engine;
+        node.LiveSinceStep = _engine.Blends.Step;
         node.AwaitingCreation = _batchDepth > 0;
         _engine.Register(node);
         foreach (var child in node.Children) MarkLive(child);
@@ -290,6 +291,7 @@ internal sealed class ComponentLifecycle
         foreach (var c in node.Components.ToArray()) DestroyComponent(c, detach: false);
         foreach (var child in node.Children) RemoveTree(child);
         node.IsRemoved = true;
+        _engine.Blends.Leave(node);
         node.Engine = null;
         _engine.NodeRemoved();
     }

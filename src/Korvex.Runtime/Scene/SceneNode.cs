@@ -347,13 +347,24 @@ public sealed class SceneNode
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; InvalidateWorld(); }
+        set
+        {
+            NoteMove(value, _localRotation);
+            _localPosition = value;
+            InvalidateWorld();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Normalized(value); InvalidateWorld(); }
+        set
+        {
+            var rotation = Normalized(value);
+            NoteMove(_localPosition, rotation);
+            _localRotation = rotation;
+            InvalidateWorld();
+        }
     }
 
     public Vector3 LocalScale
@@ -403,17 +414,175 @@ public sealed class SceneNode
     /// <summary>Sets the world position and rotation together (one invalidation).</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
+        Vector3 local;
+        Quaternion turn;
         if (Parent is null)
         {
-            _localPosition = position;
-            _localRotation = Normalized(rotation);
+            local = position;
+            turn = Normalized(rotation);
         }
         else
         {
-            _localPosition = Parent.ToLocalPoint(position);
-            _localRotation = Quaternion.Inverse(Parent.Rotation) * Normalized(rotation);
+            local = Parent.ToLocalPoint(position);
+            turn = Quaternion.Inverse(Parent.Rotation) * Normalized(rotation);
         }
+        NoteMove(local, turn);
+        _localPosition = local;
+        _localRotation = turn;
         InvalidateWorld();
+    }
+
+    /// <summary>
+    /// Moves the node and draws it there at once, with no blend from where it was: for a jump
+    /// (a reset, a respawn, a snap), not for motion.
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        SetPose(position, rotation);
+        EndBlend();
+    }
+
+    /// <summary>Draws this node and its subtree where they stand now, dropping the blend from the last step's pose; call it after the jump.</summary>
+    public void EndBlend()
+    {
+        if (Engine is not { } engine) return;
+        EndBlendTree(this);
+        engine.Blends.Touched();
+    }
+
+    private static void EndBlendTree(SceneNode n)
+    {
+        if (n.BlendIndex >= 0) n.StepFromHere();
+        for (int i = 0; i < n._children.Count; i++) EndBlendTree(n._children[i]);
+    }
+
+    // ---- Drawn pose -----------------------------------------------------------------------
+
+    // Where a node moved by physics steps is drawn: between its pose before the last step and
+    // its pose now. Logic reads Position and Rotation; only drawing and the cameras that follow
+    // drawn bodies read these.
+    internal int BlendIndex = -1;
+    internal bool MovedInStep;
+    internal long LiveSinceStep = -1;
+    private Vector3 _stepFromPosition;
+    private Quaternion _stepFromRotation = Quaternion.Identity;
+    private int _drawnPoseVersion = -1, _drawnBlendVersion = -1;
+    private Vector3 _drawnPosition;
+    private Quaternion _drawnRotation = Quaternion.Identity;
+
+    /// <summary>True while this node or an ancestor is drawn between physics steps.</summary>
+    public bool IsBlending
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n.Parent)
+                if (n.BlendIndex >= 0) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A number that changes whenever the drawn pose may have moved: the pose version while not blending.</summary>
+    public long DrawnVersion => IsBlending && Engine is { } e ? ((long)e.Blends.Version << 32) | (uint)PoseVersion : PoseVersion;
+
+    /// <summary>World position as drawn this frame.</summary>
+    public Vector3 DrawnPosition
+    {
+        get { EnsureDrawn(); return _drawnPosition; }
+    }
+
+    /// <summary>World rotation as drawn this frame.</summary>
+    public Quaternion DrawnRotation
+    {
+        get { EnsureDrawn(); return _drawnRotation; }
+    }
+
+    public Vector3 DrawnForward => Vector3.Transform(Axes.Forward, DrawnRotation);
+
+    /// <summary>The world matrix as drawn this frame (row vectors).</summary>
+    public Matrix4x4 DrawnWorldMatrix
+    {
+        get
+        {
+            EnsureDrawn();
+            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_drawnRotation) * Matrix4x4.CreateTranslation(_drawnPosition);
+        }
+    }
+
+    /// <summary>A drawn point given in the node's frame.</summary>
+    public Vector3 ToDrawnPoint(Vector3 local)
+    {
+        EnsureDrawn();
+        return _drawnPosition + Vector3.Transform(local * _worldScale, _drawnRotation);
+    }
+
+    internal void StepFromHere()
+    {
+        _stepFromPosition = _localPosition;
+        _stepFromRotation = _localRotation;
+    }
+
+    /// <summary>
+    /// Before every pose write. In a step, the node starts to blend (from where it stood, or
+    /// from the new pose if it came into the scene in this step). Between steps a move shifts
+    /// the pose it blends from by the same amount, so frame code moving a stepped body (the
+    /// walker) shows at once and never blends back across its move.
+    /// </summary>
+    private void NoteMove(in Vector3 position, in Quaternion rotation)
+    {
+        if (Engine is not { } engine) return;
+        if (engine.Clock.InPhysicsStep)
+        {
+            if (BlendIndex < 0)
+            {
+                if (LiveSinceStep == engine.Blends.Step)
+                {
+                    _stepFromPosition = position;
+                    _stepFromRotation = rotation;
+                }
+                else StepFromHere();
+                engine.Blends.Join(this);
+            }
+            MovedInStep = true;
+        }
+        else if (BlendIndex >= 0)
+        {
+            _stepFromPosition += position - _localPosition;
+            _stepFromRotation = Normalized(rotation * Quaternion.Conjugate(_localRotation) * _stepFromRotation);
+        }
+    }
+
+    private void EnsureDrawn()
+    {
+        EnsureWorld();
+        if (Engine is not { } engine || !IsBlending)
+        {
+            _drawnPosition = _worldPosition;
+            _drawnRotation = _worldRotation;
+            return;
+        }
+        var blends = engine.Blends;
+        if (_drawnPoseVersion == PoseVersion && _drawnBlendVersion == blends.Version) return;
+        Vector3 position = _localPosition;
+        Quaternion rotation = _localRotation;
+        if (BlendIndex >= 0)
+        {
+            float t = blends.Fraction;
+            position = Vector3.Lerp(_stepFromPosition, _localPosition, t);
+            rotation = Quaternion.Slerp(_stepFromRotation, _localRotation, t);
+        }
+        if (Parent is null)
+        {
+            _drawnPosition = position;
+            _drawnRotation = rotation;
+        }
+        else
+        {
+            Parent.EnsureDrawn();
+            _drawnRotation = Normalized(Parent._drawnRotation * rotation);
+            _drawnPosition = Parent._drawnPosition + Vector3.Transform(position * Parent._worldScale, Parent._drawnRotation);
+        }
+        _drawnPoseVersion = PoseVersion;
+        _drawnBlendVersion = blends.Version;
     }
 
     /// <summary>Turns the node so that its forward points at <paramref name="target"/>.</summary>

@@ -58,6 +58,13 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// After the frame's physics steps: the share of the next step that the frame has already run
+    /// (the time left over over the step), 0 to 1. Bodies are drawn that far from their pose
+    /// before the last step to their pose after it.
+    /// </summary>
+    public float StepFraction { get; internal set; } = 1f;
+
     internal float Accumulator;
 
     internal void BeginFrame(float unscaledDelta)

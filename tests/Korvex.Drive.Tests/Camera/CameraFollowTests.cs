@@ -15,6 +15,31 @@ public class CameraFollowTests
         return engine;
     }
 
+    /// <summary>Drives its node along +Z in physics steps, as the simulation moves a car.</summary>
+    private sealed class StepMover : Korvex.Runtime.Scene.Component
+    {
+        protected override void OnPhysicsStep() => Node.Position += new Vector3(0f, 0f, 20f * Clock.Delta);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_camera_follows_the_car_as_drawn_so_it_never_shakes_against_it(int fps)
+    {
+        using var engine = Started();
+        var car = engine.Create("Car", new Vector3(0, 1, 0));
+        car.Attach(new StepMover());
+        var cam = engine.Create("Cam", new Vector3(0, 6, -10));
+        cam.Attach(new CameraFollow { target = car });
+        for (int i = 0; i < 2 * fps; i++)
+        {
+            engine.RunFrame(1f / fps);
+            // Ten metres behind where the car is drawn in every frame, however the frames fall against the steps.
+            Assert.Equal(-10f, cam.Position.Z - car.DrawnPosition.Z, 3);
+        }
+    }
+
     [Fact]
     public void Without_damping_the_camera_keeps_yaw_and_height_and_follows_horizontally()
     {

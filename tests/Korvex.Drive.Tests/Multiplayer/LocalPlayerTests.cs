@@ -32,8 +32,9 @@ public sealed class LocalPlayerTests
 
     private static void AssertCameraAt(MultiplayerPeer peer, Korvex.Runtime.Scene.SceneNode point)
     {
-        Assert.True(Vector3.Distance(point.Position, peer.Camera.Position) < 1e-4f, $"camera {peer.Camera.Position}, point {point.Position}");
-        Assert.True(Quaternion.Dot(point.Rotation, peer.Camera.Rotation) is > 0.9999f or < -0.9999f);
+        // Where the point is drawn, between physics steps, so the camera never shakes against the car.
+        Assert.True(Vector3.Distance(point.DrawnPosition, peer.Camera.Position) < 1e-4f, $"camera {peer.Camera.Position}, point {point.DrawnPosition}");
+        Assert.True(Quaternion.Dot(point.DrawnRotation, peer.Camera.Rotation) is > 0.9999f or < -0.9999f);
     }
 
     [Theory]
@@ -78,8 +79,8 @@ public sealed class LocalPlayerTests
         AssertCameraAt(host, local.CameraPoint!);
 
         // A van stopped just behind: a block across the line from the roof to the chase point.
-        var from = local.CameraAnchor!.Position;
-        var towardCamera = Vector3.Normalize(local.CameraPoint!.Position - from);
+        var from = local.CameraAnchor!.DrawnPosition;
+        var towardCamera = Vector3.Normalize(local.CameraPoint!.DrawnPosition - from);
         var block = host.Engine.Create("Van", from + towardCamera * 4f);
         block.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(3f, 3f, 1f) });
         block.Rotation = local.CameraPoint.Rotation;
@@ -88,7 +89,7 @@ public sealed class LocalPlayerTests
 
         float along = Vector3.Dot(host.Camera.Position - from, towardCamera);
         Assert.InRange(along, 0.5f, 4f - 0.5f - 0.2f); // in front of the block's near face, clear of it
-        Assert.True(Quaternion.Dot(local.CameraPoint.Rotation, host.Camera.Rotation) is > 0.9999f or < -0.9999f, "it still looks the chase point's way");
+        Assert.True(Quaternion.Dot(local.CameraPoint.DrawnRotation, host.Camera.Rotation) is > 0.9999f or < -0.9999f, "it still looks the chase point's way");
 
         block.Remove();
         host.Engine.RunFrame(0.02f);
@@ -141,7 +142,7 @@ public sealed class LocalPlayerTests
         Assert.False(PanelShown(host));
         for (int i = 0; i < 30; i++) host.Engine.RunFrame(0.02f);
         Assert.Equal(stand, host.Camera.Position);
-        var toCar = Vector3.Normalize(host.Own.Node.Position - host.Camera.Position);
+        var toCar = Vector3.Normalize(host.Own.Node.DrawnPosition - host.Camera.Position);
         Assert.True(Vector3.Dot(toCar, host.Camera.Forward) > 0.9999f);
     }
 

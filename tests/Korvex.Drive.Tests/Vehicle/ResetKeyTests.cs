@@ -41,6 +41,9 @@ public class ResetKeyTests
             {
                 f.Frames(1);
                 highest = float.Max(highest, f.Car.Position.Y);
+                // Drawn on the ground or up where the reset put it, never on the way between (no blend across the jump).
+                float drawn = f.Car.DrawnPosition.Y - rest;
+                Assert.False(drawn is > 0.1f and < 0.6f, $"press {i}: drawn {drawn:F2} m up");
             }
             // ResetCar lifts by 1 m; two resets in a row would lift by 2.
             lifts.Add((int)float.Round(highest - rest));

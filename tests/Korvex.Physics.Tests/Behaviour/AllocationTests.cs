@@ -25,6 +25,7 @@ public sealed class AllocationTests
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             scene.Run(50);
+            foreach (var car in cars) _ = car.Wheels[0].Node.DrawnWorldMatrix;
             for (int i = 0; i < 100; i++) scene.World.RayCast(new Vector3(i, 5f, 10f), -Axes.Up, 10f, out _);
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }

@@ -80,7 +80,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         {
             var v = views[i];
             if (!v.Visible || v.Mesh is not { TriangleCount: > 0 } data) continue;
-            var world = v.Node.WorldMatrix;
+            var world = v.Node.DrawnWorldMatrix;
             var centre = Vector3.Transform(data.Centre, world);
             float radius = data.Radius * ScaleBound(world);
             float reach = distance + radius;
