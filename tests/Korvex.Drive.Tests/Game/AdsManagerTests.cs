@@ -56,6 +56,25 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void The_switch_is_read_at_every_request_so_turning_it_on_mid_run_stops_interstitials_and_the_banner()
+    {
+        using var world = StartedWorld();
+        world.Run(1.1f);
+        var ads = AdsManager.For(world.Engine);
+        ads.HideAllAds();
+        var loaded = ads.interstitial!;
+        Assert.True(loaded.IsLoaded);
+        world.Engine.Settings.WriteInt(StoredKeys.RemoveAds, 1);
+        ads.ShowInterstitial();
+        ads.ShowBanner();
+        world.Engine.LoadScene("Again"); // a start-up component on the next scene
+        world.Frames(2);
+        Assert.Null(world.Ads.Showing);
+        Assert.Same(loaded, ads.interstitial); // returned at once: no fresh load either
+        Assert.Null(world.Root("AdBanner"));
+    }
+
+    [Fact]
     public void Another_non_zero_switch_copies_the_identifiers_but_does_not_initialise()
     {
         using var world = StartedWorld(removeAds: 2);

@@ -66,7 +66,8 @@ public class LevelDriveTests
     /// <summary>
     /// However the car leaves the paved lot, it touches something first: reversing straight back
     /// from the start, or driving round on full lock, the level fails before the car is a metre
-    /// past the lot's edge, and it never gets out onto the grass.
+    /// past the lot's edge, and it never gets out onto the grass. The goal is taken out first, so
+    /// a bay on the way (levels 12 and 15 lie behind the start) cannot end the drive in place of a failure.
     /// </summary>
     [Theory]
     [MemberData(nameof(Escapes))]
@@ -74,17 +75,22 @@ public class LevelDriveTests
     {
         using var f = new LevelFixture(level, frameTime: frameTime);
         var lot = GameData.Level(f.Engine, level).Lot;
+        f.Engine.FindAll<gameCompleteScript>().Single().Node.Remove();
+        f.Frames(1);
+        Assert.Empty(f.Engine.FindAll<gameCompleteScript>());
         f.Input.SetAxisOverride(InputSystem.Vertical, pedal);
         if (pedal > 0f) f.Input.SetAxisOverride(InputSystem.Horizontal, 1f);
         float seconds = 0f;
-        while (f.Find("LevelFailed") is null && seconds < 40f && f.Find("GoalReached") is null)
+        while (f.Find("LevelFailed") is null && seconds < 40f)
         {
             f.Frames(1);
             seconds += frameTime;
             var p = f.Car.Position;
             Assert.True(float.Abs(p.X - lot.X) < lot.Width / 2f + 1f && float.Abs(p.Z - lot.Z) < lot.Length / 2f + 1f, $"the car is off the lot at {p} after {seconds:0.0} s");
         }
-        Assert.True(f.Find("LevelFailed") is not null || f.Find("GoalReached") is not null, $"after {seconds:0.0} s the car is still driving, at {f.Car.Position}");
+        Assert.True(f.Find("LevelFailed") is not null, $"after {seconds:0.0} s the car is still driving, at {f.Car.Position}");
+        f.Seconds(2.6f);
+        Assert.Equal((true, false), (f.Panel(2).Shown, f.Panel(1).Shown));
     }
 
     private static string Touched(LevelFixture f) => string.Join(", ", f.Engine.FindAll<car_Collision>()

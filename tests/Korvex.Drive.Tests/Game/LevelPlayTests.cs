@@ -199,6 +199,36 @@ public class LevelPlayTests
         Assert.InRange(coins, 1, 19);
     }
 
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(false, 60)]
+    [InlineData(false, 144)]
+    [InlineData(true, 30)]
+    [InlineData(true, 60)]
+    [InlineData(true, 144)]
+    public void The_failed_and_complete_panels_come_2_5_s_after_the_touch_or_the_entry_not_before(bool goal, int fps)
+    {
+        using var f = new LevelFixture(frameTime: 1f / fps);
+        f.Frames(1);
+        var panel = f.Panel(goal ? 1 : 2);
+        var overlay = goal ? f.Engine.FindAll<gameCompleteScript>().Single().gameComplete! : f.Engine.FindAll<car_Collision>()[0].LevelFailed!;
+        double start = f.Engine.Clock.Time;
+        if (goal) f.Engine.FindAll<gameCompleteScript>().Single().Node.SendTriggerEntered(f.Car.FindChild("GoalSensor")!.Get<ColliderBox>()!);
+        else f.Engine.FindAll<car_Collision>()[0].Node.SendContact(new Contact(f.Car, f.Body, null, Vector3.Zero, Array.Empty<ContactPoint>()));
+        Assert.True(overlay.Shown);
+        double shownAt = -1;
+        while (shownAt < 0 && f.Engine.Clock.Time - start < 4.0)
+        {
+            f.Frames(1);
+            double t = f.Engine.Clock.Time - start;
+            if (panel.Shown) shownAt = t;
+            else Assert.True(overlay.Shown, $"the overlay went at {t:0.000} s without the panel");
+        }
+        // Delayed calls run in the first frame at or after their time: never early, at most a frame late.
+        Assert.InRange(shownAt, 2.5 - 1e-4, 2.5 + 1.0 / fps + 1e-4);
+        Assert.False(overlay.Shown);
+    }
+
     [Fact]
     public void Every_contact_and_every_goal_entry_pays_again()
     {

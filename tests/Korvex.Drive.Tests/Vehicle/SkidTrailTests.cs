@@ -7,7 +7,6 @@ using Korvex.Runtime.Maths;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-// The detached-trails parent is a static shared by every car: keep car tests sequential.
 public class SkidTrailTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Korvex.Drive.Vehicle;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-// The detached-trails parent is a static shared by every car: keep car tests sequential.
 public class WheelSpinTests
 {
     [Theory]
