@@ -10,12 +10,17 @@ namespace Korvex.Drive.Camera;
 /// <summary>
 /// A first-person walker: each frame it crouches on C, walks by the named axes, turns the body
 /// with the pointer's horizontal axis and the eye camera with its vertical one, probes for ground
-/// and, when grounded, jumps on Space and runs on Left Shift. Distances are per frame, not per
-/// second. The body needs a capsule collider; the eye camera is a child of the body.
+/// and, when grounded, jumps on Space and runs on Left Shift. The speeds are given as distances
+/// per frame at 60 frames a second and scaled by the frame's time, so the walker covers the same
+/// ground per second at any frame rate (0.15 m a frame at 60 fps is 9 m/s). The body needs a
+/// capsule collider; the eye camera is a child of the body.
 /// </summary>
 public sealed class PlayerController : Component
 {
     public const float GroundProbeLength = 1.01f;
+
+    /// <summary>The frame rate at which the speeds below are distances per frame.</summary>
+    public const float SpeedFrameRate = 60f;
 
     /// <summary>Default gamepad buttons beside the keys: crouch, run (jump comes through the "Jump" axis).</summary>
     public const GamepadInput CrouchButton = GamepadInput.ButtonEast;
@@ -24,6 +29,7 @@ public sealed class PlayerController : Component
     // Tuning and state are set by the scene (and read by tests), hence internal.
     internal Body? rb;
     internal float jumpForce = 5f;
+    // Metres per frame at 60 fps (SpeedFrameRate).
     internal float RunSpeed = 0.2f;
     internal float crouchSpeed = 0.06f;
     internal float moveSpeedHorBase = 0.15f;
@@ -110,9 +116,13 @@ public sealed class PlayerController : Component
     public void Movment()
     {
         float h = Axis(InputSystem.Horizontal), v = Axis(InputSystem.Vertical);
-        MoveBy(Node.Forward * (moveSpeedVerCur * v));
-        MoveBy(Node.Right * (moveSpeedHorCur * h));
+        float frames = FramesAtSpeedRate();
+        MoveBy(Node.Forward * (moveSpeedVerCur * v * frames));
+        MoveBy(Node.Right * (moveSpeedHorCur * h * frames));
     }
+
+    /// <summary>This frame's time in frames of <see cref="SpeedFrameRate"/>: 1 at 60 fps, 0.42 at 144.</summary>
+    private float FramesAtSpeedRate() => Clock.FrameDelta * SpeedFrameRate;
 
     public void Rotation()
     {
@@ -140,7 +150,7 @@ public sealed class PlayerController : Component
         {
             Runing = true;
             if (Crouching) canRun = false;
-            MoveBy(Node.Forward * (RunSpeed * v));
+            MoveBy(Node.Forward * (RunSpeed * v * FramesAtSpeedRate()));
         }
         else
         {

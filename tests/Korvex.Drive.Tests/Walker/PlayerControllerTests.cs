@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Tests.Walker;
 
@@ -18,24 +19,34 @@ public class PlayerControllerTests
         return new Vector2(moved.X, moved.Z).Length();
     }
 
+    /// <summary>One frame's distance at <paramref name="fps"/> for a speed given per frame at 60 fps.</summary>
+    private static float PerFrame(float atSixty, int fps) => atSixty * 60f / fps;
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void Distances_are_per_frame_so_a_second_of_walking_or_running_covers_more_at_a_higher_frame_rate(int fps)
+    public void A_second_of_walking_or_running_covers_the_same_ground_at_any_frame_rate(int fps)
     {
         using var f = new WalkerFixture(1f / fps);
         f.Settle();
         f.Axis(InputSystem.Vertical, 1f);
         float z = f.Body.Position.Z;
         f.Frames(fps);
-        Assert.Equal(Walk * fps, f.Body.Position.Z - z, 2);
+        // 0.15 m a frame at 60 fps is 9 m/s; running adds 0.2 m a frame, 21 m/s in all.
+        Assert.InRange(f.Body.Position.Z - z, 9f * 0.98f, 9f * 1.02f);
 
         f.Keys("down LeftShift");
         f.Frames(2); // armed in the first grounded frame that does not run
         z = f.Body.Position.Z;
         f.Frames(fps);
-        Assert.Equal((Walk + RunExtra) * fps, f.Body.Position.Z - z, 2);
+        Assert.InRange(f.Body.Position.Z - z, 21f * 0.98f, 21f * 1.02f);
+
+        f.Keys("up LeftShift; down C");
+        f.Frames(1);
+        z = f.Body.Position.Z;
+        f.Frames(fps);
+        Assert.InRange(f.Body.Position.Z - z, 3.6f * 0.98f, 3.6f * 1.02f);
     }
 
     [Theory]
@@ -50,7 +61,7 @@ public class PlayerControllerTests
         f.Axis(InputSystem.Vertical, 0.999f);
         for (int i = 0; i < 30; i++)
         {
-            Assert.Equal(Walk * 0.999f, Step(f), 1e-4f);
+            Assert.Equal(PerFrame(Walk * 0.999f, fps), Step(f), 1e-4f);
             Assert.False(f.Walker.Runing);
         }
     }
@@ -85,8 +96,6 @@ public class PlayerControllerTests
     {
         using var f = new WalkerFixture(1f / fps);
         f.Settle();
-        var capsule = f.Body.Get<ColliderCapsule>()!;
-        var eye = f.Body.FindChild("SceneCamera")!;
         f.Keys("down LeftShift");
         f.Axis(InputSystem.Vertical, 1f);
         f.Frames(2);
@@ -95,19 +104,56 @@ public class PlayerControllerTests
         f.Keys("down C");
         var steps = new List<(float Distance, bool Running)>();
         for (int i = 0; i < 3; i++) steps.Add((Step(f), f.Walker.Runing));
-        Assert.Equal(new Vector3(0f, -0.345f, 0f), capsule.Center);
-        Assert.Equal(1.3f, capsule.Height);
-        Assert.Equal(0.276f, eye.LocalPosition.Y, 5);
 
         f.Keys("up C");
         for (int i = 0; i < 2; i++) steps.Add((Step(f), f.Walker.Runing));
-        Assert.Equal(Vector3.Zero, capsule.Center);
-        Assert.Equal(2f, capsule.Height);
-        Assert.Equal(0.727f, eye.LocalPosition.Y, 5);
 
         var expected = new[] { (Crouched + RunExtra, true), (Crouched, false), (Crouched, false), (Walk, false), (Walk + RunExtra, true) };
         Assert.Equal(expected.Select(e => e.Item2), steps.Select(s => s.Running));
-        Assert.Equal(expected.Select(e => e.Item1), steps.Select(s => s.Distance), (a, b) => float.Abs(a - b) < 1e-4f);
+        Assert.Equal(expected.Select(e => PerFrame(e.Item1, fps)), steps.Select(s => s.Distance), (a, b) => float.Abs(a - b) < 1e-4f);
+    }
+
+    /// <summary>A roof 1.55 m over flat ground, from z 3 to z 7, with the walker starting before it.</summary>
+    private static SceneNode AddRoof(WalkerFixture f)
+    {
+        var roof = f.Engine.Create("TunnelRoof", new Vector3(0.3f, RoofUnderside + 0.15f, 5f));
+        roof.Attach(new ColliderBox { Size = new Vector3(6f, 0.3f, 4f) });
+        return roof;
+    }
+
+    private const float RoofUnderside = 1.55f;
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Crouching_keeps_the_eye_under_a_low_tunnel_roof_all_the_way_through_and_standing_up_raises_it_again(int fps)
+    {
+        using var f = new WalkerFixture(1f / fps);
+        AddRoof(f);
+        f.Settle();
+        var eye = f.Body.FindChild("SceneCamera")!;
+        // Standing, the eye is above the roof's underside: it would look out of the roof.
+        Assert.True(eye.Position.Y > RoofUnderside, $"standing eye at {eye.Position.Y}");
+        f.Keys("down C");
+        f.Axis(InputSystem.Vertical, 1f);
+        int under = 0;
+        for (int i = 0; i < 3 * fps && f.Body.Position.Z < 8f; i++)
+        {
+            f.Frames();
+            if (f.Body.Position.Z is < 2.5f or > 7.5f) continue;
+            under++;
+            // The eye (and its near plane, 5 cm ahead) stays below the roof, as drawn and as placed.
+            Assert.True(eye.Position.Y < RoofUnderside - 0.05f, $"frame {i}: eye at {eye.Position.Y} under a roof at {RoofUnderside}");
+            Assert.True(eye.DrawnPosition.Y < RoofUnderside - 0.05f, $"frame {i}: eye drawn at {eye.DrawnPosition.Y}");
+            Assert.True(f.Walker.Grounded, $"frame {i}: off the ground under the roof");
+        }
+        Assert.True(f.Body.Position.Z >= 8f, $"stuck at z {f.Body.Position.Z}");
+        Assert.True(under > 0);
+        f.Axis(InputSystem.Vertical, 0f);
+        f.Keys("up C");
+        f.Frames(2);
+        Assert.True(eye.Position.Y > RoofUnderside, $"stood up with the eye at {eye.Position.Y}");
     }
 
     [Theory]
@@ -124,7 +170,7 @@ public class PlayerControllerTests
         f.Axis(InputSystem.MouseX, 3f);
         for (int i = 0; i < 10; i++)
         {
-            Assert.Equal(Walk, Step(f), 1e-4f);
+            Assert.Equal(PerFrame(Walk, fps), Step(f), 1e-4f);
             Assert.False(f.Walker.Grounded);
             Assert.False(f.Walker.Runing);
             Assert.True(body.Velocity.Y <= 0f, $"rising at {body.Velocity.Y} m/s");
@@ -198,6 +244,6 @@ public class PlayerControllerTests
             Assert.True(f.Body.Position.Z < 3.5f - 0.49f + 0.02f, $"frame {i}: into the wall at {f.Body.Position}");
         }
         Assert.True(f.Body.Position.Z > 2.9f);
-        Assert.True(f.Body.Position.X > 0.3f + Walk * fps * 0.9f, $"slid only to x {f.Body.Position.X}");
+        Assert.True(f.Body.Position.X > 0.3f + Walk * 60f * 0.9f, $"slid only to x {f.Body.Position.X}");
     }
 }
