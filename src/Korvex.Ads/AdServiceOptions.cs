@@ -1,10 +1,12 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Ads;
 
 /// <summary>
 /// How the local advert service behaves: how long a load takes, how often it fills, and the
 /// timings of the full-window adverts. All times are real seconds, so a paused game still loads.
 /// </summary>
-public sealed record AdServiceOptions
+public sealed record AdServiceOptions : IDataChecked
 {
     /// <summary>Seconds from a load request to its outcome.</summary>
     public float LoadSeconds { get; init; } = 1.5f;
@@ -27,4 +29,15 @@ public sealed record AdServiceOptions
     public string RewardType { get; init; } = "reward";
 
     public double RewardAmount { get; init; } = 10;
+
+    public void Check(DataCheck check)
+    {
+        check.Range("loadSeconds", LoadSeconds, 0f, 60f);
+        check.Range("fillRate", FillRate, 0f, 1f);
+        check.Length("noFillMessage", NoFillMessage, 0, 200);
+        check.Range("closeDelaySeconds", CloseDelaySeconds, 0f, 30f);
+        check.Range("videoSeconds", VideoSeconds, 0f, 120f);
+        check.Length("rewardType", RewardType, 0, 60);
+        check.Range("rewardAmount", RewardAmount, 0d, 1e6d);
+    }
 }

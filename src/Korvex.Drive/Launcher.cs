@@ -79,6 +79,7 @@ public static class Launcher
         }
         if (!options.Headless && !WindowHost.DisplayAvailable(out var reason)) return Fail(reason, exitCode: 1);
 
+        if (level is { } chosen && !GameData.TryLevel(engine, chosen - 1, out _, out error)) return Fail($"level {chosen} cannot be played: {error}", exitCode: 1);
         using (engine.Enter())
         {
             if (level is { } n) GUIScript.LevelNo = n - 1;

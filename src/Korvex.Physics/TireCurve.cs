@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Korvex.Runtime.Content;
 
 namespace Korvex.Physics;
 
@@ -13,7 +14,7 @@ namespace Korvex.Physics;
 /// show while it is close to its limit. Past the peak (wheel spin, a locked wheel, a slide) the
 /// available force follows the falling part of the curve.
 /// </remarks>
-public struct TireCurve
+public struct TireCurve : IDataChecked
 {
     public float PeakSlip;
     public float PeakForce;
@@ -50,4 +51,14 @@ public struct TireCurve
 
     /// <summary>The most force the tyre can give at <paramref name="slip"/>: the peak while gripping.</summary>
     internal readonly float Limit(float slip) => float.Abs(slip) <= PeakSlip ? Evaluate(PeakSlip) : Evaluate(slip);
+
+    public readonly void Check(DataCheck check)
+    {
+        check.Range("peakSlip", PeakSlip, 0.001f, 5f);
+        check.Range("peakForce", PeakForce, 0f, 5f);
+        check.Range("tailSlip", TailSlip, 0.001f, 10f);
+        check.Range("tailForce", TailForce, 0f, 5f);
+        check.Range("stiffness", Stiffness, 0f, 5f);
+        check.That(TailSlip >= PeakSlip, "tailSlip", "lies before peakSlip");
+    }
 }

@@ -1,3 +1,5 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Physics;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Korvex.Physics;
 /// <see cref="SuspensionWheel"/> by <see cref="ApplyTo"/>. A member left out keeps the value a
 /// fresh wheel has, so a setup read from a file with nothing in it changes nothing.
 /// </summary>
-public sealed record WheelSetup
+public sealed record WheelSetup : IDataChecked
 {
     public float Radius { get; init; } = 0.35f;
 
@@ -41,5 +43,18 @@ public sealed record WheelSetup
         wheel.BrakeBuildTime = BrakeBuildTime;
         wheel.ForwardGrip = ForwardGrip;
         wheel.SidewaysGrip = SidewaysGrip;
+    }
+
+    public void Check(DataCheck check)
+    {
+        check.Range("radius", Radius, 0.05f, 2f);
+        check.Range("suspensionTravel", SuspensionTravel, 0f, 2f);
+        check.Range("spring", Spring, 0f, 1e7f);
+        check.Range("damper", Damper, 0f, 1e6f);
+        check.Range("wheelMass", WheelMass, 0.1f, 1000f);
+        check.Range("maxSpinSpeed", MaxSpinSpeed, 0f, 1000f);
+        check.Range("brakeBuildTime", BrakeBuildTime, 0f, 10f);
+        check.Item("forwardGrip", ForwardGrip);
+        check.Item("sidewaysGrip", SidewaysGrip);
     }
 }

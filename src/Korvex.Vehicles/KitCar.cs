@@ -68,7 +68,7 @@ public sealed class KitCar : Component
     {
         _body = Get<Body>();
         if (_body is not null) _body.CenterOfMass = Tuning.CentreOfMass;
-        for (int i = 0; i < Wheels.Length; i++) (i < 2 ? Tuning.FrontAxle : Tuning.RearAxle).ApplyTo(Wheels[i]);
+        for (int i = 0; i < Wheels.Length; i++) (i < 2 ? Tuning.FrontWheels : Tuning.RearWheels).ApplyTo(Wheels[i]);
     }
 
     protected override void OnActivated() => EngineSound?.Play();

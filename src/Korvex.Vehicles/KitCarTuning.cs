@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Physics;
+using Korvex.Runtime.Content;
 
 namespace Korvex.Vehicles;
 
@@ -7,7 +8,7 @@ namespace Korvex.Vehicles;
 /// A kit car's tuning as data. Speeds in m/s, torques in N·m, angles in degrees. The defaults
 /// make a calm small car for parking: quick to answer, slow at the top.
 /// </summary>
-public sealed record KitCarTuning
+public sealed record KitCarTuning : IDataChecked
 {
     public KitDriveWheels DriveWheels { get; init; } = KitDriveWheels.Front;
     public float Mass { get; init; } = 1150f;
@@ -43,8 +44,8 @@ public sealed record KitCarTuning
     public float IdlePitch { get; init; } = 0.7f;
     public float TopPitch { get; init; } = 1.6f;
 
-    public WheelSetup FrontAxle { get; init; } = SmallCarAxle;
-    public WheelSetup RearAxle { get; init; } = SmallCarAxle;
+    public WheelSetup FrontWheels { get; init; } = SmallCarAxle;
+    public WheelSetup RearWheels { get; init; } = SmallCarAxle;
 
     /// <summary>
     /// The axle a tuning made in code gets: small soft-sprung wheels on tyres that hold well, slow
@@ -62,4 +63,26 @@ public sealed record KitCarTuning
         ForwardGrip = new(0.3f, 1.2f, 0.8f, 1f),
         SidewaysGrip = new(0.2f, 1.1f, 0.5f, 0.9f),
     };
+
+    public void Check(DataCheck check)
+    {
+        check.Range("mass", Mass, 50f, 50000f);
+        check.Range("linearDrag", LinearDrag, 0f, 10f);
+        check.Range("angularDrag", AngularDrag, 0f, 10f);
+        check.Range("centreOfMass", CentreOfMass, -5f, 5f);
+        check.Range("motorTorque", MotorTorque, 0f, 100000f);
+        check.Range("reverseTorque", ReverseTorque, 0f, 100000f);
+        check.Range("topSpeed", TopSpeed, 0.5f, 150f);
+        check.Range("reverseTopSpeed", ReverseTopSpeed, 0.1f, 150f);
+        check.Range("brakeTorque", BrakeTorque, 0f, 100000f);
+        check.Range("handbrakeTorque", HandbrakeTorque, 0f, 100000f);
+        check.Range("coastBrakeTorque", CoastBrakeTorque, 0f, 100000f);
+        check.Range("maxSteerAngle", MaxSteerAngle, 0f, 80f);
+        check.Range("steerAngleAtTopSpeed", SteerAngleAtTopSpeed, 0f, 80f);
+        check.Range("steerSpeed", SteerSpeed, 1f, 2000f);
+        check.Range("idlePitch", IdlePitch, 0.05f, 4f);
+        check.Range("topPitch", TopPitch, 0.05f, 4f);
+        check.Item("frontWheels", FrontWheels);
+        check.Item("rearWheels", RearWheels);
+    }
 }

@@ -30,54 +30,58 @@ public static class GameData
 
     public static string SpCarFile(int index) => $"data/spcars/car{index}.json";
 
-    /// <summary>Every data file with a check that reads it afresh and gives its error ("" when good).
-    /// Later content (levels, road graphs) joins here.</summary>
-    public static IReadOnlyList<(string File, Func<string> Check)> Files { get; } =
-    [
-        (PlayerCarFile, static () => Check<CarTuning>(PlayerCarFile)),
-        (TrafficLayoutFile, static () => Check<TrafficLayoutInfo>(TrafficLayoutFile)),
-        (TrafficVanFile, static () => Check<TrafficCarTuning>(TrafficVanFile)),
-        (TrafficTaxiFile, static () => Check<TrafficCarTuning>(TrafficTaxiFile)),
-        (TrafficMinibusFile, static () => Check<TrafficCarTuning>(TrafficMinibusFile)),
-        (AdvertsFile, static () => Check<Ads.AdvertContent>(AdvertsFile)),
-        ("data/cars/Hatchback.json", static () => Check<CarTuning>("data/cars/Hatchback.json")),
-        ("data/cars/SportsCar.json", static () => Check<CarTuning>("data/cars/SportsCar.json")),
-        ("data/cars/Pickup.json", static () => Check<CarTuning>("data/cars/Pickup.json")),
-        ("data/multiplayer/PlayerVehicles.json", static () => Check<PlayerVehicleList>("data/multiplayer/PlayerVehicles.json")),
-        ("data/multiplayer/FreeDrive.json", static () => Check<FreeDriveLayout>("data/multiplayer/FreeDrive.json")),
-        .. Enumerable.Range(0, LevelCount).Select(static i => (LevelFile(i), (Func<string>)(() => Check<LevelDefinition>(LevelFile(i))))),
-        .. Enumerable.Range(0, SpCarCount).Select(static i => (SpCarFile(i), (Func<string>)(() => Check<SpCarDefinition>(SpCarFile(i))))),
-    ];
-
-    private static readonly Dictionary<string, (object Value, string Error)> Loaded = new();
+    private static readonly Dictionary<string, (object? Value, string Error)> Loaded = new();
     private static readonly ConditionalWeakTable<Engine, HashSet<string>> Reported = new();
+    private static readonly ConditionalWeakTable<Engine, Dictionary<string, (object? Value, string Error)>> Overrides = new();
     private static readonly Lock Gate = new();
 
     public static CarTuning Car(Engine engine, string file) => Get<CarTuning>(engine, file);
 
-    public static LevelDefinition Level(Engine engine, int index) => Get<LevelDefinition>(engine, LevelFile(index));
+    /// <summary>
+    /// The level at <paramref name="index"/>, or false with its error (logged once) when its file is
+    /// bad: a broken level is refused, never played with made-up values.
+    /// </summary>
+    public static bool TryLevel(Engine engine, int index, out LevelDefinition? level, out string error)
+    {
+        string file = LevelFile(index);
+        (var value, error) = Read<LevelDefinition>(engine, file, static () => null);
+        if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
+        level = value;
+        return level is not null;
+    }
 
     public static SpCarDefinition SpCar(Engine engine, int index) => Get<SpCarDefinition>(engine, SpCarFile(index));
 
     /// <summary>The record in <paramref name="file"/>, or its defaults (logged) when the file is bad.</summary>
     public static T Get<T>(Engine engine, string file) where T : class, new()
     {
-        var (value, error) = Read<T>(file);
+        var (value, error) = Read<T>(engine, file, static () => new T());
         if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
-        return value;
+        return value!;
     }
 
-    private static string Check<T>(string file) where T : class =>
-        DataFile.TryLoad<T>(DataFile.InContent(file), out _, out var error) ? "" : error;
+    /// <summary>Makes <paramref name="engine"/> read <paramref name="json"/> as <paramref name="file"/>, for tests of bad content.</summary>
+    internal static void UseInstead<T>(Engine engine, string file, string json) where T : class
+    {
+        var result = DataFile.TryParse<T>(json, DataFile.InContent(file), out var value, out var error) ? ((object?)value, "") : (null, error);
+        lock (Gate) Overrides.GetOrCreateValue(engine)[file] = result;
+    }
 
-    private static (T Value, string Error) Read<T>(string file) where T : class, new()
+    private static (T? Value, string Error) Read<T>(Engine engine, string file, Func<T?> fallback) where T : class
+    {
+        lock (Gate)
+            if (Overrides.TryGetValue(engine, out var own) && own.TryGetValue(file, out var hit)) return ((T?)hit.Value ?? fallback(), hit.Error);
+        return Read(file, fallback);
+    }
+
+    private static (T? Value, string Error) Read<T>(string file, Func<T?> fallback) where T : class
     {
         // Tests run several engines on parallel threads in one process.
         lock (Gate)
         {
-            if (Loaded.TryGetValue(file, out var hit)) return ((T)hit.Value, hit.Error);
-            var result = DataFile.TryLoad<T>(DataFile.InContent(file), out var value, out var error) ? (value!, "") : (new T(), error);
-            Loaded[file] = result;
+            if (Loaded.TryGetValue(file, out var hit)) return ((T?)hit.Value, hit.Error);
+            (T? Value, string Error) result = DataFile.TryLoad<T>(DataFile.InContent(file), out var value, out var error) ? (value, "") : (fallback(), error);
+            Loaded[file] = (result.Value, result.Error);
             return result;
         }
     }

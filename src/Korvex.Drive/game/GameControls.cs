@@ -37,6 +37,9 @@ public sealed class GameControls : Component
     public List<SceneNode> panels = new();
 
     public List<SceneNode> levels = new();
+
+    /// <summary>Per level, why its file could not be read (null: it is good).</summary>
+    public List<string?> levelErrors = new();
     public List<SceneNode> playerPosition = new();
     public List<SceneNode> Cars = new();
     public SceneNode? vehicleKit;
@@ -47,6 +50,15 @@ public sealed class GameControls : Component
 
     protected override void OnCreated()
     {
+        if (GUIScript.LevelNo < levelErrors.Count && levelErrors[GUIScript.LevelNo] is not null)
+        {
+            // Its error is in the log already; the player is told in the menu and picks another.
+            Log.Warning($"level {GUIScript.LevelNo + 1} is refused: its file is bad");
+            MenuNotice.Pending = $"Level {GUIScript.LevelNo + 1} cannot be played: its file is damaged. Choose another.";
+            GUIScript.check = true;
+            Engine.LoadScene(SceneNames.MainUI);
+            return;
+        }
         vehicleKit!.Shown = true;
         ApplyControlScheme(Engine.Settings.ReadString(StoredKeys.GameModes));
         instance = this;

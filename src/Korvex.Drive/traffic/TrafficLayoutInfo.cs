@@ -1,3 +1,5 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Drive.Traffic;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Korvex.Drive.Traffic;
 /// waypoints between the junctions, the ways through each junction, stops, spawn points and the
 /// traffic templates. Lengths in metres.
 /// </summary>
-public sealed record TrafficLayoutInfo
+public sealed record TrafficLayoutInfo : IDataChecked
 {
     /// <summary>Most distance between two waypoints along a lane; more than the 5 m a car needs to reach one.</summary>
     public float NodeSpacing { get; init; } = 12f;
@@ -63,4 +65,24 @@ public sealed record TrafficLayoutInfo
 
     /// <summary>Names of the traffic templates the spawner picks from.</summary>
     public string[] Templates { get; init; } = [];
+
+    public void Check(DataCheck check)
+    {
+        check.Range("nodeSpacing", NodeSpacing, 5f, 200f);
+        check.Range("approach", Approach, 1f, 50f);
+        check.Range("exit", Exit, 1f, 50f);
+        check.Range("height", Height, 0f, 5f);
+        check.Count("turnStop", TurnStop, 2, 2);
+        check.Each("turnStop", TurnStop, -50f, 50f);
+        check.Count("majorDirection", MajorDirection, 2, 2);
+        check.Each("majorDirection", MajorDirection, -1f, 1f);
+        check.Count("rightTurn", RightTurn, 0, 50);
+        check.Count("leftTurn", LeftTurn, 0, 50);
+        for (int i = 0; i < RightTurn.Length; i++) { check.Count($"rightTurn[{i}]", RightTurn[i], 2, 2); check.Each($"rightTurn[{i}]", RightTurn[i], -50f, 50f); }
+        for (int i = 0; i < LeftTurn.Length; i++) { check.Count($"leftTurn[{i}]", LeftTurn[i], 2, 2); check.Each($"leftTurn[{i}]", LeftTurn[i], -50f, 50f); }
+        check.Range("clearance", Clearance, 0f, 20f);
+        check.Range("spawnAt", SpawnAt, 0f, 1f);
+        check.Range("spawnClearance", SpawnClearance, 0f, 200f);
+        check.Count("templates", Templates, 1, 20);
+    }
 }

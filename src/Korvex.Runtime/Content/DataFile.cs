@@ -6,8 +6,9 @@ namespace Korvex.Runtime.Content;
 /// <summary>
 /// Content as JSON files read into readonly records: member names in camel case, enums by name,
 /// vectors as {"x","y","z"}, comments and trailing commas allowed. A member the record does not
-/// have, a missing required one or a null where none is allowed is an error, as is bad JSON;
-/// the error names the file and the entry (its JSON path).
+/// have, a missing required one or a null where none is allowed is an error, as is bad JSON or a
+/// value outside the range its record allows (<see cref="IDataChecked"/>); the error names the
+/// file and the entry (its JSON path).
 /// </summary>
 public static class DataFile
 {
@@ -63,8 +64,27 @@ public static class DataFile
             error = $"{source}: at $: the file holds null";
             return false;
         }
+        if (value is IDataChecked checkedValue)
+        {
+            var check = new DataCheck();
+            checkedValue.Check(check);
+            if (check.Problems.Count > 0)
+            {
+                error = check.Problems.Count == 1 ? $"{source}: {check.Problems[0]}" : $"{source}: {check.Problems[0]} (and {check.Problems.Count - 1} more)";
+                value = null;
+                return false;
+            }
+        }
         error = "";
         return true;
+    }
+
+    /// <summary>The ranged fields of a good record, for the lint that tries a value outside each.</summary>
+    public static IReadOnlyList<DataRange> RangesOf(IDataChecked value)
+    {
+        var check = new DataCheck { Ranges = new List<DataRange>() };
+        value.Check(check);
+        return check.Ranges;
     }
 
     /// <summary>The file's path under the content folder beside the program.</summary>

@@ -35,9 +35,9 @@ public class LevelDriveTests
         f.Seconds(1f);
         Assert.False(f.Find("GoalReached") is not null, "the goal was reached without driving");
 
-        var definition = GameData.Level(f.Engine, level);
+        Assert.True(GameData.TryLevel(f.Engine, level, out var definition, out var error), error);
         var car = GameData.SpCar(f.Engine, f.CarNo);
-        var driver = new ParkingDriver(definition.Route, new System.Numerics.Vector2(definition.Start.X, definition.Start.Z), car.WheelBase, car.Tuning.MaxSteerAngle);
+        var driver = new ParkingDriver(definition!.Route, new System.Numerics.Vector2(definition.Start.X, definition.Start.Z), car.WheelBase, car.Tuning.MaxSteerAngle);
         var complete = f.Panel(1);
         float limit = 60f;
         int frames = 0;
@@ -74,7 +74,8 @@ public class LevelDriveTests
     public void The_car_cannot_leave_the_lot_without_failing_the_level(int level, float pedal, float frameTime)
     {
         using var f = new LevelFixture(level, frameTime: frameTime);
-        var lot = GameData.Level(f.Engine, level).Lot;
+        Assert.True(GameData.TryLevel(f.Engine, level, out var definition, out var error), error);
+        var lot = definition!.Lot;
         f.Engine.FindAll<gameCompleteScript>().Single().Node.Remove();
         f.Frames(1);
         Assert.Empty(f.Engine.FindAll<gameCompleteScript>());

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Scenes;
@@ -21,44 +23,121 @@ using Korvex.Vehicles;
 namespace Korvex.Drive.Tests.Lint;
 
 /// <summary>
-/// A lint over the game's content: every data file reads cleanly, and every registered template
-/// spawns with the references its scenes rely on. Later content adds its checks here (start
-/// markers, road-graph links).
+/// A lint over the game's content, a case per file, template and level so that a failure names
+/// it: every content file reads cleanly and refuses a value outside each of its ranges, and every
+/// registered template spawns with the references its scenes rely on.
 /// </summary>
 public class ContentValidationTests
 {
+    public static TheoryData<string> ContentFiles => new(ContentManifest.Files());
+
+    public static TheoryData<string> TemplateNames
+    {
+        get
+        {
+            using var engine = LintEngine();
+            return new(engine.Templates.All.Select(t => t.Name));
+        }
+    }
+
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, GameData.LevelCount));
+
     [Fact]
-    public void Every_data_file_loads_and_every_template_spawns_with_the_references_it_needs()
+    public void The_content_folder_holds_every_file_the_game_reads()
+    {
+        var files = ContentManifest.Files();
+        Assert.Contains("data/town.json", files);
+        Assert.Contains("scenes/Walk.json", files);
+        Assert.Contains(files, f => f.StartsWith("data/bodies/sp/", StringComparison.Ordinal));
+        Assert.Equal(GameData.LevelCount, files.Count(f => f.StartsWith("data/levels/", StringComparison.Ordinal)));
+        Assert.Contains("no reader knows", ContentManifest.Parse("data/stray.json", "{}").Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentFiles))]
+    public void Every_content_file_reads_cleanly(string file) => Assert.Equal("", ContentManifest.Check(file));
+
+    /// <summary>
+    /// Each ranged field of the file (the first of each kind in a list) is set just above and just
+    /// below its range: the file must then be refused with that field named.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ContentFiles))]
+    public void Every_ranged_field_refuses_a_value_outside_its_range(string file)
+    {
+        var (good, error) = ContentManifest.Read(file);
+        Assert.Equal("", error);
+        if (good is not IDataChecked record) return;
+        string json = File.ReadAllText(DataFile.InContent(file));
+        var kinds = new HashSet<string>();
+        var missed = new List<string>();
+        foreach (var range in DataFile.RangesOf(record))
+        {
+            if (!kinds.Add(IndexFree(range.Path))) continue;
+            double span = double.Max(range.Max - range.Min, 1d);
+            foreach (double bad in new[] { range.Max + span / 2d + 1d, range.Min - span / 2d - 1d })
+            {
+                var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+                if (!JsonPaths.TrySet(root, range.Path, range.Integer ? JsonValue.Create((long)double.Round(bad)) : JsonValue.Create(bad))) continue;
+                var (_, refused) = ContentManifest.Parse(file, root.ToJsonString());
+                if (!refused.Contains(range.Path, StringComparison.Ordinal)) missed.Add($"{range.Path} = {bad}: {(refused.Length > 0 ? refused : "accepted")}");
+            }
+        }
+        Assert.True(missed.Count == 0, string.Join("\n", missed));
+    }
+
+    [Theory]
+    [MemberData(nameof(TemplateNames))]
+    public void Every_template_spawns_with_the_references_it_needs(string name)
     {
         var problems = new List<string>();
-        foreach (var (file, check) in GameData.Files)
-            if (check() is { Length: > 0 } error) problems.Add(error);
-
-        using var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
-        GameSystems.Install(engine);
-        GameContent.Register(engine);
+        using var engine = LintEngine();
         using var log = engine.Log.Capture();
         engine.Scenes.Register("Lint", static e => e.Create("Ground").Attach(ColliderMesh.FlatGround(100f)));
         engine.Start("Lint");
         engine.RunFrame(0.02f);
 
-        var templates = engine.Templates.All;
-        Assert.NotEmpty(templates);
-        foreach (var template in templates)
-        {
-            var node = engine.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
-            if (node.Get<CarController_Online>() is { } car) CheckCar(template.Name, car, engine, problems);
-            if (node.Get<Server_Vehicle_TrafficHandler>() is { } traffic) CheckTraffic(template.Name, traffic, problems);
-            if (node.Get<Client_Vehicle_Manager>() is { } player) CheckPlayerVehicle(template.Name, player, problems);
-            if (node.Get<KitCar>() is { } kitCar) CheckKitCar(template.Name, kitCar, problems);
-            node.Remove();
-        }
-        CheckMultiplayer(engine, problems);
+        var template = engine.Templates.Find(name)!;
+        var node = engine.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        if (node.Get<CarController_Online>() is { } car) CheckCar(template.Name, car, engine, problems);
+        if (node.Get<Server_Vehicle_TrafficHandler>() is { } traffic) CheckTraffic(template.Name, traffic, problems);
+        if (node.Get<Client_Vehicle_Manager>() is { } player) CheckPlayerVehicle(template.Name, player, problems);
+        if (node.Get<KitCar>() is { } kitCar) CheckKitCar(template.Name, kitCar, problems);
+        node.Remove();
         engine.RunFrame(0.02f);
-        for (int i = 0; i < GameData.LevelCount; i++) CheckLevel(i, GameData.Level(engine, i), problems);
         problems.AddRange(log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => $"logged: {e.Message}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void The_lobby_offers_three_vehicles_and_the_town_a_start_for_each_player()
+    {
+        var problems = new List<string>();
+        using var engine = LintEngine();
+        CheckMultiplayer(engine, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_has_a_route_a_bay_and_a_clear_start(int index)
+    {
+        var problems = new List<string>();
+        using var engine = LintEngine();
+        Assert.True(GameData.TryLevel(engine, index, out var level, out var error), error);
+        CheckLevel(index, level!, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static Engine LintEngine()
+    {
+        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        GameSystems.Install(engine);
+        GameContent.Register(engine);
+        return engine;
+    }
+
+    private static string IndexFree(string path) => System.Text.RegularExpressions.Regex.Replace(path, @"\[\d+\]", "[]");
 
     private static void CheckTraffic(string name, Server_Vehicle_TrafficHandler car, List<string> problems)
     {

@@ -72,7 +72,7 @@ public class CarBodyTests
 
     public static TheoryData<string, string> BrokenBodies => new()
     {
-        { "not json", "cannot read" },
+        { "not json", "invalid JSON" },
         { """{ "name": "X", "profile": [[1, 0.3]], "plan": [[0, 0.8]] }""", "profile" },
         { """{ "name": "X", "profile": [[1, 0.3], [-1, 0.3]], "plan": [[0, 0.8]], "wheels": { "radius": 0 } }""", "wheels" },
         { """{ "name": "X", "profile": [[1, 0.3], [-1, 0.3]], "plan": [[0, 0.8]], "tailLights": [ { "centre": [0, 1] } ] }""", "part" },

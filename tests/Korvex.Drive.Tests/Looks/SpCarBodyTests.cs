@@ -29,8 +29,8 @@ public class SpCarBodyTests
         Assert.Equal(car.Track, 2f * w.HalfTrack, 0.01f);
         Assert.Equal(car.WheelBase, w.FrontZ - w.RearZ, 0.01f);
         Assert.Equal(0f, w.FrontZ + w.RearZ, 0.01f);
-        Assert.Equal(car.Tuning.FrontAxle.Radius, w.Radius, 0.005f);
-        Assert.Equal(car.Tuning.RearAxle.Radius, w.Radius, 0.005f);
+        Assert.Equal(car.Tuning.FrontWheels.Radius, w.Radius, 0.005f);
+        Assert.Equal(car.Tuning.RearWheels.Radius, w.Radius, 0.005f);
         float length = body.Profile.Max(p => p[0]) - body.Profile.Min(p => p[0]);
         float width = 2f * body.Plan.Max(p => p[1]);
         Assert.Equal(car.Size.Z, length, 0.08f);

@@ -56,13 +56,13 @@ public class WalkSceneTests
     }
 
     [Theory]
-    [InlineData("{", "not valid")]
-    [InlineData("""{ "blocks": [ { "position": [0, 0], "size": [1, 1, 1] } ] }""", "block 1")]
-    [InlineData("""{ "blocks": [ { "position": [0, 0, 0], "size": [1, 0, 1] } ] }""", "size above 0")]
-    [InlineData("""{ "blocks": [ { "kind": "cone", "position": [0, 0, 0], "size": [1, 1, 1] } ] }""", "kind \"cone\"")]
-    [InlineData("""{ "start": { "position": [0, "up", 0] } }""", "not valid")]
-    [InlineData("""{ "blocks": null }""", "no blocks")]
-    [InlineData("""{ "blockz": [] }""", "not valid")]
+    [InlineData("{", "at $")]
+    [InlineData("""{ "blocks": [ { "position": [0, 0], "size": [1, 1, 1] } ] }""", "blocks[0].position has 2 entries")]
+    [InlineData("""{ "blocks": [ { "position": [0, 0, 0], "size": [1, 0, 1] } ] }""", "blocks[0].size needs every side above 0")]
+    [InlineData("""{ "blocks": [ { "kind": "cone", "position": [0, 0, 0], "size": [1, 1, 1] } ] }""", "blocks[0].kind is \"cone\"")]
+    [InlineData("""{ "start": { "position": [0, "up", 0] } }""", "at $.start.position[1]")]
+    [InlineData("""{ "blocks": null }""", "at $.blocks")]
+    [InlineData("""{ "blockz": [] }""", "at $.blockz")]
     public void A_bad_layout_is_refused_with_one_line_saying_why(string json, string message)
     {
         Assert.False(WalkLayout.TryParse(json, out _, out var error));

@@ -1,9 +1,18 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Drive.Content.Levels;
 
 /// <summary>A place on the ground and a heading (degrees from +Z toward +X).</summary>
-public sealed record GroundPose
+public sealed record GroundPose : IDataChecked
 {
     public float X { get; init; }
     public float Z { get; init; }
     public float Yaw { get; init; }
+
+    public void Check(DataCheck check)
+    {
+        check.Range("x", X, -LevelDefinition.Extent, LevelDefinition.Extent);
+        check.Range("z", Z, -LevelDefinition.Extent, LevelDefinition.Extent);
+        check.Range("yaw", Yaw, -360f, 360f);
+    }
 }

@@ -36,14 +36,17 @@ public static class GamePlayScene
         var failOverlay = Banner("LevelFailed", "You hit an obstacle!", Colors.Rgb(170, 40, 35, 230));
 
         var levels = new List<SceneNode>();
+        var levelErrors = new List<string?>();
         var starts = new List<SceneNode>();
         var startRoot = new SceneNode("PlayerPositions");
         for (int i = 0; i < GameData.LevelCount; i++)
         {
-            var level = GameData.Level(engine, i);
-            levels.Add(engine.Add(BuildLevel(i, level, goalOverlay, failOverlay)));
-            var start = startRoot.AddChild($"PlayerPosition{i + 1:00}", new Vector3(level.Start.X, 0.2f, level.Start.Z));
-            start.Rotation = Rotations.FromEuler(0f, level.Start.Yaw, 0f);
+            // A level whose file is bad keeps its place in the lists but is never shown.
+            bool good = GameData.TryLevel(engine, i, out var level, out var error);
+            levelErrors.Add(good ? null : error);
+            levels.Add(engine.Add(good ? BuildLevel(i, level!, goalOverlay, failOverlay) : new SceneNode($"Level{i + 1:00}") { Shown = false }));
+            var start = startRoot.AddChild($"PlayerPosition{i + 1:00}", good ? new Vector3(level!.Start.X, 0.2f, level.Start.Z) : Vector3.Zero);
+            if (good) start.Rotation = Rotations.FromEuler(0f, level!.Start.Yaw, 0f);
             starts.Add(start);
         }
         engine.Add(startRoot);
@@ -94,6 +97,7 @@ public static class GamePlayScene
         controls.buttons = [steerButtons, viewButtons];
         controls.panels = [pausePanel, completePanel, failedPanel, loadingPanel];
         controls.levels = levels;
+        controls.levelErrors = levelErrors;
         controls.playerPosition = starts;
         controls.Cars = cars;
         controls.vehicleKit = kit;

@@ -56,6 +56,13 @@ public static class MainUiScene
         AddButton(settings, "ControlsBtn", "Controls", new Vector2(100f, 45f), new Vector2(190f, 50f), Blue).Bind(controls.ControlsBtn);
         BuildExit(exit, menu);
 
+        var notice = screen.AddChild("Notice").Attach(new Label
+        {
+            FontSize = 22, Color = Colors.Rgb(255, 210, 190), Alignment = TextAlignment.Center,
+            Rect = UiRect.At(UiRect.Top, new Vector2(0f, 96f), new Vector2(900f, 30f)),
+        });
+        screen.Attach(new MenuNotice { label = notice });
+
         var music = screen.AddChild("MenuMusic").Attach(new SoundSource { Clip = MenuTheme.Clip, Loop = true, Volume = 0.6f, IsMusic = true });
         music.Play();
         // Attached last, so the pages and overlays it lists exist when it is created.

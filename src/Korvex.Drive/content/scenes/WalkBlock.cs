@@ -1,7 +1,9 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>One piece of the walking ground as the layout file gives it (vectors as three numbers).</summary>
-public sealed record WalkBlock
+public sealed record WalkBlock : IDataChecked
 {
     public const string Box = "box", Plane = "plane";
 
@@ -18,4 +20,26 @@ public sealed record WalkBlock
 
     /// <summary>Red, green and blue, 0 to 255.</summary>
     public float[] Color { get; init; } = [200, 200, 200];
+
+    public void Check(DataCheck check)
+    {
+        check.Length("name", Name, 0, 60);
+        check.That(Kind is Box or Plane, "kind", $"is \"{Kind}\" (box or plane)");
+        check.Count("position", Position, 3, 3);
+        check.Each("position", Position, -5000f, 5000f);
+        check.Count("size", Size, 3, 3);
+        check.Each("size", Size, 0f, 5000f);
+        if (Size is { Length: 3 })
+        {
+            float least = Kind == Box ? float.Min(Size[0], float.Min(Size[1], Size[2])) : float.Min(Size[0], Size[2]);
+            check.That(least > 0f, "size", "needs every side above 0");
+        }
+        if (Rotation is not null)
+        {
+            check.Count("rotation", Rotation, 3, 3);
+            check.Each("rotation", Rotation, -360f, 360f);
+        }
+        check.Count("color", Color, 3, 3);
+        check.Each("color", Color, 0f, 255f);
+    }
 }

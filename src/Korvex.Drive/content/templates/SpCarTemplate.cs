@@ -48,7 +48,7 @@ public static class SpCarTemplate
         var wheels = new SuspensionWheel[4];
         for (int i = 0; i < 4; i++)
         {
-            var axle = i < 2 ? t.FrontAxle : t.RearAxle;
+            var axle = i < 2 ? t.FrontWheels : t.RearWheels;
             var at = new Vector3((i % 2 == 0 ? -0.5f : 0.5f) * car.Track, axle.Radius + 0.05f, (i < 2 ? 0.5f : -0.5f) * car.WheelBase);
             wheels[i] = root.AddChild(i switch { 0 => "WheelFL", 1 => "WheelFR", 2 => "WheelRL", _ => "WheelRR" }, at).Attach(new SuspensionWheel());
         }

@@ -1,3 +1,4 @@
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Content.Town;
@@ -5,18 +6,13 @@ namespace Korvex.Drive.Content.Town;
 /// <summary>Reads and checks the town file; a town that does not hang together is logged and refused.</summary>
 public static class TownReader
 {
-    public static string DefaultPath => Path.Combine(ContentJson.Folder, "town.json");
+    public static string DefaultPath => DataFile.InContent("data/town.json");
 
     public static TownInfo? Read(string path, Logger log)
     {
-        var town = ContentJson.Read<TownInfo>(path, log);
-        if (town is null) return null;
-        if (Fault(town) is { } fault)
-        {
-            log.Error($"town {path} refused: {fault}");
-            return null;
-        }
-        return town;
+        if (DataFile.TryLoad<TownInfo>(path, out var town, out var error)) return town;
+        log.Error($"town refused: {error}");
+        return null;
     }
 
     /// <summary>What makes the town unusable, or null.</summary>

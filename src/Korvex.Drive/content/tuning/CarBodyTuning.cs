@@ -1,9 +1,18 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Drive.Content.Tuning;
 
 /// <summary>The car body's mass and drag.</summary>
-public sealed record CarBodyTuning
+public sealed record CarBodyTuning : IDataChecked
 {
     public float Mass { get; init; } = 1000f;
     public float LinearDrag { get; init; }
     public float AngularDrag { get; init; } = 0.05f;
+
+    public void Check(DataCheck check)
+    {
+        check.Range("mass", Mass, 50f, 50000f);
+        check.Range("linearDrag", LinearDrag, 0f, 10f);
+        check.Range("angularDrag", AngularDrag, 0f, 10f);
+    }
 }

@@ -1,10 +1,12 @@
+using Korvex.Runtime.Content;
+
 namespace Korvex.Drive.Content.Tuning;
 
 /// <summary>
 /// One vehicle a player can choose in the lobby: its name, its tuning and its body. Its index in
 /// <see cref="PlayerVehicleList.Vehicles"/> is the vehicle index stored for the player.
 /// </summary>
-public sealed record PlayerVehicleInfo
+public sealed record PlayerVehicleInfo : IDataChecked
 {
     public string Name { get; init; } = "SportsCar";
 
@@ -19,4 +21,13 @@ public sealed record PlayerVehicleInfo
 
     /// <summary>Where the name plate floats above the car's origin, in metres.</summary>
     public float PlateHeight { get; init; } = 2.2f;
+
+    public void Check(DataCheck check)
+    {
+        check.Length("name", Name, 1, 40);
+        check.Length("label", Label, 1, 40);
+        check.Length("tuning", Tuning, 1, 120);
+        check.Length("body", Body, 1, 120);
+        check.Range("plateHeight", PlateHeight, 0f, 10f);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Vehicles;
+using Korvex.Runtime.Content;
 
 namespace Korvex.Drive.Content.Tuning;
 
@@ -7,7 +8,7 @@ namespace Korvex.Drive.Content.Tuning;
 /// One single-player car, read from content/data/spcars/carN.json: its body (a file in
 /// content/data/bodies/sp/, dressed on by <see cref="Templates.SpCarLooks"/>), size and tuning.
 /// </summary>
-public sealed record SpCarDefinition
+public sealed record SpCarDefinition : IDataChecked
 {
     public string Name { get; init; } = "";
 
@@ -20,4 +21,14 @@ public sealed record SpCarDefinition
     public float WheelBase { get; init; } = 2.4f;
     public float Track { get; init; } = 1.45f;
     public KitCarTuning Tuning { get; init; } = new();
+
+    public void Check(DataCheck check)
+    {
+        check.Length("name", Name, 1, 40);
+        check.Length("body", Body, 0, 80);
+        check.Range("size", Size, 0.2f, 10f);
+        check.Range("wheelBase", WheelBase, 0.5f, 8f);
+        check.Range("track", Track, 0.5f, 4f);
+        check.Item("tuning", Tuning);
+    }
 }

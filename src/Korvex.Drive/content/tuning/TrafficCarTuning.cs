@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Physics;
+using Korvex.Runtime.Content;
 
 namespace Korvex.Drive.Content.Tuning;
 
@@ -7,7 +8,7 @@ namespace Korvex.Drive.Content.Tuning;
 /// One traffic car's tuning, read from content/data/traffic/*.json: its looks (a body file), mass,
 /// wheels and the driver's values. The wheels' size comes from the body.
 /// </summary>
-public sealed record TrafficCarTuning
+public sealed record TrafficCarTuning : IDataChecked
 {
     /// <summary>File name of the body in content/data/bodies.</summary>
     public string Body { get; init; } = "";
@@ -35,4 +36,19 @@ public sealed record TrafficCarTuning
     public CarBodyTuning Mass { get; init; } = new();
 
     public WheelSetup Wheels { get; init; } = new();
+
+    public void Check(DataCheck check)
+    {
+        check.Length("body", Body, 1, 80);
+        check.Range("maxSteerAngle", MaxSteerAngle, 0f, 80f);
+        check.Range("maxSpeed", MaxSpeed, 1f, 200f);
+        check.Range("maxTorque", MaxTorque, 0f, 100000f);
+        check.Range("maxBrakeTorque", MaxBrakeTorque, 0f, 1e6f);
+        check.Range("sensorLength", SensorLength, 0.5f, 100f);
+        check.Range("sensorSpread", SensorSpread, 0f, 80f);
+        check.Range("sensorHeight", SensorHeight, 0f, 5f);
+        check.Range("centreOfMass", CentreOfMass, -5f, 5f);
+        check.Item("mass", Mass);
+        check.Item("wheels", Wheels);
+    }
 }

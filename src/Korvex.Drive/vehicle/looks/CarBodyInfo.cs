@@ -1,3 +1,6 @@
+using Korvex.Runtime.Content;
+using Korvex.Drive.Content;
+
 namespace Korvex.Drive.Vehicle.Looks;
 
 /// <summary>
@@ -5,7 +8,7 @@ namespace Korvex.Drive.Vehicle.Looks;
 /// a glasshouse, bumpers, lamps and wheels. Lengths in metres in the car's frame (+X right,
 /// +Y up from the ground, +Z forward); colours as "#rrggbb".
 /// </summary>
-public sealed record CarBodyInfo
+public sealed record CarBodyInfo : IDataChecked
 {
     public string Name { get; init; } = "";
 
@@ -46,4 +49,35 @@ public sealed record CarBodyInfo
     public PanelInfo[] TailLights { get; init; } = [];
 
     public WheelInfo Wheels { get; init; } = new();
+
+    public void Check(DataCheck check)
+    {
+        check.Length("name", Name, 1, 40);
+        check.Length("label", Label, 0, 40);
+        foreach (var (name, colour) in new[] { ("paint", Paint), ("trim", Trim), ("glass", Glass) })
+            check.That(HexColor.TryParse(colour, out _), name, "is not a colour (#rrggbb or #rrggbbaa)");
+        check.Range("sill", Sill, 0f, 2f);
+        check.Range("bevel", Bevel, 0f, 0.5f);
+        check.Count("profile", Profile, 2, 64);
+        check.Count("plan", Plan, 1, 64);
+        foreach (var (name, set) in new[] { ("bumpers", Bumpers), ("extras", Extras), ("headLights", HeadLights), ("tailLights", TailLights) })
+        {
+            check.Count(name, set, 0, 64);
+            for (int i = 0; set is not null && i < set.Length; i++)
+                if (set[i] is { } p)
+                {
+                    check.Range($"{name}[{i}].bevel", p.Bevel, 0f, 0.5f);
+                    check.That(p.Color.Length == 0 || HexColor.TryParse(p.Color, out _), $"{name}[{i}].color", "is not a colour (#rrggbb or #rrggbbaa)");
+                }
+        }
+        if (Wheels is { } w)
+        {
+            check.Range("wheels.spokes", w.Spokes, 0, 24);
+            check.Range("wheels.rimShare", w.RimShare, 0f, 1f);
+            check.Range("wheels.frontZ", w.FrontZ, -5f, 5f);
+            check.Range("wheels.rearZ", w.RearZ, -5f, 5f);
+            check.Range("wheels.halfTrack", w.HalfTrack, 0.1f, 3f);
+        }
+        if (CarBodyReader.Fault(this) is { } fault) check.Problem(fault);
+    }
 }

@@ -1,4 +1,4 @@
-using Korvex.Drive.Content;
+using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Vehicle.Looks;
@@ -10,7 +10,7 @@ namespace Korvex.Drive.Vehicle.Looks;
 public static class CarBodyReader
 {
     /// <summary>Where the game's body files are copied beside the binaries.</summary>
-    public static string Folder => Path.Combine(ContentJson.Folder, "bodies");
+    public static string Folder => DataFile.InContent("data/bodies");
 
     /// <summary>Every valid body in <paramref name="folder"/>, in file-name order.</summary>
     public static List<CarBodyInfo> ReadAll(string folder, Logger log)
@@ -28,14 +28,9 @@ public static class CarBodyReader
 
     public static CarBodyInfo? Read(string path, Logger log)
     {
-        var info = ContentJson.Read<CarBodyInfo>(path, log);
-        if (info is null) return null;
-        if (Fault(info) is { } fault)
-        {
-            log.Error($"body {path} skipped: {fault}");
-            return null;
-        }
-        return info;
+        if (DataFile.TryLoad<CarBodyInfo>(path, out var info, out var error)) return info;
+        log.Error($"body skipped: {error}");
+        return null;
     }
 
     /// <summary>What makes the description unusable, or null.</summary>
