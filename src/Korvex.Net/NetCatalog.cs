@@ -12,6 +12,7 @@ public sealed class NetCatalog
     private readonly Dictionary<uint, Entry> _calls = new();
     private readonly SortedDictionary<string, int> _classes = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _added = new();
+    private readonly Dictionary<Type, int> _classChannels = new();
 
     /// <summary>The registered class names and their channels, by name.</summary>
     public IReadOnlyDictionary<string, int> Classes => _classes;
@@ -19,8 +20,32 @@ public sealed class NetCatalog
     /// <summary>Runs the class's own registration, once per catalog.</summary>
     public void Add<T>() where T : Networked, INetworkedClass
     {
-        if (_added.Add(typeof(T))) T.RegisterNetworking(this);
+        if (!_added.Add(typeof(T))) return;
+        _classChannels[typeof(T)] = T.ClassChannel;
+        T.RegisterNetworking(this);
     }
+
+    /// <summary>Registers a command declared as a message type; its handler checks the side, reads the arguments and runs the body.</summary>
+    public void Command<TOwner, T>() where TOwner : Networked, INetworkedClass where T : struct, INetCommand<TOwner, T> =>
+        RegisterCommand<TOwner>(T.Id, T.Name, static (owner, args) =>
+        {
+            if (!owner.AcceptCommand(T.Name)) return;
+            T.Run(owner, T.Read(args));
+        });
+
+    /// <summary>Registers a remote call declared as a message type.</summary>
+    public void RemoteCall<TOwner, T>() where TOwner : Networked, INetworkedClass where T : struct, INetRemoteCall<TOwner, T> =>
+        RegisterRemoteCall<TOwner>(T.Id, T.Name, static (owner, args) =>
+        {
+            if (!owner.AcceptRemoteCall(T.Name)) return;
+            T.Run(owner, T.Read(args));
+        });
+
+    /// <summary>Enters <typeparamref name="T"/> in the table peers compare, under <paramref name="name"/> on its declared channel.</summary>
+    public void RegisterClass<T>(string name) where T : Networked, INetworkedClass => RegisterClass(name, T.ClassChannel);
+
+    /// <summary>The declared channel of a class added here; 0 for any other.</summary>
+    public int ChannelOf(Type cls) => _classChannels.GetValueOrDefault(cls);
 
     public void RegisterCommand<T>(uint id, string name, Action<T, NetReader> handler) where T : Networked =>
         Register(id, name, typeof(T), isCommand: true, (c, r) => handler((T)c, r));

@@ -22,8 +22,10 @@ public abstract class Networked : Component
 
     public const float DefaultSendInterval = 0.1f;
 
-    /// <summary>Channel of this class's state updates.</summary>
-    public virtual int StateChannel => 0;
+    /// <summary>Channel of this class's state updates: the class's declared channel (<see cref="INetworkedClass.ClassChannel"/>).</summary>
+    public int StateChannel => _stateChannel >= 0 ? _stateChannel : _stateChannel = Net.Catalog.ChannelOf(GetType());
+
+    private int _stateChannel = -1;
 
     /// <summary>Least time between two state updates of this component, in seconds.</summary>
     public virtual float SendInterval => DefaultSendInterval;
@@ -150,7 +152,7 @@ public abstract class Networked : Component
     /// First step of a command's sender: refused (logged) where no client runs, run here on the host,
     /// otherwise sent.
     /// </summary>
-    protected CallRoute RouteCommand(string name)
+    protected internal CallRoute RouteCommand(string name)
     {
         if (!Net.IsClientActive)
         {
@@ -161,13 +163,13 @@ public abstract class Networked : Component
     }
 
     /// <summary>A fresh command frame for this object; write the arguments, then <see cref="SendCommand"/>.</summary>
-    protected NetWriter BeginCommand(uint id) => Net.BeginFrame(NetFrame.Command, id, NetId);
+    protected internal NetWriter BeginCommand(uint id) => Net.BeginFrame(NetFrame.Command, id, NetId);
 
-    /// <summary>Sends a command frame to the server if this client owns the object.</summary>
-    protected void SendCommand(NetWriter frame, string name, int channel = 0) => Net.SendCommand(this, frame, name, channel);
+    /// <summary>Sends a command frame to the server if this client owns the object, on the class's channel unless given.</summary>
+    protected internal void SendCommand(NetWriter frame, string name, int channel = -1) => Net.SendCommand(this, frame, name, channel >= 0 ? channel : StateChannel);
 
     /// <summary>First step of a command's handler: false (logged) where no server runs.</summary>
-    protected bool AcceptCommand(string name)
+    protected internal bool AcceptCommand(string name)
     {
         if (Net.IsServerActive) return true;
         LogFromPeer(LogLevel.Error, $"Command {name} called on client.");
@@ -177,7 +179,7 @@ public abstract class Networked : Component
     // ---- Remote calls ---------------------------------------------------------------------
 
     /// <summary>First step of a remote call's sender: false (logged) where no server runs.</summary>
-    protected bool RemoteCallAllowed(string name)
+    protected internal bool RemoteCallAllowed(string name)
     {
         if (Net.IsServerActive) return true;
         Log.Error($"RPC Function {name} called on client.", this);
@@ -185,13 +187,13 @@ public abstract class Networked : Component
     }
 
     /// <summary>A fresh remote-call frame for this object; write the arguments, then <see cref="SendRemoteCall"/>.</summary>
-    protected NetWriter BeginRemoteCall(uint id) => Net.BeginFrame(NetFrame.RemoteCall, id, NetId);
+    protected internal NetWriter BeginRemoteCall(uint id) => Net.BeginFrame(NetFrame.RemoteCall, id, NetId);
 
-    /// <summary>Sends a remote-call frame to every ready client, the host's own included.</summary>
-    protected void SendRemoteCall(NetWriter frame, string name, int channel = 0) => Net.SendRemoteCall(this, frame, name, channel);
+    /// <summary>Sends a remote-call frame to every ready client, the host's own included, on the class's channel unless given.</summary>
+    protected internal void SendRemoteCall(NetWriter frame, string name, int channel = -1) => Net.SendRemoteCall(this, frame, name, channel >= 0 ? channel : StateChannel);
 
     /// <summary>First step of a remote call's handler: false (logged) where no client runs.</summary>
-    protected bool AcceptRemoteCall(string name)
+    protected internal bool AcceptRemoteCall(string name)
     {
         if (Net.IsClientActive) return true;
         LogFromPeer(LogLevel.Error, $"RPC {name} called on server.");

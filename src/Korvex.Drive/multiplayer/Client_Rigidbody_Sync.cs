@@ -36,39 +36,18 @@ public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
         set => _syncAngularVelocity.Value = value;
     }
 
-    public override int StateChannel => 1;
+    /// <summary>State and the velocity reports go on the sequenced channel: each supersedes the last.</summary>
+    public static int ClassChannel => 1;
 
     public override float SendInterval => 0.02f;
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterCommand<Client_Rigidbody_Sync>(CmdProvideVelocityToServerId, nameof(CmdProvideVelocityToServer), static (s, args) =>
-        {
-            if (!s.AcceptCommand(nameof(CmdProvideVelocityToServer))) return;
-            var vel = args.ReadVector();
-            var avel = args.ReadVector();
-            s.syncVelocity = vel;
-            s.syncAngularVelocity = avel;
-        });
-        catalog.RegisterClass(nameof(Client_Rigidbody_Sync), 1);
+        catalog.Command<Client_Rigidbody_Sync, CmdProvideVelocityToServerMessage>();
+        catalog.RegisterClass<Client_Rigidbody_Sync>(nameof(Client_Rigidbody_Sync));
     }
 
-    public void CmdProvideVelocityToServer(Vector3 vel, Vector3 avel)
-    {
-        switch (RouteCommand(nameof(CmdProvideVelocityToServer)))
-        {
-            case CallRoute.RunHere:
-                syncVelocity = vel;
-                syncAngularVelocity = avel;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdProvideVelocityToServerId);
-                frame.WriteVector(vel);
-                frame.WriteVector(avel);
-                SendCommand(frame, nameof(CmdProvideVelocityToServer));
-                break;
-        }
-    }
+    public void CmdProvideVelocityToServer(Vector3 vel, Vector3 avel) => this.Command(new CmdProvideVelocityToServerMessage(vel, avel));
 
     /// <summary>A copy that another peer drives moves only by what is set on it, never by this peer's simulation.</summary>
     protected override void OnClientStart()

@@ -45,50 +45,19 @@ public sealed class Client_Transform_Sync : Networked, INetworkedClass
         set => _syncRot.Value = value;
     }
 
-    public override int StateChannel => 1;
+    /// <summary>State and the pose reports go on the sequenced channel: each supersedes the last.</summary>
+    public static int ClassChannel => 1;
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterCommand<Client_Transform_Sync>(CmdProvidePositionToServerId, nameof(CmdProvidePositionToServer), static (s, args) =>
-        {
-            if (s.AcceptCommand(nameof(CmdProvidePositionToServer))) s.syncPos = args.ReadVector();
-        });
-        catalog.RegisterCommand<Client_Transform_Sync>(CmdProvideRotationToServerId, nameof(CmdProvideRotationToServer), static (s, args) =>
-        {
-            if (s.AcceptCommand(nameof(CmdProvideRotationToServer))) s.syncRot = args.ReadRotation();
-        });
-        catalog.RegisterClass(nameof(Client_Transform_Sync), 1);
+        catalog.Command<Client_Transform_Sync, CmdProvidePositionToServerMessage>();
+        catalog.Command<Client_Transform_Sync, CmdProvideRotationToServerMessage>();
+        catalog.RegisterClass<Client_Transform_Sync>(nameof(Client_Transform_Sync));
     }
 
-    public void CmdProvidePositionToServer(Vector3 pos)
-    {
-        switch (RouteCommand(nameof(CmdProvidePositionToServer)))
-        {
-            case CallRoute.RunHere:
-                syncPos = pos;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdProvidePositionToServerId);
-                frame.WriteVector(pos);
-                SendCommand(frame, nameof(CmdProvidePositionToServer));
-                break;
-        }
-    }
+    public void CmdProvidePositionToServer(Vector3 pos) => this.Command(new CmdProvidePositionToServerMessage(pos));
 
-    public void CmdProvideRotationToServer(Quaternion rot)
-    {
-        switch (RouteCommand(nameof(CmdProvideRotationToServer)))
-        {
-            case CallRoute.RunHere:
-                syncRot = rot;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdProvideRotationToServerId);
-                frame.WriteRotation(rot);
-                SendCommand(frame, nameof(CmdProvideRotationToServer));
-                break;
-        }
-    }
+    public void CmdProvideRotationToServer(Quaternion rot) => this.Command(new CmdProvideRotationToServerMessage(rot));
 
     protected override void OnPhysicsStep()
     {

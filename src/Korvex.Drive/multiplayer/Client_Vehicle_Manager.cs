@@ -89,96 +89,32 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNameId, nameof(CmdSendServerMyName), static (m, args) =>
-        {
-            if (m.AcceptCommand(nameof(CmdSendServerMyName))) m.NameOnServer(args.ReadText());
-        });
-        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyNewHealthId, nameof(CmdSendServerMyNewHealth), static (m, args) =>
-        {
-            if (m.AcceptCommand(nameof(CmdSendServerMyNewHealth))) m.syncPlayerDmgState = args.ReadPackedInt();
-        });
-        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdTellServerToRespawnId, nameof(CmdTellServerToRespawn), static (m, args) =>
-        {
-            if (m.AcceptCommand(nameof(CmdTellServerToRespawn))) m.RespawnOnServer(args.ReadPackedInt());
-        });
-        catalog.RegisterCommand<Client_Vehicle_Manager>(CmdSendServerMyPlayerActionId, nameof(CmdSendServerMyPlayerAction), static (m, args) =>
-        {
-            if (m.AcceptCommand(nameof(CmdSendServerMyPlayerAction))) m.syncPlayerAction = args.ReadText();
-        });
-        catalog.RegisterClass(nameof(Client_Vehicle_Manager), 0);
+        catalog.Command<Client_Vehicle_Manager, CmdSendServerMyNameMessage>();
+        catalog.Command<Client_Vehicle_Manager, CmdSendServerMyNewHealthMessage>();
+        catalog.Command<Client_Vehicle_Manager, CmdTellServerToRespawnMessage>();
+        catalog.Command<Client_Vehicle_Manager, CmdSendServerMyPlayerActionMessage>();
+        catalog.RegisterClass<Client_Vehicle_Manager>(nameof(Client_Vehicle_Manager));
     }
 
-    // ---- Commands -------------------------------------------------------------------------
+    // ---- Commands (on the class's reliable channel 0) -----------------------------------
 
-    public void CmdSendServerMyName(string? MyName)
-    {
-        switch (RouteCommand(nameof(CmdSendServerMyName)))
-        {
-            case CallRoute.RunHere:
-                NameOnServer(MyName);
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdSendServerMyNameId);
-                frame.WriteText(MyName);
-                SendCommand(frame, nameof(CmdSendServerMyName));
-                break;
-        }
-    }
+    public void CmdSendServerMyName(string? MyName) => this.Command(new CmdSendServerMyNameMessage(MyName));
 
-    public void CmdSendServerMyNewHealth(int NewDamageState)
-    {
-        switch (RouteCommand(nameof(CmdSendServerMyNewHealth)))
-        {
-            case CallRoute.RunHere:
-                syncPlayerDmgState = NewDamageState;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdSendServerMyNewHealthId);
-                frame.WritePackedInt(NewDamageState);
-                SendCommand(frame, nameof(CmdSendServerMyNewHealth));
-                break;
-        }
-    }
+    public void CmdSendServerMyNewHealth(int NewDamageState) => this.Command(new CmdSendServerMyNewHealthMessage(NewDamageState));
 
-    public void CmdTellServerToRespawn(int SelectVehicle)
-    {
-        switch (RouteCommand(nameof(CmdTellServerToRespawn)))
-        {
-            case CallRoute.RunHere:
-                RespawnOnServer(SelectVehicle);
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdTellServerToRespawnId);
-                frame.WritePackedInt(SelectVehicle);
-                SendCommand(frame, nameof(CmdTellServerToRespawn));
-                break;
-        }
-    }
+    public void CmdTellServerToRespawn(int SelectVehicle) => this.Command(new CmdTellServerToRespawnMessage(SelectVehicle));
 
-    public void CmdSendServerMyPlayerAction(string? syncAction)
-    {
-        switch (RouteCommand(nameof(CmdSendServerMyPlayerAction)))
-        {
-            case CallRoute.RunHere:
-                syncPlayerAction = syncAction;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdSendServerMyPlayerActionId);
-                frame.WriteText(syncAction);
-                SendCommand(frame, nameof(CmdSendServerMyPlayerAction));
-                break;
-        }
-    }
+    public void CmdSendServerMyPlayerAction(string? syncAction) => this.Command(new CmdSendServerMyPlayerActionMessage(syncAction));
 
     /// <summary>The name command's body: the server stores the name as sent.</summary>
-    private void NameOnServer(string? name)
+    internal void NameOnServer(string? name)
     {
         syncPlayerName = name;
         LogFromPeer(LogLevel.Info, $"player {NetId} is called \"{PlateText(name)}\"");
     }
 
     /// <summary>The respawn command's body: a fresh vehicle of the chosen kind replaces this one.</summary>
-    private void RespawnOnServer(int selectVehicle)
+    internal void RespawnOnServer(int selectVehicle)
     {
         if (Korvex_NetworkManager.Instance(Engine) is not { } manager)
         {

@@ -78,21 +78,9 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteVehicleMoveId, nameof(RpcRemoteVehicleMove), static (car, args) =>
-        {
-            if (!car.AcceptRemoteCall(nameof(RpcRemoteVehicleMove))) return;
-            float torque = args.ReadFloat(), steer = args.ReadFloat();
-            car.ApplyDrive(torque, steer);
-        });
-        catalog.RegisterRemoteCall<Server_Vehicle_TrafficHandler>(RpcRemoteStopVehicleId, nameof(RpcRemoteStopVehicle), static (car, args) =>
-        {
-            if (!car.AcceptRemoteCall(nameof(RpcRemoteStopVehicle))) return;
-            float brakeTorque = args.ReadFloat();
-            bool backLight = args.ReadBool();
-            car.ApplyBrakes(brakeTorque);
-            car.ShowBackLights(backLight);
-        });
-        catalog.RegisterClass(nameof(Server_Vehicle_TrafficHandler), 0);
+        catalog.RemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteVehicleMoveMessage>();
+        catalog.RemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteStopVehicleMessage>();
+        catalog.RegisterClass<Server_Vehicle_TrafficHandler>(nameof(Server_Vehicle_TrafficHandler));
     }
 
     /// <summary>Whether the sensor rays are drawn (a development aid; no effect on driving).</summary>
@@ -286,25 +274,11 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     // ---- Remote calls -----------------------------------------------------------------------
 
-    public void RpcRemoteVehicleMove(float torque, float steer)
-    {
-        if (!RemoteCallAllowed(nameof(RpcRemoteVehicleMove))) return;
-        var frame = BeginRemoteCall(RpcRemoteVehicleMoveId);
-        frame.WriteFloat(torque);
-        frame.WriteFloat(steer);
-        SendRemoteCall(frame, nameof(RpcRemoteVehicleMove));
-    }
+    public void RpcRemoteVehicleMove(float torque, float steer) => this.RemoteCall(new RpcRemoteVehicleMoveMessage(torque, steer));
 
-    public void RpcRemoteStopVehicle(float brakeTorque, bool BackLight)
-    {
-        if (!RemoteCallAllowed(nameof(RpcRemoteStopVehicle))) return;
-        var frame = BeginRemoteCall(RpcRemoteStopVehicleId);
-        frame.WriteFloat(brakeTorque);
-        frame.WriteBool(BackLight);
-        SendRemoteCall(frame, nameof(RpcRemoteStopVehicle));
-    }
+    public void RpcRemoteStopVehicle(float brakeTorque, bool BackLight) => this.RemoteCall(new RpcRemoteStopVehicleMessage(brakeTorque, BackLight));
 
-    private void ApplyDrive(float torque, float steer)
+    internal void ApplyDrive(float torque, float steer)
     {
         WheelColliders[2].MotorTorque = torque;
         WheelColliders[3].MotorTorque = torque;
@@ -312,12 +286,12 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         WheelColliders[1].SteerAngle = steer;
     }
 
-    private void ApplyBrakes(float torque)
+    internal void ApplyBrakes(float torque)
     {
         foreach (var wheel in WheelColliders) wheel.BrakeTorque = torque;
     }
 
-    private void ShowBackLights(bool on)
+    internal void ShowBackLights(bool on)
     {
         foreach (var light in BackLights) light.Shown = on;
     }

@@ -42,9 +42,9 @@ public sealed class TrafficCarSync : Networked, INetworkedClass
     /// <summary>This peer's copy follows the server (clients only; off, it runs on its own physics).</summary>
     public bool Correcting { get; private set; }
 
-    public override int StateChannel => 1;
+    public static int ClassChannel => 1;
 
-    public static void RegisterNetworking(NetCatalog catalog) => catalog.RegisterClass(nameof(TrafficCarSync), 1);
+    public static void RegisterNetworking(NetCatalog catalog) => catalog.RegisterClass<TrafficCarSync>(nameof(TrafficCarSync));
 
     /// <summary>Switches a client's copy between following the server and its own physics.</summary>
     public void SetCorrection(bool on)

@@ -68,60 +68,24 @@ public sealed class CarController_Online : Networked, INetworkedClass
 
     public float CurrentSteerAngle => m_SteerAngle;
 
-    /// <summary>Replicated state (of which there is none) goes on the unreliable channel.</summary>
-    public override int StateChannel => 1;
+    /// <summary>Its (absent) state and its drive relay go on the sequenced channel: each step's inputs supersede the last.</summary>
+    public static int ClassChannel => 1;
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterCommand<CarController_Online>(CmdMoveId, nameof(CmdMove), static (car, args) =>
-        {
-            if (!car.AcceptCommand(nameof(CmdMove))) return;
-            float steering = args.ReadFloat(), accel = args.ReadFloat(), footbrake = args.ReadFloat(), handbrake = args.ReadFloat();
-            car.RpcMove(steering, accel, footbrake, handbrake);
-        });
-        catalog.RegisterRemoteCall<CarController_Online>(RpcMoveId, nameof(RpcMove), static (car, args) =>
-        {
-            if (!car.AcceptRemoteCall(nameof(RpcMove))) return;
-            float steering = args.ReadFloat(), accel = args.ReadFloat(), footbrake = args.ReadFloat(), handbrake = args.ReadFloat();
-            // The owner has applied its own input already.
-            if (car.IsLocalPlayer) return;
-            car.RemoteMove(steering, accel, footbrake, handbrake);
-        });
-        catalog.RegisterClass(nameof(CarController_Online), 1);
+        catalog.Command<CarController_Online, CmdMoveMessage>();
+        catalog.RemoteCall<CarController_Online, RpcMoveMessage>();
+        catalog.RegisterClass<CarController_Online>(nameof(CarController_Online));
     }
 
     /// <summary>Sends the raw inputs to the server; on the host the command runs at once.</summary>
-    public void CmdMove(float steering, float accel, float footbrake, float handbrake)
-    {
-        switch (RouteCommand(nameof(CmdMove)))
-        {
-            case CallRoute.RunHere:
-                RpcMove(steering, accel, footbrake, handbrake);
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdMoveId);
-                WriteInputs(frame, steering, accel, footbrake, handbrake);
-                SendCommand(frame, nameof(CmdMove));
-                break;
-        }
-    }
+    public void CmdMove(float steering, float accel, float footbrake, float handbrake) =>
+        this.Command(new CmdMoveMessage(new DriveInputs(steering, accel, footbrake, handbrake)));
 
     /// <summary>Forwards the inputs from the server to every client.</summary>
-    public void RpcMove(float steering, float accel, float footbrake, float handbrake)
-    {
-        if (!RemoteCallAllowed(nameof(RpcMove))) return;
-        var frame = BeginRemoteCall(RpcMoveId);
-        WriteInputs(frame, steering, accel, footbrake, handbrake);
-        SendRemoteCall(frame, nameof(RpcMove));
-    }
+    public void RpcMove(float steering, float accel, float footbrake, float handbrake) => RpcMove(new DriveInputs(steering, accel, footbrake, handbrake));
 
-    private static void WriteInputs(NetWriter frame, float steering, float accel, float footbrake, float handbrake)
-    {
-        frame.WriteFloat(steering);
-        frame.WriteFloat(accel);
-        frame.WriteFloat(footbrake);
-        frame.WriteFloat(handbrake);
-    }
+    internal void RpcMove(DriveInputs inputs) => this.RemoteCall(new RpcMoveMessage(inputs));
 
     protected override void OnBegin()
     {

@@ -260,7 +260,7 @@ public class ReplicationTests
         public readonly List<int> Ticks = new();
         public readonly List<int> Seen = new();
 
-        public override int StateChannel => 1;
+        public static int ClassChannel => 1;
         public override float SendInterval => 0.0f;
 
         public FastState() => _counter = Replicate(NetCodecs.PackedInt, 0, OnCounter);
@@ -283,7 +283,7 @@ public class ReplicationTests
             {
                 if (s.AcceptCommand("CmdTick")) s.Ticks.Add(args.ReadPackedInt());
             });
-            catalog.RegisterClass("FastState", 1);
+            catalog.RegisterClass<FastState>("FastState");
         }
 
         public void SendTick(int value)
@@ -291,7 +291,8 @@ public class ReplicationTests
             if (RouteCommand("CmdTick") != CallRoute.Send) return;
             var frame = BeginCommand(CmdTickId);
             frame.WritePackedInt(value);
-            SendCommand(frame, "CmdTick");
+            // On the reliable channel, although the class's is the sequenced one: the tests count every tick.
+            SendCommand(frame, "CmdTick", channel: 0);
         }
     }
 }

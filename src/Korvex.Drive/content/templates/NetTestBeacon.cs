@@ -34,27 +34,11 @@ public sealed class NetTestBeacon : Networked, INetworkedClass
 
     public static void RegisterNetworking(NetCatalog catalog)
     {
-        catalog.RegisterCommand<NetTestBeacon>(CmdCountId, nameof(CmdCount), static (beacon, args) =>
-        {
-            if (beacon.AcceptCommand(nameof(CmdCount))) beacon.syncCount = args.ReadPackedInt();
-        });
-        catalog.RegisterClass(nameof(NetTestBeacon), 0);
+        catalog.Command<NetTestBeacon, CmdCountMessage>();
+        catalog.RegisterClass<NetTestBeacon>(nameof(NetTestBeacon));
     }
 
-    public void CmdCount(int count)
-    {
-        switch (RouteCommand(nameof(CmdCount)))
-        {
-            case CallRoute.RunHere:
-                syncCount = count;
-                break;
-            case CallRoute.Send:
-                var frame = BeginCommand(CmdCountId);
-                frame.WritePackedInt(count);
-                SendCommand(frame, nameof(CmdCount));
-                break;
-        }
-    }
+    public void CmdCount(int count) => this.Command(new CmdCountMessage(count));
 
     public void OnCountChange(int count)
     {
