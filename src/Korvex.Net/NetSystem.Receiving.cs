@@ -42,6 +42,8 @@ public sealed partial class NetSystem
 
     private void Receive(NetConnection from, NetReader reader, bool atServer)
     {
+        // A client that has just left its server reads nothing more of what came with the message.
+        if (!atServer && !from.IsConnected) return;
         MessagesReceived++;
         int size = reader.Remaining;
         int start = reader.Position;
@@ -121,7 +123,7 @@ public sealed partial class NetSystem
                 HandleState(reader);
                 break;
             case NetFrame.SceneChange:
-                HandleSceneChange(reader.ReadText());
+                HandleSceneChange(reader);
                 break;
             default:
                 _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} message from the server: servers do not send it");
@@ -193,51 +195,66 @@ public sealed partial class NetSystem
             return;
         }
         int partCount = ToIndex(reader.ReadPacked());
-        NetIdentity? identity;
         bool fromTemplate = sceneIndex == 0;
-        if (!fromTemplate)
+        // Checked before anything is made: a server spawning without end must not grow this peer without end.
+        if (fromTemplate && !_spawnBudget.Take(Engine.Clock.UnscaledTime, _objects.Count, out string refusal))
         {
-            if (sceneIndex > _sceneObjects.Count || _sceneObjects[sceneIndex - 1] is not { IsRemoved: false, NetId: 0 } placed)
-            {
-                _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: no scene object {sceneIndex} is waiting here");
-                return;
-            }
-            identity = placed;
+            LeaveServer(refusal);
+            return;
         }
-        else
+        var identity = fromTemplate ? MakeFromTemplate(netId, templateIndex, position, rotation) : PlacedObject(netId, sceneIndex);
+        if (identity is null) return;
+        if (identity.Parts.Length != partCount)
         {
-            if (templateIndex >= Spawnables.Count)
-            {
-                _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: there is no spawnable template {templateIndex} here ({Spawnables.Count} registered)");
-                return;
-            }
-            var template = Spawnables[templateIndex];
-            var root = Engine.Spawn(template, position, rotation);
-            identity = root.Get<NetIdentity>();
-            if (identity is null)
-            {
-                _badInput.Write(Log, LogLevel.Error, $"spawnable template \"{template.Name}\" has no network identity on its root");
-                Engine.Remove(root);
-                return;
-            }
-            identity.TemplateName = template.Name;
-            identity.TemplateIndex = templateIndex;
-        }
-        var parts = identity.Parts;
-        if (partCount != parts.Length)
-        {
-            _badInput.Write(Log, LogLevel.Error, $"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {parts.Length}");
+            _badInput.Write(Log, LogLevel.Error, $"dropped a spawn of network object {netId} ('{identity.Node.Name}'): the server has {partCount} networked components on it, this peer {identity.Parts.Length}");
             if (fromTemplate) Engine.Remove(identity.Node);
             return;
         }
         // Read every component's state before applying any, so a malformed message leaves nothing half made.
-        var states = new NetReader[parts.Length];
-        for (int i = 0; i < parts.Length; i++) states[i] = reader.Slice(ToIndex(reader.ReadPacked()));
+        var states = new NetReader[partCount];
+        for (int i = 0; i < states.Length; i++) states[i] = reader.Slice(ToIndex(reader.ReadPacked()));
 
         identity.Net = this;
         identity.NetId = netId;
         _objects[netId] = identity;
         if (!fromTemplate) identity.Node.SetPose(position, rotation);
+        ApplyInitialStates(identity, states);
+        if (!fromTemplate) identity.Node.Shown = true;
+        StartOnClient(identity, flags);
+    }
+
+    /// <summary>The scene object a spawn names, if it waits here unspawned; null (logged) otherwise.</summary>
+    private NetIdentity? PlacedObject(uint netId, int sceneIndex)
+    {
+        if (sceneIndex <= _sceneObjects.Count && _sceneObjects[sceneIndex - 1] is { IsRemoved: false, NetId: 0 } placed) return placed;
+        _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: no scene object {sceneIndex} is waiting here");
+        return null;
+    }
+
+    /// <summary>A copy of the spawnable template a spawn names; null (logged) when there is no such template here.</summary>
+    private NetIdentity? MakeFromTemplate(uint netId, int templateIndex, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (templateIndex >= Spawnables.Count)
+        {
+            _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: there is no spawnable template {templateIndex} here ({Spawnables.Count} registered)");
+            return null;
+        }
+        var template = Spawnables[templateIndex];
+        var root = Engine.Spawn(template, position, rotation);
+        if (root.Get<NetIdentity>() is not { } identity)
+        {
+            _badInput.Write(Log, LogLevel.Error, $"spawnable template \"{template.Name}\" has no network identity on its root");
+            Engine.Remove(root);
+            return null;
+        }
+        identity.TemplateName = template.Name;
+        identity.TemplateIndex = templateIndex;
+        return identity;
+    }
+
+    private void ApplyInitialStates(NetIdentity identity, NetReader[] states)
+    {
+        var parts = identity.Parts;
         for (int i = 0; i < parts.Length; i++)
         {
             try
@@ -249,8 +266,6 @@ public sealed partial class NetSystem
                 _badInput.Write(Log, LogLevel.Error, $"initial state of '{identity.Node.Name}' ({parts[i].GetType().Name}) is malformed: {e.Message}");
             }
         }
-        if (!fromTemplate) identity.Node.Shown = true;
-        StartOnClient(identity, flags);
     }
 
     private void StartOnClient(NetIdentity identity, byte flags)
@@ -302,8 +317,11 @@ public sealed partial class NetSystem
         }
     }
 
-    private void HandleSceneChange(string scene)
+    private void HandleSceneChange(NetReader reader)
     {
+        string scene = reader.ReadText();
+        // A server that says nothing of its game keeps the room this client's own settings give.
+        if (!reader.AtEnd) _spawnBudget.Announce(ToIndex(reader.ReadPacked()), ToIndex(reader.ReadPacked()));
         if (IsServerActive)
         {
             if (_toServer is { } local) ClientSceneChanged?.Invoke(local);

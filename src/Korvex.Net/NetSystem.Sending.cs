@@ -116,6 +116,9 @@ public sealed partial class NetSystem
         if (Engine.SceneName is not { } scene) return;
         var frame = RentFrame(NetFrame.SceneChange);
         frame.WriteText(scene);
+        // What the game holds, so that the client can refuse a server spawning far beyond it.
+        frame.WritePacked((uint)MaxPlayers);
+        frame.WritePacked((uint)_sharedObjects);
         SendToClient(connection, frame, 0, "scene change");
         ReturnFrame(frame);
     }

@@ -51,6 +51,8 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     private readonly List<INetTransport> _retired = new();
     private bool _polling;
     private uint _nextNetId = 1;
+    private int _sharedObjects;
+    private SpawnBudget _spawnBudget = new(NetOptions.DefaultMaxPlayers, 0);
     private int _startPointTurn;
     private long _libraryReported;
     private long _libraryCheckAt;
@@ -183,7 +185,11 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
         _server = server;
         _nextNetId = 1;
         Log.Info($"server listening on port {server.LocalPort}");
-        if (Engine.IsStarted) SpawnSceneObjects();
+        if (Engine.IsStarted)
+        {
+            SpawnSceneObjects();
+            CountSharedObjects();
+        }
         return true;
     }
 
@@ -208,6 +214,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
             return false;
         }
         _client = client;
+        _spawnBudget = new SpawnBudget(Config.MaxPlayers, 0);
         LastDisconnectReason = null;
         IsClientActive = true;
         Log.Info($"connecting to {_serverAddress}");
@@ -274,6 +281,22 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
         if ((IsServerActive || IsClientActive) && !ReferenceEquals(config, Config) && config != Config)
             throw new InvalidOperationException("the server and the client of one peer must start with the same configuration");
         Config = config;
+    }
+
+    /// <summary>The shared objects the scene's spawners may make, announced with each scene change.</summary>
+    private void CountSharedObjects()
+    {
+        long sum = 0;
+        foreach (var spawner in Engine.FindAll<INetSpawner>()) sum += Math.Max(0, spawner.MostSpawned);
+        _sharedObjects = (int)Math.Min(sum, int.MaxValue);
+    }
+
+    /// <summary>Client side: leaves the server for a reason of this peer's own (a server breaking the rules).</summary>
+    private void LeaveServer(string reason)
+    {
+        Log.Error($"left the game at {_serverAddress}: {reason}");
+        Retire(ref _client);
+        EndClient(_toServer, reason);
     }
 
     /// <summary>Stops a transport, after the poll when called from one of its own events.</summary>
@@ -368,6 +391,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
         if (IsServerActive)
         {
             SpawnSceneObjects();
+            CountSharedObjects();
             bool asked = _serverScenePending == scene;
             _serverScenePending = null;
             if (asked)

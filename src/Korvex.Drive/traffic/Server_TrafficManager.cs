@@ -8,7 +8,7 @@ namespace Korvex.Drive.Traffic;
 /// Places one traffic car, of a template picked at random, on each spawn point when the host
 /// starts the scene, and spawns it on the network; the cars' drivers take over from there.
 /// </summary>
-public sealed class Server_TrafficManager : Networked
+public sealed class Server_TrafficManager : Networked, INetSpawner
 {
     /// <summary>The graph's parent node; set in the scene, read by nothing.</summary>
     public SceneNode? Nodes;
@@ -16,6 +16,9 @@ public sealed class Server_TrafficManager : Networked
     public Template[] TrafficVehicleTemplates = [];
 
     public SceneNode[] TrafficSpawns = [];
+
+    /// <summary>One car per spawn point, announced to clients so that they take no more.</summary>
+    public int MostSpawned => TrafficSpawns.Length;
 
     protected override void OnBegin()
     {

@@ -16,7 +16,7 @@ public class AttackTests(ITestOutputHelper output)
 {
     private const long MemoryAllowance = 100L << 20;
 
-    /// <summary>Host frames during an attack: the longest one, and the managed memory before and after.</summary>
+    /// <summary>A peer's frames during an attack: the longest one, and the managed memory before and after.</summary>
     private sealed class Watch
     {
         private readonly TestPeer _host;
@@ -45,7 +45,7 @@ public class AttackTests(ITestOutputHelper output)
 
         public string Report(string attack) =>
             $"{attack}: managed memory {_memoryBefore >> 20} MB before, {(_memoryBefore + Growth) >> 20} MB after; " +
-            $"{Lines} lines logged; longest host frame {LongestFrameMs:0.0} ms";
+            $"{Lines} lines logged; longest frame {LongestFrameMs:0.0} ms";
     }
 
     /// <summary>A host that spawns a car for every player request, as the game's manager does.</summary>
@@ -270,5 +270,61 @@ public class AttackTests(ITestOutputHelper output)
         {
             prober.Stop();
         }
+    }
+
+    /// <summary>A spawn of a test car as a hostile server writes it: template 0, no flags, the car's state.</summary>
+    private static byte[] SpawnFrame(uint netId)
+    {
+        var w = new NetWriter();
+        NetFrame.WriteHeader(w, NetFrame.Spawn);
+        w.WriteNetId(netId);
+        w.WritePacked(0);
+        w.WritePacked(0);
+        w.WriteByte(0);
+        w.WriteVector(new Vector3(netId % 50, 0, netId / 50));
+        w.WriteRotation(Quaternion.Identity);
+        w.WritePacked(1);
+        w.WritePacked(3);
+        w.WriteText("");
+        w.WritePacked(42);
+        Assert.True(NetFrame.FillLength(w, out _));
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void A_hostile_host_spawning_3000_cars_is_left_with_the_reason_and_the_client_keeps_its_memory()
+    {
+        using var server = new RawServer();
+        using var client = new TestPeer();
+        Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        var watch = new Watch(client);
+        int made = 0;
+        client.Net.ClientDisconnected += (_, _) => made = client.Engine.FindAll<TestCar>().Count;
+
+        for (uint id = 1; id <= 3000; id++)
+        {
+            server.Send(SpawnFrame(id));
+            if (id % 100 == 0)
+            {
+                server.Poll();
+                Thread.Sleep(1);
+                watch.Frame();
+            }
+        }
+        for (int i = 0; i < 100 && client.Net.IsClientActive; i++)
+        {
+            server.Poll();
+            Thread.Sleep(1);
+            watch.Frame();
+        }
+        watch.Frame();
+        output.WriteLine(watch.Report($"3,000 spawns from a hostile host ({made} taken before leaving: {client.Net.LastDisconnectReason})"));
+
+        Assert.False(client.Net.IsClientActive);
+        Assert.Contains("the server spawned more than", client.Net.LastDisconnectReason);
+        Assert.InRange(made, 1, 37); // the client's own 17 players with room to spare: this server announced nothing
+        Assert.True(watch.Growth < 20L << 20, watch.Report("hostile host"));
+        Assert.True(watch.Lines < 20, watch.Report("hostile host"));
     }
 }

@@ -127,7 +127,8 @@ public class HostileInputTests
 
     public static TheoryData<string, string, string> RepeatedFromServer => new()
     {
-        { "spawn with a wrong component count", Frame(20, "05" + "00" + "00" + "00" + new string('0', 56) + "03"), "networked components" },
+        // (Spawns from a template count against the spawn rate: a server repeating one is left, below.)
+        { "spawn of a scene object that is not here", Frame(20, "05" + "07" + "00" + new string('0', 56) + "00"), "no scene object 7" },
         { "command sent to a client", Frame(5, "FB01005A5A" + "06" + "0000803F"), "Command CmdPush called on client." },
     };
 
