@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
@@ -23,36 +24,56 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    private static readonly CommandOption[] GameOptions =
-    {
-        new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
-        new("level", "N", $"development: start single-player level N (1 to {GameData.LevelCount}, counted from 1) in scene {SceneNames.GamePlay}"),
-        new("car", "N", $"development: drive single-player car N (0 to {GameData.SpCarCount - 1}, the store's numbers; 0 is the starter) in scene {SceneNames.GamePlay}"),
-    };
-
-    public static IEnumerable<CommandOption> AllOptions => HostOptions.All.Concat(WindowOptions.All).Concat(NetOptions.All).Concat(MultiplayerLaunch.Options).Concat(GameOptions);
+    public static IEnumerable<CommandOption> AllOptions => LaunchOptions.All;
 
     public static int Run(string[] args)
     {
-        if (!CommandLine.TryParse(args, AllOptions, out var line, out var error) || !HostOptions.TryFrom(line, out var options, out error)
-            || !WindowOptions.TryFrom(line, options.Frames, out var window, out error)
-            || !NetOptions.TryFrom(line, out var net, out error) || !MultiplayerLaunch.TryFrom(line, net, options.Scene, out var multiplayer, out error)
-            || !line.TryInt("level", 1, GameData.LevelCount, out var level, out error) || !line.TryInt("car", 0, GameData.SpCarCount - 1, out var spCar, out error))
-            return Fail(error, exitCode: 2);
-        if (options.Help)
+        if (!LaunchOptions.TryParse(args, out var options, out var error)) return Fail(error, exitCode: 2);
+        if (options.Host.Help)
         {
-            Console.WriteLine($"{ProductName}\n\nOptions:\n{CommandLine.Usage(AllOptions)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
+            Console.WriteLine($"{GameVersion.Full}\n\nOptions:\n{CommandLine.Usage(AllOptions)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
             return 0;
         }
-        if (Conflict(line, options, net) is { } conflict) return Fail(conflict, exitCode: 2);
-        if (net.Join is { } joinAddress && !Resolves(joinAddress, out error)) return Fail(error, exitCode: 1);
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Full);
+            return 0;
+        }
+        if (options.Net.Join is { } join && !Resolves(join.Host, out error)) return Fail(error, exitCode: 1);
 
-        var log = new Logger { MinimumLevel = options.LogLevel };
-        var settings = SettingsStore.Open(SettingsLocation.Resolve(options.SettingsPath, ApplicationFolder), log);
-        using var engine = new Engine(new EngineOptions { Seed = options.Seed, Log = log, Settings = settings });
+        // Held back until the run is sure to start, so that the version is the log's first line
+        // and a run that cannot start says only why.
+        var held = new List<LogEntry>();
+        var log = new Logger { MinimumLevel = options.Host.LogLevel, WriteToStandardError = false };
+        log.AddListener(held.Add);
+        var settings = SettingsStore.Open(SettingsLocation.Resolve(options.Host.SettingsPath, ApplicationFolder), log);
+        using var engine = new Engine(new EngineOptions { Seed = options.Host.Seed, Log = log, Settings = settings });
+        int refused = Build(engine, options, out var trace, out error);
+        if (refused == 0 && !options.Headless && !WindowHost.DisplayAvailable(out error)) refused = 1;
+        ReleaseLog(log, held, started: refused == 0);
+        if (refused != 0) return Fail(error, refused);
+
+        if (!Begin(engine, options, out var server, out error)) return Fail(error, exitCode: 1);
+        int exit = server?.Run(options.Host.Frames) ?? Host(engine, options, out error);
+        if (error.Length > 0) return Fail(error, exit);
+        if (trace is { Lines: 0 })
+            log.Warning($"the trace {options.TracePath} is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one (--scene {TestDriveScene.Name}, --scene {TownScene.Name}, --level N, --host, --join or --scene {WalkScene.Name})");
+        return exit;
+    }
+
+    /// <summary>Installs the systems and content and checks what needs them; 0, or the exit code of a refusal.</summary>
+    private static int Build(Engine engine, LaunchOptions options, out TraceWriter? trace, out string error)
+    {
+        trace = null;
         GameSystems.Install(engine);
-        TraceWriter? trace = null;
-        if (line.Value("trace") is { } tracePath)
+        GameContent.Register(engine);
+        if (options.Host.Scene is { } scene && !engine.Scenes.Contains(scene))
+        {
+            error = $"there is no scene named \"{scene}\" (--help lists them)";
+            return 2;
+        }
+        if (!options.Multiplayer.CheckVehicle(PlayerVehicleTemplates.Infos(engine).Count, out error)) return 2;
+        if (options.TracePath is { } tracePath)
         {
             try
             {
@@ -60,87 +81,95 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Fail($"cannot write the trace {tracePath}: {e.Message}", exitCode: 1);
+                error = $"cannot write the trace {tracePath}: {e.Message}";
+                return 1;
             }
         }
-        GameContent.Register(engine);
-        multiplayer.Prepare(engine);
-        engine.GetSystem<NetSystem>()!.Trace = net.Trace;
+        engine.GetSystem<NetSystem>()!.Trace = options.Net.Trace;
         var controls = engine.GetSystem<InputSystem>()!;
         DriveActions.Declare(controls);
-        BindingsFile.Attach(controls, BindingsFile.BesideSettings(settings.FilePath!), log);
-        engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(settings.FilePath!), log));
-
-        if (window.InputPath is { } inputPath)
+        BindingsFile.Attach(controls, BindingsFile.BesideSettings(engine.Settings.FilePath!), engine.Log);
+        engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(engine.Settings.FilePath!), engine.Log));
+        if (options.Window.InputPath is { } inputPath)
         {
-            var input = engine.GetSystem<InputSystem>()!;
-            if (!InputScript.TryLoad(inputPath, input.AxisNames, out var script, out error)) return Fail(error, exitCode: 2);
-            input.Script = script;
+            if (!InputScript.TryLoad(inputPath, controls.AxisNames, out var script, out error)) return 2;
+            controls.Script = script;
         }
-        if (!options.Headless && !WindowHost.DisplayAvailable(out var reason)) return Fail(reason, exitCode: 1);
+        if (options.Level is { } chosen && !GameData.TryLevel(engine, chosen - 1, out _, out error))
+        {
+            error = $"level {chosen} cannot be played: {error}";
+            return 1;
+        }
+        // Last: the name and vehicle are stored only for a run that starts.
+        options.Multiplayer.Prepare(engine);
+        return 0;
+    }
 
-        if (level is { } chosen && !GameData.TryLevel(engine, chosen - 1, out _, out error)) return Fail($"level {chosen} cannot be played: {error}", exitCode: 1);
+    /// <summary>Writes the version line and what was logged while building; only that when the run does not start.</summary>
+    private static void ReleaseLog(Logger log, List<LogEntry> held, bool started)
+    {
+        log.RemoveListener(held.Add);
+        if (started) Console.Error.WriteLine(new LogEntry(LogLevel.Info, GameVersion.Full, null).Format());
+        foreach (var entry in held) Console.Error.WriteLine(entry.Format());
+        log.WriteToStandardError = true;
+    }
+
+    /// <summary>Starts the first scene, then hosts, serves or joins as asked.</summary>
+    private static bool Begin(Engine engine, LaunchOptions options, out DedicatedServer? server, out string error)
+    {
+        server = null;
         using (engine.Enter())
         {
-            if (level is { } n) GUIScript.LevelNo = n - 1;
-            if (spCar is { } c) store.CarNo = c;
-            if (multiplayer.Vehicle is { } v && options.Scene == TestDriveScene.Name) TestDriveScene.DrivenVehicle = v;
+            if (options.Level is { } n) GUIScript.LevelNo = n - 1;
+            if (options.SpCar is { } c) store.CarNo = c;
+            if (options.Multiplayer.Vehicle is { } v && options.Host.Scene == TestDriveScene.Name) TestDriveScene.DrivenVehicle = v;
         }
         try
         {
-            engine.Start(options.Scene ?? multiplayer.StartScene ?? (net.Enabled ? NetTestScene.Name : level is not null || spCar is not null ? SceneNames.GamePlay : null));
+            engine.Start(options.StartScene);
         }
         catch (InvalidOperationException e)
         {
-            return Fail(e.Message, exitCode: 1);
+            error = e.Message;
+            return false;
         }
-        if (multiplayer.ThroughLobby ? !multiplayer.Start(engine, net, options.Headless, out error) : net.Enabled && !StartNetworking(engine, net, out error))
-            return Fail(error, exitCode: 1);
-        int exit;
-        if (options.Headless)
-            exit = net.Enabled || multiplayer.ThroughLobby ? RunInRealTime(engine, options) : new HeadlessHost(engine, options.Fps).Run(options.Frames);
-        else
-        {
-            try
-            {
-                exit = new WindowHost(engine, window) { Title = ProductName }.Run(options.Frames);
-            }
-            catch (InvalidOperationException e)
-            {
-                return Fail(e.Message, exitCode: 1);
-            }
-        }
-        if (trace is { Lines: 0 })
-            log.Warning($"the trace {line.Value("trace")} is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one (--scene {TestDriveScene.Name}, --scene {TownScene.Name}, --level N, --host, --join or --scene {WalkScene.Name})");
-        return exit;
+        var net = options.Net;
+        if (net.Server) return (server = DedicatedServer.Start(engine, net, options.MaxPlayers, options.Multiplayer.Name, options.StatusSeconds, out error)) is not null;
+        if (options.Multiplayer.ThroughLobby) return options.Multiplayer.Start(engine, net, options.Headless, out error);
+        error = "";
+        return !net.Enabled || StartNetworking(engine, net, out error);
     }
 
-    /// <summary>Options that parse but mean nothing together: refused rather than ignored.</summary>
-    private static string? Conflict(CommandLine line, HostOptions options, NetOptions net)
+    /// <summary>Runs frames until the end; the exit code (and a message when the window could not run).</summary>
+    private static int Host(Engine engine, LaunchOptions options, out string error)
     {
-        if (options.Headless && line.Has("screenshot"))
-            return "option --screenshot needs a window: drop --headless (and run under xvfb-run -a when there is no display)";
-        if (line.Has("port") && !net.Enabled && !line.Has("multiplayer"))
-            return "option --port needs --host or --join (or --multiplayer)";
-        // The network game's scenes hold no car until a network manager spawns one.
-        if (options.Scene is FreeDriveScene.Name or TrafficViewScene.Name && !net.Enabled)
-            return $"scene {options.Scene} is the network game: start it with --host or --join (or --multiplayer for the lobby)";
-        return null;
+        error = "";
+        if (options.Headless)
+            return options.Net.Enabled || options.Multiplayer.ThroughLobby ? RunInRealTime(engine, options.Host) : new HeadlessHost(engine, options.Host.Fps).Run(options.Host.Frames);
+        try
+        {
+            return new WindowHost(engine, options.Window) { Title = GameVersion.Full }.Run(options.Host.Frames);
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            return 1;
+        }
     }
 
     /// <summary>Looks the host name up first, so that a name that does not resolve is not reported as a lost connection.</summary>
-    private static bool Resolves(string address, out string error)
+    private static bool Resolves(string host, out string error)
     {
         error = "";
-        if (IPAddress.TryParse(address, out _)) return true;
+        if (IPAddress.TryParse(host, out _)) return true;
         try
         {
-            if (Dns.GetHostAddresses(address).Length > 0) return true;
-            error = $"cannot join {address}: the name resolves to no address";
+            if (Dns.GetHostAddresses(host).Length > 0) return true;
+            error = $"cannot join {host}: the name resolves to no address";
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            error = $"cannot join {address}: the name does not resolve ({e.Message})";
+            error = $"cannot join {host}: the name does not resolve ({e.Message})";
         }
         return false;
     }
@@ -169,14 +198,14 @@ public static class Launcher
         session.Net.ClientConnected += _ => connected = true;
         // A client that could not connect fails; one whose server went away is done.
         session.Net.ClientDisconnected += (_, _) => { if (!session.Net.IsServerActive) engine.Quit(connected ? 0 : 1); };
-        if (net.Join is { } address) session.ServerAddress = address;
+        if (net.Join is { } address) session.ServerAddress = address.Host;
         if (net.Host ? session.StartHost() : session.StartClient()) return true;
-        error = net.Host ? $"cannot host on port {net.Port}" : $"cannot join {net.Join}:{net.Port}";
+        error = net.Host ? $"cannot host on port {net.Port}" : $"cannot join {net.Join}";
         return false;
     }
 
     /// <summary>Runs headless frames in real time, so that the peers' clocks agree with the network's.</summary>
-    private static int RunInRealTime(Engine engine, HostOptions options)
+    internal static int RunInRealTime(Engine engine, HostOptions options)
     {
         var clock = Stopwatch.StartNew();
         double frameSeconds = 1.0 / options.Fps;

@@ -17,6 +17,9 @@ internal interface INetTransport
     /// <summary>Bytes put on the wire so far (0 unless statistics are collected).</summary>
     long WireBytesSent { get; }
 
+    /// <summary>Bytes taken off the wire so far (0 unless statistics are collected).</summary>
+    long WireBytesReceived => 0;
+
     /// <summary>Datagrams put on the wire so far (0 unless statistics are collected).</summary>
     long WirePacketsSent { get; }
 

@@ -40,6 +40,9 @@ public sealed record NetConfig
         init => _maxPlayers = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a server takes at least one player");
     }
 
+    /// <summary>The game's version; a server refuses a client of another (both are named in the refusal).</summary>
+    public string GameVersion { get; init; } = "";
+
     /// <summary>Silence after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 

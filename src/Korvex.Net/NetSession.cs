@@ -22,6 +22,12 @@ public class NetSession : Component
     /// <summary>Most players the server takes, the host included.</summary>
     public int MaxPlayers { get; set; } = NetOptions.DefaultMaxPlayers;
 
+    /// <summary>The game's version, sent with a connection request; a server refuses another.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>Counts bytes on the wire each way (a dedicated server reports them).</summary>
+    public bool CollectStatistics { get; set; }
+
     /// <summary>Scene shown while not networked; stopping returns to it. Null keeps the current one.</summary>
     public string? OfflineScene { get; set; }
 
@@ -131,9 +137,9 @@ public class NetSession : Component
         ReturnOffline();
     }
 
-    public void StopServer()
+    public void StopServer(string why = "the server stopped")
     {
-        Net.StopServer();
+        Net.StopServer(why);
         ReturnOffline();
     }
 
@@ -145,7 +151,7 @@ public class NetSession : Component
     {
         var spawnables = new List<Template>(SpawnableTemplates);
         if (PlayerTemplate is not null && !spawnables.Contains(PlayerTemplate)) spawnables.Add(PlayerTemplate);
-        return NetConfig.Default with { Channels = Channels, Spawnables = spawnables, MaxPlayers = MaxPlayers };
+        return NetConfig.Default with { Channels = Channels, Spawnables = spawnables, MaxPlayers = MaxPlayers, GameVersion = GameVersion, CollectStatistics = CollectStatistics };
     }
 
     private void ReturnOffline()

@@ -19,6 +19,7 @@ public sealed partial class NetSystem
     {
         var w = new NetWriter();
         w.WriteText(ProtocolKey);
+        w.WriteText(Config.GameVersion);
         w.WritePacked((uint)Channels.Count);
         w.WritePacked((uint)Catalog.Classes.Count);
         foreach (var (name, channel) in Catalog.Classes)
@@ -51,6 +52,8 @@ public sealed partial class NetSystem
     private string? CheckRequest(NetReader reader)
     {
         if (reader.ReadText() != ProtocolKey) return "the client speaks another protocol version";
+        string version = reader.ReadText();
+        if (version != Config.GameVersion) return $"the server runs version {Shown(Config.GameVersion)} and the client {Shown(version)}";
         uint channels = reader.ReadPacked();
         if (channels != Channels.Count) return $"the client has {channels} channels and the server {Channels.Count}";
         uint count = reader.ReadPacked();
@@ -63,6 +66,8 @@ public sealed partial class NetSystem
         }
         return Catalog.Compare(remote, "client") is { } difference ? $"the networked classes differ: {difference}" : null;
     }
+
+    private static string Shown(string version) => version.Length == 0 ? "(none)" : version.Length <= 32 ? version : version[..32] + "...";
 
     void INetLinkEvents.LinkUp(INetTransport transport, int link, string address)
     {

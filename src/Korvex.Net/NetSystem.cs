@@ -20,7 +20,7 @@ namespace Korvex.Net;
 public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 {
     /// <summary>First text of a connection request; a peer that sends another is refused.</summary>
-    public const string ProtocolKey = "korvex-net/1";
+    public const string ProtocolKey = "korvex-net/2";
 
     private const int MaxTableEntries = 256;
     private const double LibraryReportSeconds = 5.0;
@@ -86,6 +86,9 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 
     /// <summary>UDP payload bytes this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
     public long WireBytesSent => (_server?.WireBytesSent ?? 0) + (_client?.WireBytesSent ?? 0);
+
+    /// <summary>UDP payload bytes this peer's transports have received, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
+    public long WireBytesReceived => (_server?.WireBytesReceived ?? 0) + (_client?.WireBytesReceived ?? 0);
 
     /// <summary>Datagrams this peer's transports have sent, with <see cref="NetConfig.CollectStatistics"/> on.</summary>
     public long WirePacketsSent => (_server?.WirePacketsSent ?? 0) + (_client?.WirePacketsSent ?? 0);
@@ -236,12 +239,12 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
         EndClient(_toServer, StoppedReason);
     }
 
-    /// <summary>Stops the server: every client is disconnected and every spawned object destroyed.</summary>
-    public void StopServer()
+    /// <summary>Stops the server: every client is disconnected (told <paramref name="why"/>) and every spawned object destroyed.</summary>
+    public void StopServer(string why = "the server stopped")
     {
         if (_server is null) return;
         if (_local is not null) StopClient();
-        var reason = NetText.Encode("the server stopped");
+        var reason = NetText.Encode(why);
         _server.Flush();
         foreach (var c in _connections.ToArray())
             if (!c.IsLocal) _server.Disconnect(c.Link, reason);

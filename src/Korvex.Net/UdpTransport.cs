@@ -112,6 +112,8 @@ internal sealed class UdpTransport : INetTransport
 
     public long WirePacketsSent => _manager.Statistics.PacketsSent;
 
+    public long WireBytesReceived => _manager.Statistics.BytesReceived;
+
     public int HeldPeers => _manager.GetPeersCount(ConnectionState.Any);
 
     public int PendingLinks => _pending.Count;

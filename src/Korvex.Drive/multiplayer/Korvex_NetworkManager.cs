@@ -16,6 +16,9 @@ public sealed class Korvex_NetworkManager : NetSession
     /// <summary>The player vehicles; an entry's index is the vehicle index stored as the player's choice.</summary>
     public List<Template> PlayerTemplates { get; set; } = new();
 
+    /// <summary>The name lobbies list this game under; null lists the stored player name (the host's).</summary>
+    public string? ServerName { get; set; }
+
     private readonly LogLimiter _badRequests = new();
     private LanBeacon? _beacon;
 
@@ -35,6 +38,7 @@ public sealed class Korvex_NetworkManager : NetSession
     protected override void OnCreated()
     {
         base.OnCreated();
+        GameVersion = Korvex.Drive.GameVersion.Text;
         // A spawn names its template by index, so every peer lists the same ones in the same order:
         // the player vehicles first, then the scene's other spawnables (the traffic) as configured.
         var others = SpawnableTemplates.Where(t => !PlayerTemplates.Contains(t));
@@ -44,7 +48,17 @@ public sealed class Korvex_NetworkManager : NetSession
     protected override void OnClientConnected(NetConnection connection) { }
 
     /// <summary>A host answers lobbies looking for games on the local network while it hosts.</summary>
-    protected override void OnStartHost()
+    protected override void OnStartHost() => Announce();
+
+    /// <summary>A server with no player of its own, answering lobbies as a host does.</summary>
+    public bool StartDedicated()
+    {
+        if (!StartServer()) return false;
+        Announce();
+        return true;
+    }
+
+    private void Announce()
     {
         _beacon?.Dispose();
         _beacon = LanBeacon.Start(LanDiscovery.DefaultPort, Describe);
@@ -52,7 +66,7 @@ public sealed class Korvex_NetworkManager : NetSession
     }
 
     private (int, string, int, int) Describe() =>
-        (Net.Port, Engine.Settings.ReadString(StoredKeys.PlayerName), Net.Connections.Count, MaxPlayers);
+        (Net.Port, ServerName ?? Engine.Settings.ReadString(StoredKeys.PlayerName), Net.Connections.Count, MaxPlayers);
 
     protected override void OnFrame()
     {

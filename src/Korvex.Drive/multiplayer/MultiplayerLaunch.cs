@@ -35,8 +35,16 @@ public sealed class MultiplayerLaunch
     public static bool TryFrom(CommandLine line, NetOptions net, string? scene, out MultiplayerLaunch launch, out string error)
     {
         launch = new MultiplayerLaunch();
-        if (!line.TryInt("vehicle", 0, 1000, out var vehicle, out error)) return false;
-        if (line.Value("name") is { } name && Encoding.UTF8.GetByteCount(name) >= NetWriter.TextLimit)
+        // The upper bound is the vehicle list's, checked once the content is read (CheckVehicle).
+        if (!line.TryInt("vehicle", 0, int.MaxValue, out var vehicle, out error)) return false;
+        var name = line.Value("name");
+        if (name is not null && string.IsNullOrWhiteSpace(name))
+        {
+            // Stored, an empty name would only be refused later by the lobby's host and join.
+            error = "option --name needs a name that is not blank";
+            return false;
+        }
+        if (name is not null && Encoding.UTF8.GetByteCount(name) >= NetWriter.TextLimit)
         {
             error = $"option --name takes a name of fewer than {NetWriter.TextLimit} bytes";
             return false;
@@ -51,9 +59,16 @@ public sealed class MultiplayerLaunch
             Name = line.Value("name"),
             Vehicle = vehicle,
             Broadcast = !line.Has("no-broadcast"),
-            ThroughLobby = line.Has("multiplayer") || (net.Enabled && scene is null),
+            ThroughLobby = line.Has("multiplayer") || (net.Enabled && !net.Server && scene is null),
         };
         return true;
+    }
+
+    /// <summary>Refuses a --vehicle that the vehicle list does not have, rather than storing it.</summary>
+    public bool CheckVehicle(int count, out string error)
+    {
+        error = Vehicle is { } v && v >= count ? $"option --vehicle needs a whole number from 0 to {count - 1}, not \"{v}\"" : "";
+        return error.Length == 0;
     }
 
     /// <summary>Stores the given name and vehicle and says how the lobby may look for games; before the engine starts.</summary>
@@ -92,7 +107,7 @@ public sealed class MultiplayerLaunch
         if (net.Host) menu.StartupHost();
         else
         {
-            menu.IpAdressInputField!.Text = net.Join!;
+            menu.IpAdressInputField!.Text = net.Join!.Value.ToString();
             menu.JoinGame();
         }
         if (net.Host && !manager.IsServerActive)

@@ -4,7 +4,7 @@ namespace Korvex.Runtime.Hosting;
 
 /// <summary>
 /// Parsed <c>--name [value]</c> options. Each layer declares the options it reads; anything
-/// else is refused with a message naming it.
+/// else, and an option given twice, is refused with a message naming it.
 /// </summary>
 public sealed class CommandLine
 {
@@ -38,6 +38,12 @@ public sealed class CommandLine
                 error = $"unknown option --{name} (try --help)";
                 return false;
             }
+            // A second --level or --port would silently win over the first: say so instead.
+            if (line._values.ContainsKey(name))
+            {
+                error = $"option --{name} is given twice";
+                return false;
+            }
             if (option.TakesValue)
             {
                 var value = inlineValue;
@@ -68,6 +74,14 @@ public sealed class CommandLine
     public bool Has(string name) => _values.ContainsKey(name);
 
     public string? Value(string name) => _values.GetValueOrDefault(name);
+
+    /// <summary>The first of <paramref name="names"/> that was given, or null.</summary>
+    public string? FirstGiven(params ReadOnlySpan<string> names)
+    {
+        foreach (var n in names)
+            if (Has(n)) return n;
+        return null;
+    }
 
     public bool TryInt(string name, int min, int max, out int? value, out string error)
     {

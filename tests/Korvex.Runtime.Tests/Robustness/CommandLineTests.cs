@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData("--log-level loud", "info, warning or error")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("stray", "unexpected argument")]
+    [InlineData("--frames 1 --frames 2", "option --frames is given twice")]
+    [InlineData("--headless --headless", "option --headless is given twice")]
     public void Bad_command_lines_are_refused_with_a_message_naming_the_problem(string args, string expected)
     {
         var argv = args.Split(' ');
