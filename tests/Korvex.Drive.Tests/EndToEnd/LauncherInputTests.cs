@@ -52,6 +52,7 @@ public class LauncherInputTests
             $"140 click {ExitButton}\n330 click {CloseAdvertButton}\n335 click {YesButton}\n");
         var (exit, _, err) = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--headless", "--frames", "100000", "--input", script.Path);
         Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.Equal($"[info] {GameVersion.Full}", err.Split('\n')[0].Trim());
         var scenes = err.Split('\n').Where(l => l.Contains(" loaded") || l.Contains("quit")).Select(l => l.Trim()).ToArray();
         Assert.Equal(new[]
         {
@@ -63,10 +64,13 @@ public class LauncherInputTests
 
     [Theory]
     [InlineData(2, "option --screenshot needs a window", "--headless", "--frames", "3", "--screenshot", "never.png")]
-    [InlineData(2, "option --port needs --host or --join", "--headless", "--frames", "3", "--port", "7001")]
+    [InlineData(2, "option --port needs --host, --server or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(2, "scene FreeDrive is the network game: start it with --host or --join", "--headless", "--frames", "3", "--scene", "FreeDrive")]
     [InlineData(0, "is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
     [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
+    [InlineData(2, "option --vehicle needs a whole number from 0 to 2, not \"7\"", "--headless", "--frames", "3", "--vehicle", "7")]
+    [InlineData(2, "there is no scene named \"Nope\" (--help lists them)", "--headless", "--frames", "3", "--scene", "Nope")]
+    [InlineData(0, "Korvex Drive 0.", "--version")]
     [InlineData(0, "Startup (the launch scene), MainUI, Store, GamePlay, Showcase, NetTest, TestDrive", "--help")]
     public void A_command_line_that_would_do_nothing_says_so(int expectedExit, string expectedText, params string[] args)
     {

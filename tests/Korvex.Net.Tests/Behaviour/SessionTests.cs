@@ -1,3 +1,4 @@
+using Korvex.Net.Testing;
 using System.Numerics;
 using Korvex.Net.Tests.Support;
 using Korvex.Runtime;
@@ -145,6 +146,27 @@ public class SessionTests
         Assert.Contains(host.Lines(LogLevel.Warning), l => l.StartsWith("refused a connection") && l.Contains("Extra"));
         Assert.False(client.Net.IsClientActive);
         Assert.Single(host.Net.Connections);
+    }
+
+    [Theory]
+    [InlineData("0.9.0", "0.8.1", "refused by the server: the server runs version 0.9.0 and the client 0.8.1")]
+    [InlineData("0.9.0", "", "refused by the server: the server runs version 0.9.0 and the client (none)")]
+    [InlineData("0.9.0", "0.9.0", null)]
+    public void A_client_of_another_game_version_is_refused_with_both_versions_named(string server, string client, string? refusal)
+    {
+        var network = new MemoryNetwork();
+        using var host = new TestPeer(setup: n => n.Transports = network, config: c => c with { GameVersion = server });
+        Assert.True(host.Net.StartHost(0, host.Config));
+        using var guest = new TestPeer(setup: n => n.Transports = network, config: c => c with { GameVersion = client });
+        Assert.True(guest.Net.StartClient("memory", host.Net.Port, guest.Config));
+        for (int i = 0; i < 10 && guest.Net.LastDisconnectReason is null && !guest.Net.IsClientConnected; i++)
+        {
+            host.Frame();
+            guest.Frame();
+            network.Deliver();
+        }
+        Assert.Equal(refusal, guest.Net.LastDisconnectReason);
+        Assert.Equal(refusal is null, guest.Net.IsClientConnected);
     }
 
     [Fact]
