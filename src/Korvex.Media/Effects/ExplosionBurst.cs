@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Passes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Media.Effects;
@@ -10,7 +11,7 @@ public sealed class ExplosionBurst : Component
     private Vector3 _origin;
     private Spark[] _sparks = Array.Empty<Spark>();
     private EffectRandom _random = new(777);
-    private RenderList? _list;
+    private BurstPass? _pass;
 
     internal struct Spark
     {
@@ -68,9 +69,9 @@ public sealed class ExplosionBurst : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Bursts, this);
+        _pass ??= RenderPass.Of<BurstPass>(Engine);
+        _pass?.Add(this);
     }
 
-    protected override void OnDeactivated() => _list?.Bursts.Remove(this);
+    protected override void OnDeactivated() => _pass?.Remove(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Passes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Media.Effects;
@@ -16,7 +17,7 @@ public sealed class ParticleEmitter : Component
     private int _oldest;
     private float _carry;
     private EffectRandom _random = new(12345);
-    private RenderList? _list;
+    private ParticlePass? _pass;
 
     /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 1.6f;
@@ -136,9 +137,9 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Emitters, this);
+        _pass ??= RenderPass.Of<ParticlePass>(Engine);
+        _pass?.Add(this);
     }
 
-    protected override void OnDeactivated() => _list?.Emitters.Remove(this);
+    protected override void OnDeactivated() => _pass?.Remove(this);
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Passes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Media.Effects;
@@ -19,7 +20,7 @@ public sealed class TrailStrip : Component
     private Vector3[] _points = [];
     private double[] _times = [];
     private int _start, _count;
-    private RenderList? _list;
+    private TrailPass? _pass;
 
     /// <summary>Seconds of game time a point stays; infinity keeps it until the trail is removed.</summary>
     public float Lifetime { get; set; } = 5f;
@@ -104,11 +105,11 @@ public sealed class TrailStrip : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Trails, this);
+        _pass ??= RenderPass.Of<TrailPass>(Engine);
+        _pass?.Add(this);
     }
 
-    protected override void OnDeactivated() => _list?.Trails.Remove(this);
+    protected override void OnDeactivated() => _pass?.Remove(this);
 
     protected override void OnRemoved()
     {

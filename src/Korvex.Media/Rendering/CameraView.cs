@@ -29,7 +29,7 @@ public sealed class CameraView : Component
     protected override void OnActivated()
     {
         _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Cameras, this);
+        _list?.Cameras.Add(this);
     }
 
     protected override void OnDeactivated() => _list?.Cameras.Remove(this);

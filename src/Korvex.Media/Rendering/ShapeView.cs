@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Media.Rendering.Passes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Media.Rendering;
@@ -9,7 +10,7 @@ namespace Korvex.Media.Rendering;
 /// </summary>
 public sealed class ShapeView : Component
 {
-    private RenderList? _list;
+    private ShapePass? _pass;
     private long _poseVersion = -1;
     private Vector3 _cachedSize, _cachedOffset;
     private Matrix4x4 _world;
@@ -40,7 +41,7 @@ public sealed class ShapeView : Component
             long version = Node.DrawnVersion;
             if (_poseVersion != version || _cachedSize != Size || _cachedOffset != Offset)
             {
-                _world = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Node.DrawnWorldMatrix;
+                _world = Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * DrawnPose.World(Node);
                 _poseVersion = version;
                 _cachedSize = Size;
                 _cachedOffset = Offset;
@@ -51,9 +52,9 @@ public sealed class ShapeView : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Shapes, this);
+        _pass ??= RenderPass.Of<ShapePass>(Engine);
+        _pass?.Add(this);
     }
 
-    protected override void OnDeactivated() => _list?.Shapes.Remove(this);
+    protected override void OnDeactivated() => _pass?.Remove(this);
 }

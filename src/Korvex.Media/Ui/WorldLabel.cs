@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Passes;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Media.Ui;
@@ -10,7 +11,7 @@ namespace Korvex.Media.Ui;
 /// </summary>
 public sealed class WorldLabel : Component
 {
-    private RenderList? _list;
+    private LabelPass? _pass;
 
     public string Text { get; set; } = "";
 
@@ -26,7 +27,7 @@ public sealed class WorldLabel : Component
 
     protected override void OnAfterFrame()
     {
-        if (!FaceCamera || _list is null) return;
+        if (!FaceCamera || _pass is null) return;
         var cam = CameraView.Main(Engine);
         if (cam is null) return;
         // Parallel to the camera's image plane, so every plate reads upright and square-on.
@@ -35,9 +36,9 @@ public sealed class WorldLabel : Component
 
     protected override void OnActivated()
     {
-        _list ??= RenderList.Of(Engine);
-        if (_list is not null) RenderList.Add(_list.Labels, this);
+        _pass ??= RenderPass.Of<LabelPass>(Engine);
+        _pass?.Add(this);
     }
 
-    protected override void OnDeactivated() => _list?.Labels.Remove(this);
+    protected override void OnDeactivated() => _pass?.Remove(this);
 }

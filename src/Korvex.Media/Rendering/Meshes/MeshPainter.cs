@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Runtime;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using static Korvex.Media.Rendering.CoordinateMapping;
@@ -18,7 +17,6 @@ internal sealed unsafe class MeshPainter : IDisposable
     private const int IdleFrames = 600;
     private const int GlFloat = 0x1406;
 
-    private readonly Engine _engine;
     private readonly Shader _lit;
     private readonly Shader _faceted;
     private readonly Shader _flat;
@@ -28,12 +26,12 @@ internal sealed unsafe class MeshPainter : IDisposable
     private readonly List<MeshData> _stale = new();
     private readonly InstanceBuffer _instances = new();
     private long _frame;
+    private Matrix4x4 _viewProjection;
 
     /// <param name="lit">The instanced lit shader (<see cref="LitShader.InstancedVertex"/>), its other uniforms set by the renderer.</param>
     /// <param name="faceted">The same for far copies without normals (<see cref="LitShader.InstancedFacetVertex"/>).</param>
-    public MeshPainter(Engine engine, Shader lit, Shader faceted)
+    public MeshPainter(Shader lit, Shader faceted)
     {
-        _engine = engine;
         _lit = lit;
         _faceted = faceted;
         _litViewProjection = GetShaderLocation(lit, "viewProjection");
@@ -48,39 +46,45 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     /// <summary>
     /// Draws every view within <paramref name="distance"/> of the eye and inside <paramref name="volume"/>;
-    /// with a ground projection, their shadows after. Returns what it cost.
+    /// with a ground projection, gathers their shadows for <see cref="DrawShadows"/>. Returns what it cost.
     /// </summary>
-    public MeshFrameStats Draw(Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, Color shadowColor)
+    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround)
     {
         _frame++;
+        foreach (var u in _active) u.Solids = u.Shadows = 0;
+        _active.Clear();
         var stats = new MeshFrameStats();
-        var list = _engine.GetSystem<MeshList>();
-        if (list is not null) Gather(list.Views, eye, distance, volume, toGround, ref stats);
+        Gather(views, eye, distance, volume, toGround, ref stats);
         if (_active.Count > 0)
         {
             _instances.Upload();
             Rlgl.DrawRenderBatchActive();
-            var viewProjection = ViewProjection();
-            DrawSolids(viewProjection, ref stats);
-            if (toGround is not null) DrawShadows(viewProjection, shadowColor, ref stats);
-            foreach (var u in _active) u.Solids = u.Shadows = 0;
-            _active.Clear();
+            _viewProjection = ViewProjection();
+            DrawSolids(_viewProjection, ref stats);
         }
         if (_frame % IdleFrames == 0) FreeIdle();
+        return stats;
+    }
+
+    /// <summary>The shadows gathered by the last <see cref="DrawSolids"/>.</summary>
+    public MeshFrameStats DrawShadows(Color shadowColor)
+    {
+        var stats = new MeshFrameStats();
+        if (_active.Count > 0) DrawShadows(_viewProjection, shadowColor, ref stats);
         return stats;
     }
 
     private void Gather(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, ref MeshFrameStats stats)
     {
         float shadowLimit = float.Min(distance, 150f);
-        var lean = ShadowLean();
+        var lean = Passes.ShapePass.ShadowLean();
         float leanLength = lean.Length();
         _instances.Clear();
         for (int i = 0; i < views.Count; i++)
         {
             var v = views[i];
             if (!v.Visible || v.Mesh is not { TriangleCount: > 0 } data) continue;
-            var world = v.Node.DrawnWorldMatrix;
+            var world = DrawnPose.World(v.Node);
             var centre = Vector3.Transform(data.Centre, world);
             float radius = data.Radius * ScaleBound(world);
             float reach = distance + radius;
@@ -113,13 +117,6 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var u in _active) u.Place(_instances);
     }
 
-    /// <summary>How far sideways a shadow falls per metre of height.</summary>
-    private static Vector3 ShadowLean()
-    {
-        var d = -Renderer.SunDirection;
-        return new Vector3(d.X / d.Y, 0f, d.Z / d.Y);
-    }
-
     /// <summary>The camera's view and projection as one column-vector matrix, in the library's layout for uniforms.</summary>
     private static Matrix4x4 ViewProjection() =>
         Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
@@ -146,8 +143,6 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     private void DrawShadows(Matrix4x4 viewProjection, Color color, ref MeshFrameStats stats)
     {
-        // Without writing depth, so a shadow darkens whatever lies under it instead of hiding it.
-        Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_flat.Id);
         Rlgl.SetUniformMatrix(_flatViewProjection, viewProjection);
         var c = new Vector4(color.R, color.G, color.B, color.A) / 255f;
@@ -162,7 +157,6 @@ internal sealed unsafe class MeshPainter : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        Rlgl.EnableDepthMask();
     }
 
     private void DrawInstances(uint vao, int indexCount, int first, int count)

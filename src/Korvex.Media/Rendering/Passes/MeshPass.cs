@@ -1,0 +1,39 @@
+using Korvex.Media.Rendering.Meshes;
+
+namespace Korvex.Media.Rendering.Passes;
+
+/// <summary>Mesh views (cars, town blocks): each shared mesh in one instanced call, then their shadows from hulls.</summary>
+internal sealed class MeshPass : RenderPass
+{
+    private MeshPainter? _painter;
+
+    public override int Order => 200;
+
+    public override void Load(RenderFrame frame) => _painter = new MeshPainter(frame.Instanced, frame.Faceted);
+
+    public override void Opaque(RenderFrame frame)
+    {
+        if (_painter is null || MeshList.Of(frame.Engine) is not { } list) return;
+        var stats = _painter.DrawSolids(list.Views, frame.Eye, frame.Distance, frame.Volume, frame.Graphics.Shadows ? frame.ToGround : null);
+        Count(frame, stats);
+        frame.MeshesDrawn += stats.Drawn;
+        frame.MeshesCulled += stats.Culled;
+    }
+
+    public override void Shadows(RenderFrame frame)
+    {
+        if (_painter is not null) Count(frame, _painter.DrawShadows(frame.ShadowColor));
+    }
+
+    private static void Count(RenderFrame frame, MeshFrameStats stats)
+    {
+        frame.Draws += stats.DrawCalls;
+        frame.Vertices += stats.Vertices;
+    }
+
+    public override void Unload()
+    {
+        _painter?.Dispose();
+        _painter = null;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Korvex.Runtime;
+using Raylib_cs;
+
+namespace Korvex.Media.Rendering;
+
+/// <summary>
+/// What every pass shares in a frame: the renderer's shaders and materials, this frame's view,
+/// and the counters the frame's <see cref="FrameDrawStats"/> are made from.
+/// </summary>
+internal sealed class RenderFrame
+{
+    public RenderFrame(Engine engine, GraphicsSettings graphics, FontSet fonts)
+    {
+        Engine = engine;
+        Graphics = graphics;
+        Fonts = fonts;
+    }
+
+    public Engine Engine { get; }
+
+    public GraphicsSettings Graphics { get; }
+
+    public FontSet Fonts { get; }
+
+    /// <summary>Per-vertex coloured parts merged into batches (positions, normals, colours).</summary>
+    public Shader Lit;
+
+    /// <summary>Instanced mesh copies, and far copies lit by their faces.</summary>
+    public Shader Instanced, Faceted;
+
+    /// <summary>The lit shader with no colour of its own (white).</summary>
+    public Material LitMaterial;
+
+    /// <summary>Unlit vertex colours: shadows and marks.</summary>
+    public Material Flat;
+
+    /// <summary>Soft round puffs, textured.</summary>
+    public Material Smoke;
+
+    public Camera3D Camera;
+    public Vector3 Eye, Forward;
+
+    /// <summary>How far things are drawn this frame (the fog is full there).</summary>
+    public float Distance;
+
+    public ViewVolume Volume;
+
+    /// <summary>Flattens onto the ground along the sun, just above the road paint.</summary>
+    public Matrix4x4 ToGround;
+
+    public Color ShadowColor;
+
+    public double Time;
+
+    public int Draws, Vertices, ShapesDrawn, ShapesCulled, TrailVertices, MeshesDrawn, MeshesCulled, Puffs;
+
+    public void Reset() => Draws = Vertices = ShapesDrawn = ShapesCulled = TrailVertices = MeshesDrawn = MeshesCulled = Puffs = 0;
+
+    /// <summary>Draws and empties a batch under <paramref name="material"/>.</summary>
+    public void Flush(MergedBatch batch, Material material)
+    {
+        Draws += batch.Draw(material);
+        Vertices += batch.VertexCount;
+        batch.Clear();
+    }
+
+    public static unsafe void SetColor(ref Material m, Color c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+}
