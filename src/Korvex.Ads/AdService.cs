@@ -52,8 +52,6 @@ public sealed class AdService : EngineSystem
     /// <summary>The full-window advert on screen, if any.</summary>
     public AdUnit? Showing { get; private set; }
 
-    public IReadOnlyList<BannerView> Banners => _banners;
-
     public static AdService Of(Engine engine) => engine.GetSystem<AdService>() ?? engine.AddSystem(new AdService());
 
     public void SetPartnerConsent(bool granted) => PartnerConsent = granted;

@@ -97,8 +97,6 @@ public sealed class NetReader
 
     public uint ReadNetId() => ReadPacked();
 
-    public ReadOnlySpan<byte> ReadBytes(int count) => _data.AsSpan(Take(count), count);
-
     /// <summary>The bytes not read yet.</summary>
     /// <summary>Bytes of the underlying buffer from <paramref name="start"/>, whatever has been read.</summary>
     internal ReadOnlySpan<byte> Window(int start, int count) => _data.AsSpan(start, count);

@@ -120,16 +120,11 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     /// <summary>The port the server listens on (the one chosen when started with 0).</summary>
     public int Port => _server?.LocalPort ?? 0;
 
-    /// <summary>The client's connection to its server.</summary>
-    public NetConnection? ServerConnection => _toServer;
-
     /// <summary>The server's connections, the host's own first.</summary>
     public IReadOnlyList<NetConnection> Connections => _connections;
 
     /// <summary>Spawned objects by network id.</summary>
     public IReadOnlyDictionary<uint, NetIdentity> Objects => _objects;
-
-    public IReadOnlyList<SceneNode> StartPoints => _startPoints;
 
     /// <summary>Why the client last stopped (a refusal reason from the server, a timeout); null while none.</summary>
     public string? LastDisconnectReason { get; private set; }

@@ -71,9 +71,6 @@ public abstract class Networked : Component
         return variable;
     }
 
-    /// <summary>The replicated variables in declaration order.</summary>
-    public IReadOnlyList<ReplicatedVariable> Variables => _variables;
-
     internal void MarkDirty(uint bits) => DirtyMask |= bits;
 
     internal void ClearDirtyBits() => DirtyMask = 0;
@@ -113,6 +110,11 @@ public abstract class Networked : Component
     }
 
     /// <summary>Reads what <see cref="Serialize"/> wrote: stores an initial state, passes updated values to their hooks.</summary>
+    /// <remarks>
+    /// An update applies variable by variable, in declaration order, so a hook sees the variables
+    /// before it already updated and those after it still old; a spawn's initial state is stored
+    /// whole before any start callback runs.
+    /// </remarks>
     public void Deserialize(NetReader reader, bool initial)
     {
         if (_variables.Length == 0) return;

@@ -39,6 +39,8 @@ public sealed class Replicated<T> : ReplicatedVariable
     internal override void Read(NetReader reader, bool initial)
     {
         var value = _codec.Read(reader);
+        // An update of a variable with a hook is stored only if the hook stores it (through
+        // Value): the hook decides, as on the host. A spawn's initial state is stored as it is.
         if (!initial && _hook is not null) _hook(value);
         else _value = value;
     }

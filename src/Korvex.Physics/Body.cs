@@ -155,9 +155,6 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>Centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Rigid is { } r ? r.Position : Node.ToWorldPoint(_centerOfMass);
-
     public bool IsSleeping => Rigid is { } r && !r.IsActive;
 
     public void WakeUp()

@@ -1,3 +1,4 @@
+using Korvex.Media.Tests;
 using System.Numerics;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;

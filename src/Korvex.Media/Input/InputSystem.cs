@@ -15,7 +15,7 @@ namespace Korvex.Media.Input;
 /// step", so a press in a frame without a step is not lost and one in a frame with two steps
 /// does not count twice.
 /// </remarks>
-public sealed class InputSystem : EngineSystem
+public sealed partial class InputSystem : EngineSystem
 {
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
@@ -33,14 +33,9 @@ public sealed class InputSystem : EngineSystem
     private static readonly int KeyCount = (int)AllKeys.Max() + 1;
     private static readonly int PadCount = (int)Enum.GetValues<GamepadInput>().Max() + 1;
 
-    private readonly bool[] _held = new bool[KeyCount];
-    private readonly bool[] _wentDown = new bool[KeyCount];
-    private readonly bool[] _wentUp = new bool[KeyCount];
-    // The physics step an edge belongs to: the first one to start after it was sampled.
-    private readonly long[] _downStep = NoStep(KeyCount);
-    private readonly long[] _upStep = NoStep(KeyCount);
-    private long _pointerDownStep = -1, _pointerUpStep = -1;
-    private bool _pointerWentDown, _pointerWentUp;
+    private readonly EdgeTracker _keys = new(KeyCount);
+    private readonly EdgeTracker _pads = new(PadCount);
+    private readonly EdgeTracker _pointer = new(1);
     private readonly bool[] _scriptHeld = new bool[KeyCount];
     private readonly bool[] _scriptDown = new bool[KeyCount];
     private readonly bool[] _scriptUp = new bool[KeyCount];
@@ -49,11 +44,6 @@ public sealed class InputSystem : EngineSystem
     private readonly List<InputAction> _actions = new();
     private readonly Dictionary<string, InputAction> _actionsByName = new(StringComparer.Ordinal);
     private readonly float[] _pad = new float[PadCount];
-    private readonly bool[] _padHeld = new bool[PadCount];
-    private readonly bool[] _padWentDown = new bool[PadCount];
-    private readonly bool[] _padWentUp = new bool[PadCount];
-    private readonly long[] _padDownStep = NoStep(PadCount);
-    private readonly long[] _padUpStep = NoStep(PadCount);
     private readonly char[] _typed = new char[64];
     private int _typedCount;
     private InputScript _script = InputScript.Empty;
@@ -103,13 +93,13 @@ public sealed class InputSystem : EngineSystem
 
     public float GetAxis(string name) => Find(name).Value;
 
-    public bool IsHeld(Key key) => _held[(int)key];
+    public bool IsHeld(Key key) => _keys.Held((int)key);
 
     /// <summary>The key went down this frame, or, read in a physics step, since the previous step.</summary>
-    public bool WentDown(Key key) => InStep(out long step) ? _downStep[(int)key] == step : _wentDown[(int)key];
+    public bool WentDown(Key key) => _keys.WentDown((int)key, InStep(out long step), step);
 
     /// <summary>The key went up this frame, or, read in a physics step, since the previous step.</summary>
-    public bool WentUp(Key key) => InStep(out long step) ? _upStep[(int)key] == step : _wentUp[(int)key];
+    public bool WentUp(Key key) => _keys.WentUp((int)key, InStep(out long step), step);
 
     /// <summary>A gamepad control this frame (0 within the dead zone, and 0 with no window); for buttons no named axis carries.</summary>
     public float Gamepad(GamepadInput input) => Device is { } device ? Pad(device, input) : 0f;
@@ -120,12 +110,12 @@ public sealed class InputSystem : EngineSystem
     public Vector2 PointerDelta { get; private set; }
 
     /// <summary>The pointer (primary button or touch) is down.</summary>
-    public bool PointerHeld { get; private set; }
+    public bool PointerHeld => _pointer.Held(0);
 
     /// <summary>The pointer went down this frame, or since the previous physics step when read in one (a scripted click goes down and up in one frame).</summary>
-    public bool PointerWentDown => InStep(out long step) ? _pointerDownStep == step : _pointerWentDown;
+    public bool PointerWentDown => _pointer.WentDown(0, InStep(out long step), step);
 
-    public bool PointerWentUp => InStep(out long step) ? _pointerUpStep == step : _pointerWentUp;
+    public bool PointerWentUp => _pointer.WentUp(0, InStep(out long step), step);
 
     /// <summary>Characters typed this frame, in order.</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
@@ -157,111 +147,12 @@ public sealed class InputSystem : EngineSystem
     public float? GetAxisOverride(string name) => Find(name).Override;
 
     /// <summary>The gamepad control is pushed past <see cref="GamepadPressed"/> (either way for a stick).</summary>
-    public bool GamepadHeld(GamepadInput input) => _padHeld[(int)input];
+    public bool GamepadHeld(GamepadInput input) => _pads.Held((int)input);
 
     /// <summary>The control was pushed past <see cref="GamepadPressed"/> this frame, or since the previous physics step when read in one.</summary>
-    public bool GamepadWentDown(GamepadInput input) => InStep(out long step) ? _padDownStep[(int)input] == step : _padWentDown[(int)input];
+    public bool GamepadWentDown(GamepadInput input) => _pads.WentDown((int)input, InStep(out long step), step);
 
-    public bool GamepadWentUp(GamepadInput input) => InStep(out long step) ? _padUpStep[(int)input] == step : _padWentUp[(int)input];
-
-    // ---- Bindings -----------------------------------------------------------------------
-
-    /// <summary>Raised after a binding was changed from code (not by loading at start).</summary>
-    public event Action? BindingsChanged;
-
-    public IEnumerable<AxisBinding> AxisBindings => _axes.Select(a => a.Binding);
-
-    public IReadOnlyList<InputAction> Actions => _actions;
-
-    public AxisBinding GetAxisBinding(string name) => Find(name).Binding;
-
-    public AxisBinding GetDefaultAxisBinding(string name) => Find(name).Default;
-
-    /// <summary>Rebinds the axis of the binding's name; it feeds the axis from the next frame's sample.</summary>
-    public void SetAxisBinding(AxisBinding binding) => SetAxisBinding(binding, notify: true);
-
-    internal void SetAxisBinding(AxisBinding binding, bool notify)
-    {
-        Find(binding.Name).Binding = binding;
-        if (notify) BindingsChanged?.Invoke();
-    }
-
-    /// <summary>The action named as <paramref name="declared"/>; the first call declares it with that binding as its default.</summary>
-    public InputAction Action(ActionBinding declared)
-    {
-        if (_actionsByName.TryGetValue(declared.Name, out var existing)) return existing;
-        var action = new InputAction(this, declared);
-        _actions.Add(action);
-        _actionsByName.Add(declared.Name, action);
-        return action;
-    }
-
-    /// <summary>A declared action.</summary>
-    public InputAction Action(string name) => FindAction(name)
-        ?? throw new ArgumentException($"there is no input action named \"{name}\" (known: {string.Join(", ", _actionsByName.Keys)})", nameof(name));
-
-    public InputAction? FindAction(string name) => _actionsByName.GetValueOrDefault(name);
-
-    /// <summary>Rebinds the declared action of the binding's name; it reads through the new binding at once.</summary>
-    public void SetActionBinding(ActionBinding binding) => SetActionBinding(binding, notify: true);
-
-    internal void SetActionBinding(ActionBinding binding, bool notify)
-    {
-        Action(binding.Name).Binding = binding;
-        if (notify) BindingsChanged?.Invoke();
-    }
-
-    /// <summary>Every axis and action back to the binding it was declared with.</summary>
-    public void ResetBindings()
-    {
-        foreach (var a in _axes) a.Binding = a.Default;
-        foreach (var a in _actions) a.Binding = a.Default;
-        BindingsChanged?.Invoke();
-    }
-
-    // ---- Capture ------------------------------------------------------------------------
-
-    public CaptureState Capture { get; private set; }
-
-    /// <summary>What the last capture caught, once <see cref="Capture"/> is <see cref="CaptureState.Captured"/>.</summary>
-    public CapturedInput Captured { get; private set; }
-
-    /// <summary>
-    /// Listens for the next key or gamepad control to go down from the next frame's sample on;
-    /// Escape cancels. Keys held now count only once pressed again. The edges still reach
-    /// their readers as usual.
-    /// </summary>
-    public void StartCapture()
-    {
-        Capture = CaptureState.Listening;
-        Captured = default;
-    }
-
-    /// <summary>Back to idle, whatever the capture came to.</summary>
-    public void EndCapture() => Capture = CaptureState.Idle;
-
-    private void Listen()
-    {
-        if (_wentDown[(int)Key.Escape])
-        {
-            Capture = CaptureState.Cancelled;
-            return;
-        }
-        for (int i = 1; i < KeyCount; i++)
-        {
-            if (!_wentDown[i]) continue;
-            Captured = new CapturedInput((Key)i);
-            Capture = CaptureState.Captured;
-            return;
-        }
-        for (int i = 1; i < PadCount; i++)
-        {
-            if (!_padWentDown[i]) continue;
-            Captured = new CapturedInput(Key.None, (GamepadInput)i, float.Sign(_pad[i]));
-            Capture = CaptureState.Captured;
-            return;
-        }
-    }
+    public bool GamepadWentUp(GamepadInput input) => _pads.WentUp((int)input, InStep(out long step), step);
 
     private bool InStep(out long step)
     {
@@ -269,13 +160,6 @@ public sealed class InputSystem : EngineSystem
         // Steps completed so far is the number of the step running now.
         step = clock.PhysicsSteps;
         return clock.InPhysicsStep;
-    }
-
-    private static long[] NoStep(int count)
-    {
-        var a = new long[count];
-        Array.Fill(a, -1L);
-        return a;
     }
 
     private Axis Find(string name) =>
@@ -300,30 +184,16 @@ public sealed class InputSystem : EngineSystem
 
         long nextStep = Engine.Clock.PhysicsSteps;
         for (int i = 1; i < KeyCount; i++)
-        {
-            bool was = _held[i];
-            bool now = _scriptHeld[i] || (device?.IsDown((Key)i) ?? false);
-            _held[i] = now;
-            _wentDown[i] = (now && !was) || _scriptDown[i];
-            _wentUp[i] = (!now && was) || _scriptUp[i];
-            if (_wentDown[i]) _downStep[i] = nextStep;
-            if (_wentUp[i]) _upStep[i] = nextStep;
-        }
+            _keys.Sample(i, _scriptHeld[i] || (device?.IsDown((Key)i) ?? false), nextStep, _scriptDown[i], _scriptUp[i]);
 
         for (int i = 1; i < PadCount; i++)
         {
             float v = device is null ? 0f : Pad(device, (GamepadInput)i);
-            bool was = _padHeld[i], now = float.Abs(v) >= GamepadPressed;
             _pad[i] = v;
-            _padHeld[i] = now;
-            _padWentDown[i] = now && !was;
-            _padWentUp[i] = was && !now;
-            if (_padWentDown[i]) _padDownStep[i] = nextStep;
-            if (_padWentUp[i]) _padUpStep[i] = nextStep;
+            _pads.Sample(i, float.Abs(v) >= GamepadPressed, nextStep);
         }
         if (Capture == CaptureState.Listening) Listen();
 
-        bool pointerWas = PointerHeld;
         bool pointerNow = device?.PointerDown ?? false;
         PointerPosition = _scriptPointer ?? device?.PointerPosition ?? oldPointer;
         PointerDelta = _scriptPointer is null ? device?.PointerDelta ?? Vector2.Zero : PointerPosition - oldPointer;
@@ -332,11 +202,7 @@ public sealed class InputSystem : EngineSystem
             _pointerJumpSamples--;
             if (_scriptPointer is null) PointerDelta = Vector2.Zero;
         }
-        PointerHeld = pointerNow;
-        _pointerWentDown = (pointerNow && !pointerWas) || _scriptPress;
-        _pointerWentUp = (!pointerNow && pointerWas) || _scriptRelease;
-        if (_pointerWentDown) _pointerDownStep = nextStep;
-        if (_pointerWentUp) _pointerUpStep = nextStep;
+        _pointer.Sample(0, pointerNow, nextStep, _scriptPress, _scriptRelease);
 
         float dt = Engine.Clock.UnscaledDelta;
         foreach (var axis in _axes) UpdateAxis(axis, device, dt);
@@ -415,7 +281,7 @@ public sealed class InputSystem : EngineSystem
     private bool AnyHeld(Key[] keys)
     {
         for (int i = 0; i < keys.Length; i++)
-            if (_held[(int)keys[i]]) return true;
+            if (_keys.Held((int)keys[i])) return true;
         return false;
     }
 

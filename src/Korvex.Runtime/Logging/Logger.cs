@@ -31,7 +31,7 @@ public sealed class Logger
         var entry = new LogEntry(level, message, DescribeContext(context));
         if (WriteToStandardError)
         {
-            // Network threads may log too; keep lines whole.
+            // Engines on other threads (tests run several at once) share the console; keep lines whole.
             lock (_writeLock) Console.Error.WriteLine(entry.Format());
         }
         for (int i = 0; i < _listeners.Count; i++) _listeners[i](entry);

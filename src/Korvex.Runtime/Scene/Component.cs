@@ -124,14 +124,10 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Node?.Engine?.Scheduler.StopRoutinesOf(this);
-
     /// <summary>Calls the parameterless method <paramref name="method"/> of this component after <paramref name="seconds"/> of game time.</summary>
     public void CallLater(string method, float seconds) => Engine.Scheduler.CallLater(this, method, seconds);
 
     public void CancelCall(string method) => Node?.Engine?.Scheduler.CancelCalls(this, method);
-
-    public void CancelAllCalls() => Node?.Engine?.Scheduler.CancelCalls(this, null);
 
     public bool IsCallPending(string method) => Node?.Engine?.Scheduler.IsCallPending(this, method) ?? false;
 

@@ -12,7 +12,6 @@ public static class Layers
 
     public const int AllMask = ~0;
 
-    public static int Mask(int layer) => 1 << (layer & 31);
 
     /// <summary>Every layer a ray should see unless asked otherwise.</summary>
     public const int RayDefaultMask = ~(1 << NoRayHits);

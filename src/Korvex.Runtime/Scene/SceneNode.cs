@@ -608,10 +608,6 @@ public sealed class SceneNode
         return new Vector3(SafeDiv(v.X, _worldScale.X), SafeDiv(v.Y, _worldScale.Y), SafeDiv(v.Z, _worldScale.Z));
     }
 
-    public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public Vector3 ToLocalDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
     /// <summary>The node's world matrix (row vectors, System.Numerics convention).</summary>
     public Matrix4x4 WorldMatrix
     {

@@ -6,7 +6,6 @@ using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public class AdsManagerTests
 {
     private const string Initializing = "Initializing ads";

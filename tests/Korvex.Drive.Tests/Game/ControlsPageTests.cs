@@ -6,7 +6,6 @@ using Korvex.Media.Ui;
 
 namespace Korvex.Drive.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public class ControlsPageTests
 {
     private static MenuWorld OpenPage()

@@ -12,7 +12,6 @@ namespace Korvex.Drive.Tests.Game;
 /// follows the "Camera view" row and its pause the "Pause" row, as bound by default or rebound on
 /// the page, at several frame rates.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public class LevelKeysTests
 {
     public static TheoryData<string?, int> Bindings()

@@ -5,7 +5,6 @@ using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public class MainMenuTests
 {
     private static MenuWorld Menu(int? locked = null, int coins = 0, bool check = false, float fps = 60f) => MenuScenes.Start(SceneNames.MainUI, w =>

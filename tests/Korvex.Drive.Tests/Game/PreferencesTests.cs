@@ -7,7 +7,6 @@ using Korvex.Runtime.Settings;
 namespace Korvex.Drive.Tests.Game;
 
 /// <summary>The player's display and sound choices, kept in their own file, through the menu and a restart.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("korvex-preferences-").FullName;

@@ -3,7 +3,6 @@ using Korvex.Runtime.Settings;
 
 namespace Korvex.Drive.Tests.Game;
 
-[Collection(GameStaticsCollection.Name)]
 public class StoreTests
 {
     private static MenuWorld Store(int coins = 0, Action<SettingsStore>? stored = null, int carNo = 0) => MenuScenes.Start(SceneNames.Store, w =>

@@ -10,7 +10,6 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Tests.Looks;
 
 /// <summary>The single-player cars' generated bodies: each its own, fitted to the car that drives under it.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class SpCarBodyTests
 {
     private static readonly Logger Quiet = new() { WriteToStandardError = false };
@@ -86,7 +85,7 @@ public class SpCarBodyTests
         float Yaw(int wheel)
         {
             // The axle, not the forward direction, which the wheel's spin turns over.
-            var axle = f.Car.ToLocalDirection(kit.WheelModels[wheel].Right);
+            var axle = System.Numerics.Vector3.Transform(kit.WheelModels[wheel].Right, System.Numerics.Quaternion.Inverse(f.Car.Rotation));
             return float.Atan2(-axle.Z, axle.X) * 180f / float.Pi;
         }
         f.Seconds(0.5f);
