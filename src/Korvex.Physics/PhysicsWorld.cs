@@ -17,7 +17,7 @@ namespace Korvex.Physics;
 /// one process never wait on each other and a run repeats exactly. Contacts and trigger entries
 /// are told to components after the step.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed partial class PhysicsWorld : EngineSystem
 {
     public const float MaxSubstep = 1f / 60f;
 

@@ -32,12 +32,13 @@ public sealed class Client_Vehicle_Local : Component
     public bool IsPaused;
     public bool CanRespawnAfterExplosion = true;
 
-    /// <summary>How far the chase camera keeps in front of something between it and the car.</summary>
-    public const float CameraClearance = 0.4f;
+    /// <summary>How far the chase, free-look and pause cameras keep from every collider, the car's own body included.</summary>
+    public const float CameraClearance = Camera.CameraClearance.Radius;
 
     // The player's bindings of C, Escape, H and G (and their gamepad buttons), looked up once.
     private InputAction? _camera, _pause, _headlights, _horn;
     private PhysicsWorld? _world;
+    private readonly CameraClearance _clearance = new();
 
     public Client_Vehicle_Local() => Enabled = false;
 
@@ -135,21 +136,16 @@ public sealed class Client_Vehicle_Local : Component
     }
 
     /// <summary>
-    /// At the point, unless something stands between the car and it (a bus queued behind, a
-    /// wall): then in front of that, looking the same way, rather than inside it.
+    /// At the point as drawn, unless something is in the way or the point is too near something
+    /// (a bus passing, a wall after a crash, the car's own body on its side): then in front of it,
+    /// looking the same way, never inside it, easing back out once the way is clear.
     /// </summary>
     private void PlaceCameraBehind(SceneNode? point)
     {
         if (point is null || SceneCamera is null) return;
         var target = point.DrawnPosition;
         if (_world is not null && CameraAnchor is not null)
-        {
-            var from = CameraAnchor.DrawnPosition;
-            var toCamera = target - from;
-            float length = toCamera.Length();
-            if (length > 0.01f && _world.RayCast(from, toCamera, length + CameraClearance, Client_Manager?.Vehicle_Body, out var hit))
-                target = from + toCamera * (float.Max(hit.Distance - CameraClearance, 0f) / length);
-        }
+            target = _clearance.Place(_world, CameraAnchor.DrawnPosition, target, Client_Manager?.Vehicle_Body, Clock.UnscaledDelta);
         SceneCamera.SetPose(target, point.DrawnRotation);
     }
 

@@ -90,10 +90,19 @@ public sealed class LocalPlayerTests
         float along = Vector3.Dot(host.Camera.Position - from, towardCamera);
         Assert.InRange(along, 0.5f, 4f - 0.5f - 0.2f); // in front of the block's near face, clear of it
         Assert.True(Quaternion.Dot(local.CameraPoint.DrawnRotation, host.Camera.Rotation) is > 0.9999f or < -0.9999f, "it still looks the chase point's way");
+        var world = Korvex.Physics.PhysicsWorld.Of(host.Engine)!;
+        Assert.True(world.Clearance(host.Camera.Position, 1f) >= Client_Vehicle_Local.CameraClearance - 0.01f);
 
+        // Once the van has gone the camera eases back out, never jumping, and lands on the point.
         block.Remove();
-        host.Engine.RunFrame(0.02f);
-        host.Engine.RunFrame(0.02f);
+        float last = Vector3.Distance(host.Camera.Position, local.CameraPoint.DrawnPosition);
+        for (int i = 0; i < 150; i++)
+        {
+            host.Engine.RunFrame(0.02f);
+            float now = Vector3.Distance(host.Camera.Position, local.CameraPoint.DrawnPosition);
+            Assert.True(now <= last + 1e-4f && last - now < 0.3f, $"frame {i}: {last} to {now} m from the point");
+            last = now;
+        }
         AssertCameraAt(host, local.CameraPoint);
     }
 
