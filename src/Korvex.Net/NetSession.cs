@@ -25,6 +25,9 @@ public class NetSession : Component
     /// <summary>The game's version, sent with a connection request; a server refuses another.</summary>
     public string GameVersion { get; set; } = "";
 
+    /// <summary>How long a join tries before it says nobody answered.</summary>
+    public int ConnectTimeoutMs { get; set; } = NetConfig.Default.ConnectTimeoutMs;
+
     /// <summary>Counts bytes on the wire each way (a dedicated server reports them).</summary>
     public bool CollectStatistics { get; set; }
 
@@ -151,7 +154,7 @@ public class NetSession : Component
     {
         var spawnables = new List<Template>(SpawnableTemplates);
         if (PlayerTemplate is not null && !spawnables.Contains(PlayerTemplate)) spawnables.Add(PlayerTemplate);
-        return NetConfig.Default with { Channels = Channels, Spawnables = spawnables, MaxPlayers = MaxPlayers, GameVersion = GameVersion, CollectStatistics = CollectStatistics };
+        return NetConfig.Default with { Channels = Channels, Spawnables = spawnables, MaxPlayers = MaxPlayers, GameVersion = GameVersion, CollectStatistics = CollectStatistics, ConnectTimeoutMs = ConnectTimeoutMs };
     }
 
     private void ReturnOffline()

@@ -205,7 +205,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     {
         if (IsClientActive) throw new InvalidOperationException("the client is already running");
         TakeConfig(config);
-        _serverAddress = $"{address}:{port}";
+        _serverAddress = new NetAddress(address, port).ToString();
         if (Factory.Connect(address, port, WriteBehaviourTable().Span, Config, this, out var error) is not { } client)
         {
             Log.Error($"cannot connect to {_serverAddress}: {error}");

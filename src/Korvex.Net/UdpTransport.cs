@@ -67,7 +67,8 @@ internal sealed class UdpTransport : INetTransport
             ChannelsCount = (byte)config.Channels.Count,
             AutoRecycle = true,
             DisconnectTimeout = config.DisconnectTimeoutMs,
-            IPv6Enabled = false,
+            // Both families, so that a server is reachable as [::1]:7777 as well as 127.0.0.1:7777.
+            IPv6Enabled = true,
             UnsyncedEvents = false,
             EnableStatistics = config.CollectStatistics,
             MaxFragmentsCount = MaxFragments,

@@ -1,5 +1,6 @@
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
+using Korvex.Net;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
@@ -31,6 +32,11 @@ public sealed class PlayerPreferences : EngineSystem
     public readonly IntPreference MusicVolume = new("musicVolume", 100, 0, 100);
     public readonly IntPreference EffectsVolume = new("effectsVolume", 100, 0, 100);
 
+    /// <summary>Servers this player last joined, newest first, as typed (HOST:PORT); the lobby lists them to join again.</summary>
+    public readonly TextListPreference RecentServers = new("recentServers", RecentServerCount, NetAddress.MaxHostLength + 8);
+
+    public const int RecentServerCount = 3;
+
     private GraphicsSettings? _graphics;
     private AudioSystem? _audio;
     private (int Width, int Height) _seenSize;
@@ -40,7 +46,7 @@ public sealed class PlayerPreferences : EngineSystem
 
     public PreferencesFile File { get; }
 
-    private IEnumerable<PreferenceField> All => [Quality, Music, WindowWidth, WindowHeight, Fullscreen, MasterVolume, MusicVolume, EffectsVolume];
+    private IEnumerable<PreferenceField> All => [Quality, Music, WindowWidth, WindowHeight, Fullscreen, MasterVolume, MusicVolume, EffectsVolume, RecentServers];
 
     /// <summary>The choices stored at <paramref name="path"/>; add the result to the engine after the media systems.</summary>
     public static PlayerPreferences Open(string path, Logger log) => new(fields => PreferencesFile.Open(path, fields, log));

@@ -32,8 +32,11 @@ public sealed class Korvex_MenuManager : Component
     /// <summary>Says on screen what joining is doing or why it failed (the log says it too).</summary>
     public Label? StatusText;
 
+    /// <summary>Looks a host name up off the main thread; tests put their own here, so none waits on the system's resolver.</summary>
+    public Func<string, Task<IPAddress[]>> Resolver = Dns.GetHostAddressesAsync;
+
     private Task<IPAddress[]>? _lookup;
-    private string _lookupName = "";
+    private NetAddress _target;
     private double _lookupStarted;
     private NetSystem? _net;
 
@@ -41,7 +44,11 @@ public sealed class Korvex_MenuManager : Component
     {
         NetworkManager = Korvex_NetworkManager.Instance(Engine);
         _net = NetworkManager?.Net;
-        if (_net is not null) _net.ClientDisconnected += OnClientStopped;
+        if (_net is not null)
+        {
+            _net.ClientDisconnected += OnClientStopped;
+            _net.ClientConnected += OnClientConnected;
+        }
         InstatiatePreviewTemplate(Engine.Settings.ReadInt(StoredKeys.ChosenVehicle));
         AssignplayerName();
         ReferenceChecks();
@@ -51,7 +58,11 @@ public sealed class Korvex_MenuManager : Component
 
     protected override void OnDeactivated()
     {
-        if (_net is not null) _net.ClientDisconnected -= OnClientStopped;
+        if (_net is not null)
+        {
+            _net.ClientDisconnected -= OnClientStopped;
+            _net.ClientConnected -= OnClientConnected;
+        }
         _lookup = null;
     }
 
@@ -96,30 +107,43 @@ public sealed class Korvex_MenuManager : Component
         SetPort();
         // A second click while joining starts over rather than starting a second client.
         if (NetworkManager.IsClientActive) NetworkManager.StopClient();
-        var address = NetworkManager.ServerAddress;
-        if (address.Length == 0)
+        _lookup = null;
+        var typed = NetworkManager.ServerAddress;
+        if (typed.Trim().Length == 0)
         {
             Status("Type the host's address first");
             return;
         }
-        if (IPAddress.TryParse(address, out _))
+        if (!NetAddress.TryParse(typed, GamePort, out _target, out var why))
         {
-            Connect(address);
+            Refused($"cannot join {Shown(typed)}: {why}");
+            return;
+        }
+        NetworkManager.Port = _target.Port;
+        if (IPAddress.TryParse(_target.Host, out _))
+        {
+            Connect(_target.Host);
             return;
         }
         // A name is looked up off the main thread, so a slow or missing name server never stops the lobby.
-        _lookupName = address;
         _lookupStarted = Clock.UnscaledTime;
         try
         {
-            _lookup = Dns.GetHostAddressesAsync(address);
+            _lookup = Resolver(_target.Host);
         }
         catch (Exception e) when (e is ArgumentException or SocketException)
         {
-            Refused($"cannot join {Shown(address)}: that is not a host name ({e.Message})");
+            Refused($"cannot join {Shown(_target.ToString())}: that is not a host name ({e.Message})");
             return;
         }
-        Status($"Looking up {Shown(address)}...");
+        Status($"Looking up {Shown(_target.Host)}...");
+    }
+
+    /// <summary>Joins a server from the recent list: the address goes into the field, then as the join button.</summary>
+    public void JoinRecent(string address)
+    {
+        if (IpAdressInputField is not null) IpAdressInputField.Text = address;
+        JoinGame();
     }
 
     public void QuitGame()
@@ -184,31 +208,43 @@ public sealed class Korvex_MenuManager : Component
         {
             if (Clock.UnscaledTime - _lookupStarted < ResolveTimeout) return;
             _lookup = null;
-            Refused($"cannot join {Shown(_lookupName)}: looking the name up took longer than {ResolveTimeout:0} s");
+            Refused($"cannot join {Shown(_target.Host)}: looking the name up took longer than {ResolveTimeout:0} s");
             return;
         }
         _lookup = null;
-        var found = lookup.IsCompletedSuccessfully ? lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) : null;
+        var found = lookup.IsCompletedSuccessfully ? Preferred(lookup.Result) : null;
         if (found is null)
         {
-            Refused($"cannot join {Shown(_lookupName)}: the name does not resolve");
+            Refused($"cannot join {Shown(_target.Host)}: the name does not resolve");
             return;
         }
         if (NetworkManager is { IsClientActive: false, IsServerActive: false }) Connect(found.ToString());
     }
 
+    /// <summary>An IPv4 address when the name has one (more networks route it), else the first IPv6 one.</summary>
+    private static IPAddress? Preferred(IPAddress[] found) =>
+        found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
+
     private void Connect(string address)
     {
         if (NetworkManager is null) return;
         NetworkManager.ServerAddress = address;
-        Status($"Joining {address}...");
-        if (!NetworkManager.StartClient()) Status($"Cannot join {address}");
+        var shown = Shown(new NetAddress(address, NetworkManager.Port).ToString());
+        Status($"Joining {shown}...");
+        if (!NetworkManager.StartClient()) Status($"Cannot join {shown}");
+    }
+
+    /// <summary>A server that let this player in goes first in the recent list, as it was typed (name and port).</summary>
+    private void OnClientConnected(NetConnection connection)
+    {
+        if (connection.IsLocal || NetworkManager is { IsServerActive: true }) return;
+        PlayerPreferences.Of(Engine)?.RecentServers.PutFirst(_target.ToString());
     }
 
     private void OnClientStopped(NetConnection? connection, string reason)
     {
         if (NetworkManager is { IsServerActive: true }) return;
-        Status($"Cannot join {Shown(NetworkManager?.ServerAddress ?? "")}: {reason}");
+        Status($"Cannot join {Shown(_target.ToString())}: {reason}");
     }
 
     private void Refused(string message)

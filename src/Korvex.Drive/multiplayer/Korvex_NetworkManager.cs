@@ -39,6 +39,8 @@ public sealed class Korvex_NetworkManager : NetSession
     {
         base.OnCreated();
         GameVersion = Korvex.Drive.GameVersion.Text;
+        // The transport gives up about half a second after its timeout: a join nobody answers is said within 5 s.
+        ConnectTimeoutMs = 4000;
         // A spawn names its template by index, so every peer lists the same ones in the same order:
         // the player vehicles first, then the scene's other spawnables (the traffic) as configured.
         var others = SpawnableTemplates.Where(t => !PlayerTemplates.Contains(t));

@@ -44,7 +44,9 @@ public sealed class LanGameList : Component
     public void Pick(int slot)
     {
         if (_scanner is null || (uint)slot >= (uint)_scanner.Games.Count || IpAdressInputField is null) return;
-        IpAdressInputField.Text = _scanner.Games[slot].AddressText;
+        // With its port, so that a game on another port than this lobby's joins as it is.
+        var game = _scanner.Games[slot];
+        IpAdressInputField.Text = new NetAddress(game.AddressText, game.Port).ToString();
     }
 
     private void Refresh()

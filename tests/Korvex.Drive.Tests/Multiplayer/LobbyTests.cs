@@ -4,6 +4,7 @@ using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
+using Korvex.Net.Testing;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
@@ -23,6 +24,7 @@ public sealed class LobbyTests : IDisposable
         _engine = new Engine(new EngineOptions { Log = log, Settings = SettingsStore.InMemory(log) });
         _log = log.Capture();
         GameSystems.Install(_engine);
+        _engine.AddSystem(PlayerPreferences.InMemory(log));
         GameContent.Register(_engine);
         _engine.Start(LobbyScene.Name);
         _engine.RunFrame(0.02f);
@@ -120,5 +122,137 @@ public sealed class LobbyTests : IDisposable
         Assert.StartsWith("Cannot join no-such-host.invalid:", menu.StatusText.Text);
         Assert.Contains(Errors, e => e.StartsWith("cannot join no-such-host.invalid:"));
         Assert.False(menu.NetworkManager!.IsClientActive);
+    }
+
+    private IReadOnlyList<string> Recent => PlayerPreferences.Of(_engine)!.RecentServers.Value;
+
+    /// <summary>A resolver that answers at once from a table, and says which names it was asked.</summary>
+    private List<string> FakeResolver(Dictionary<string, IPAddress[]> names)
+    {
+        var asked = new List<string>();
+        Menu.Resolver = name =>
+        {
+            asked.Add(name);
+            return names.TryGetValue(name, out var found) ? Task.FromResult(found) : Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+        };
+        return asked;
+    }
+
+    [Theory]
+    [InlineData("game.example:7010", "game.example", "127.0.0.1", 7010)]
+    [InlineData("game.example", "game.example", "127.0.0.1", 7777)]
+    [InlineData("v6.example:7011", "v6.example", "::1", 7011)]
+    [InlineData("192.0.2.9:7012", null, "192.0.2.9", 7012)]
+    [InlineData("[::1]:7013", null, "::1", 7013)]
+    public void A_typed_name_or_address_with_a_port_joins_there_and_only_names_go_to_the_resolver(string typed, string? looked, string joined, int port)
+    {
+        var menu = Menu;
+        _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
+        var asked = FakeResolver(new()
+        {
+            ["game.example"] = [IPAddress.Parse("::2"), IPAddress.Parse("127.0.0.1")], // IPv4 preferred
+            ["v6.example"] = [IPAddress.IPv6Loopback],
+        });
+        menu.IpAdressInputField!.Text = typed;
+        menu.JoinGame();
+        _engine.RunFrame(0.02f);
+        Assert.Equal(looked is null ? [] : [looked], asked);
+        Assert.Equal(joined, menu.NetworkManager!.ServerAddress);
+        Assert.Equal(port, menu.NetworkManager.Port);
+        Assert.StartsWith($"Joining {new Korvex.Net.NetAddress(joined, port)}", menu.StatusText!.Text);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("game.example:0", "cannot join game.example:0: the port in \"game.example:0\" must be a whole number from 1 to 65535")]
+    [InlineData("[::1", "cannot join [::1: \"[::1\" opens a bracket it does not close")]
+    [InlineData("no.example", "cannot join no.example: the name does not resolve")]
+    public void A_bad_address_or_a_name_that_does_not_resolve_is_said_and_nothing_starts(string typed, string error)
+    {
+        var menu = Menu;
+        _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
+        FakeResolver(new());
+        menu.IpAdressInputField!.Text = typed;
+        menu.JoinGame();
+        _engine.RunFrame(0.02f);
+        Assert.Equal([error], Errors);
+        Assert.Equal(char.ToUpperInvariant(error[0]) + error[1..], menu.StatusText!.Text);
+        Assert.False(menu.NetworkManager!.IsClientActive);
+    }
+
+    [Fact]
+    public void A_resolver_that_never_answers_is_given_up_after_its_timeout_in_game_time()
+    {
+        var menu = Menu;
+        _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
+        menu.Resolver = _ => new TaskCompletionSource<IPAddress[]>().Task;
+        menu.IpAdressInputField!.Text = "slow.example:7020";
+        menu.JoinGame();
+        int frames = 0;
+        while (Errors.Count() == 0 && frames < 1000)
+        {
+            _engine.RunFrame(0.02f);
+            frames++;
+        }
+        Assert.InRange(frames * 0.02, Korvex_MenuManager.ResolveTimeout - 0.05, Korvex_MenuManager.ResolveTimeout + 0.05);
+        Assert.Equal(["cannot join slow.example: looking the name up took longer than 4 s"], Errors);
+        Assert.False(menu.NetworkManager!.IsClientActive);
+    }
+
+    [Fact]
+    public void Servers_that_let_the_player_in_are_kept_newest_first_without_repeats_and_a_click_joins_one_again()
+    {
+        var menu = Menu;
+        _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
+        var network = new MemoryNetwork();
+        network.Attach(menu.NetworkManager!.Net);
+        using var host = MultiplayerPeer.Host("Hana", network: network);
+        FakeResolver(new() { ["a.example"] = [IPAddress.Loopback], ["b.example"] = [IPAddress.Loopback], ["c.example"] = [IPAddress.Loopback], ["d.example"] = [IPAddress.Loopback] });
+        var list = _engine.FindAll<RecentServerList>().Single();
+        Assert.All(list.ServerButtons, b => Assert.False(b.Node.Shown));
+
+        void Join(string typed)
+        {
+            menu.IpAdressInputField!.Text = typed;
+            menu.JoinGame();
+            for (int i = 0; i < 20 && !menu.NetworkManager.Net.IsClientConnected; i++)
+            {
+                _engine.RunFrame(0.02f);
+                host.Engine.RunFrame(0.02f);
+                network.Deliver();
+            }
+            Assert.True(menu.NetworkManager.Net.IsClientConnected, $"{typed} should have let the player in");
+            menu.NetworkManager.Net.StopClient();
+        }
+        int port = host.Net.Port;
+        foreach (var name in new[] { "a", "b", "a", "c", "d" }) Join($"{name}.example:{port}");
+        Assert.Equal([$"d.example:{port}", $"c.example:{port}", $"a.example:{port}"], Recent);
+
+        _engine.RunFrame(0.02f);
+        Assert.Equal(Recent, list.ServerButtons.Select(b => b.Text));
+        Assert.All(list.ServerButtons, b => Assert.True(b.Node.Shown));
+        list.Pick(2);
+        _engine.RunFrame(0.02f);
+        Assert.Equal($"a.example:{port}", menu.IpAdressInputField!.Text);
+        Assert.True(menu.NetworkManager.IsClientActive);
+    }
+
+    [Fact]
+    public void A_join_nobody_answers_is_refused_and_named_by_the_transport_not_kept()
+    {
+        var menu = Menu;
+        _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
+        var network = new MemoryNetwork();
+        network.Attach(menu.NetworkManager!.Net);
+        menu.IpAdressInputField!.Text = "127.0.0.1:7030";
+        menu.JoinGame();
+        for (int i = 0; i < 10; i++)
+        {
+            _engine.RunFrame(0.02f);
+            network.Deliver();
+        }
+        Assert.False(menu.NetworkManager.IsClientActive);
+        Assert.StartsWith("Cannot join 127.0.0.1:7030:", menu.StatusText!.Text);
+        Assert.Empty(Recent);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
@@ -61,6 +62,14 @@ public static class LobbyScene
         list.EmptyText = right.AddChild("NoGames").Attach(new Label { FontSize = 18, Color = TitleScreen.CaptionColour, Rect = Row(290f, 30f) });
         list.GameButtons = Enumerable.Range(0, GameRows).Select(i =>
             right.AddChild($"Game{i}Btn").Attach(new Button { FontSize = 17, Color = Colors.Rgb(50, 70, 100), Rect = Row(288f + i * 44f, 38f) }).Bind(list.Pick, i)).ToArray();
+
+        // Servers joined before, along the bottom edge: one click joins again.
+        var recent = screen.AddChild("RecentServers");
+        var recentList = recent.Attach(new RecentServerList { Menu = menu });
+        recentList.Caption = recent.AddChild("Caption").Attach(new Label { Text = "Servers you joined", FontSize = 20, Color = TitleScreen.CaptionColour, Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -70f), new Vector2(700f, 26f)) });
+        recentList.ServerButtons = Enumerable.Range(0, PlayerPreferences.RecentServerCount).Select(i =>
+            recent.AddChild($"Recent{i}Btn").Attach(new Button { FontSize = 17, Color = Colors.Rgb(50, 70, 100),
+                Rect = UiRect.At(UiRect.Bottom, new Vector2((i - 1) * 236f, -24f), new Vector2(226f, 44f)) }).Bind(recentList.Pick, i)).ToArray();
 
         menu.StatusText = screen.AddChild("Status").Attach(new Label { FontSize = 24, Color = Colors.Rgb(255, 210, 120), Rect = UiRect.At(UiRect.Bottom, new Vector2(0f, -96f), new Vector2(900f, 34f)) });
         screen.AddChild("QuitBtn").Attach(new Button { Text = "Quit", FontSize = 24, Color = Colors.Rgb(150, 50, 45), Rect = UiRect.At(UiRect.BottomRight, new Vector2(-24f, -24f), new Vector2(160f, 50f)) }).Bind(menu.QuitGame);
