@@ -143,8 +143,10 @@ public sealed class Korvex_NetworkManager : NetSession
             _badRequests.Write(Log, LogLevel.Warning, $"{connection} chose vehicle {index}, which does not exist (0 to {PlayerTemplates.Count - 1}); it gets vehicle 0");
             index = 0;
         }
-        var start = Instance(Engine)?.GetStartPosition();
+        // Traffic passing over a start would hit the new car before its driver touches a key.
+        var start = StartClearance.Pick(Net, Instance(Engine)?.GetStartPosition(), out bool clear);
         if (start is null) _badRequests.Write(Log, LogLevel.Warning, "the play scene has no start position: the vehicle starts at the origin");
+        else if (!clear) _badRequests.Write(Log, LogLevel.Info, $"no start position is clear of traffic: {connection}'s vehicle starts at '{start.Name}'");
         return Net.Instantiate(PlayerTemplates[index], start?.Position ?? Vector3.Zero, start?.Rotation ?? Quaternion.Identity);
     }
 }

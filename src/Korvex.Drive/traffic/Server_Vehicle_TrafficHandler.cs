@@ -25,6 +25,10 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>A waypoint nearer than this counts as reached; a tagged body nearer than this stops the car.</summary>
     public const float ArrivalDistance = 5f;
 
+    /// <summary>A car that has just spawned (a player car standing on a start position) is given way to: stopped for this far off.</summary>
+    public const float GiveWayDistance = 12f;
+
+    private const float StartRadius = 3f, StandingMetresPerSecond = 1f, GiveWayCosine = 0.5f;
     private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f;
     private const float SlowDownTime = 1f, ObstacleStopTime = 1f, StopNodeTime = 5f;
 
@@ -117,18 +121,59 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     {
         BrakeDistance = ArrivalDistance;
         Rays.Look(_physics, SensorLength, FrontMiddleSensor, FrontLeftSensor, FrontRightSensor);
+        GiveWayToNewCars();
         for (int i = 0; i < TrafficSensors.Count; i++)
         {
             if (Rays.Seen(i) is not { } root) continue;
             if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && (TrafficSensors.GivesWay(other, this) || _pass.IgnoresAtMouth(other))) continue;
             isSlowingDown = true;
             RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
-            if (Rays.Distance(i) < BrakeDistance && !isBraking)
+            float brakeAt = root.Tag == PlayerTag && StandsOnStart(root) ? GiveWayDistance : BrakeDistance;
+            if (Rays.Distance(i) < brakeAt && !isBraking)
             {
                 isBraking = true;
                 RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
             }
         }
+    }
+
+    /// <summary>
+    /// Stops for a car that has just spawned on a start position ahead, which the straight rays miss
+    /// on a bend: one more ray, toward each such start nearer than <see cref="GiveWayDistance"/>.
+    /// </summary>
+    private void GiveWayToNewCars()
+    {
+        if (isBraking || _physics is null || FrontMiddleSensor is not { } sensor) return;
+        var from = sensor.Position;
+        var forward = sensor.Forward;
+        foreach (var start in Net.StartPoints)
+        {
+            var to = start.Position - from;
+            to.Y = 0f;
+            float distance = to.Length();
+            if (distance > GiveWayDistance || distance < 0.01f || System.Numerics.Vector3.Dot(to, forward) < distance * GiveWayCosine) continue;
+            if (!_physics.RayCast(from, to / distance, distance + StartRadius, out var hit, Layers.RayDefaultMask)) continue;
+            var root = hit.Node.Root;
+            if (root.Tag != PlayerTag || !StandsOnStart(root)) continue;
+            isSlowingDown = true;
+            RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
+            isBraking = true;
+            RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
+            return;
+        }
+    }
+
+    /// <summary>Whether the player car <paramref name="root"/> stands on a start position: it has just spawned, its driver not yet away.</summary>
+    private bool StandsOnStart(SceneNode root)
+    {
+        if (root.Get<Body>() is { } body && body.Velocity.LengthSquared() > StandingMetresPerSecond * StandingMetresPerSecond) return false;
+        var at = root.Position;
+        foreach (var start in Net.StartPoints)
+        {
+            float dx = start.Position.X - at.X, dz = start.Position.Z - at.Z;
+            if (dx * dx + dz * dz < StartRadius * StartRadius) return true;
+        }
+        return false;
     }
 
     // ---- Driving ----------------------------------------------------------------------------
