@@ -168,6 +168,9 @@ public sealed partial class NetSystem
 
     internal void RemoveStartPoint(SceneNode node) => _startPoints.Remove(node);
 
+    /// <summary>The scene's start positions, in the order they came; the game looks for a clear one and traffic gives way on them.</summary>
+    public IReadOnlyList<SceneNode> StartPoints => _startPoints;
+
     /// <summary>The next start position by <paramref name="rule"/>, or null when the scene has none.</summary>
     public SceneNode? NextStartPoint(StartPositionRule rule)
     {
