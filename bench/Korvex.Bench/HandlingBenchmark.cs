@@ -43,12 +43,22 @@ public sealed class HandlingBenchmark : IBenchmark
         {
             if (args.Length > 0 && !args.Contains(name)) continue;
             Console.WriteLine($"car={name}");
-            var (zeroToSixty, topSpeed) = Acceleration(template);
+            var (zeroToSixty, sixtyToHundred, hundredToOneForty, topSpeed) = Acceleration(template);
             Console.WriteLine($"zero_to_sixty_s={zeroToSixty:F2}");
+            Console.WriteLine($"sixty_to_hundred_s={sixtyToHundred:F2}");
+            Console.WriteLine($"hundred_to_one_forty_s={hundredToOneForty:F2}");
             Console.WriteLine($"top_speed_mph={topSpeed:F1}");
             Console.WriteLine($"sixty_to_zero_m={Braking(template):F1}");
             Console.WriteLine($"turn_radius_m={TurnRadius(template):F2}");
             Console.WriteLine($"max_lateral_g={MaxLateralG(template):F2}");
+            foreach (float mph in new[] { 30f, 50f })
+            {
+                Console.WriteLine($"lateral_g_half_lock_{mph:F0}mph={HeldCornerG(template, mph, 0.5f):F2}");
+                Console.WriteLine($"lateral_g_full_lock_{mph:F0}mph={HeldCornerG(template, mph, 1f):F2}");
+            }
+            var (turned, spinOn) = HandbrakeTurn(template);
+            Console.WriteLine($"handbrake_turn_deg={turned:F0}");
+            Console.WriteLine($"handbrake_spin_on_deg={spinOn:F0}");
             Console.WriteLine($"launch_forward_slip={LaunchSlip(template):F2}");
             Console.WriteLine($"handbrake_sideways_slip={HandbrakeSlip(template):F2}");
         }
@@ -98,24 +108,31 @@ public sealed class HandlingBenchmark : IBenchmark
         return rig;
     }
 
-    /// <summary>Full throttle from rest: time to 60 mph, and the speed where it stops gaining.</summary>
-    private static (float, float) Acceleration(Func<Engine, Template> template)
+    /// <summary>
+    /// Full throttle from rest: time to 60 mph, from 60 to 100 and from 100 to 140 (NaN where the
+    /// car never gets there), and the speed where it stops gaining.
+    /// </summary>
+    private static (float, float, float, float) Acceleration(Func<Engine, Template> template)
     {
         using var rig = Settled(template);
         rig.Axis(InputSystem.Vertical, 1f);
-        float? sixty = null;
+        float? sixty = null, hundred = null, oneForty = null;
         float best = 0f;
-        for (int frame = 1; frame <= 60 * 60; frame++)
+        for (int frame = 1; frame <= 60 * 90; frame++)
         {
             rig.Frames(1);
-            if (sixty is null && rig.Car.CurrentSpeed >= 60f) sixty = frame * Frame;
+            float mph = rig.Car.CurrentSpeed;
+            if (sixty is null && mph >= 60f) sixty = frame * Frame;
+            if (hundred is null && mph >= 100f) hundred = frame * Frame;
+            if (oneForty is null && mph >= 140f) oneForty = frame * Frame;
             if (frame % 60 == 0)
             {
-                if (rig.Car.CurrentSpeed - best < 0.05f && sixty is not null) break;
-                best = float.Max(best, rig.Car.CurrentSpeed);
+                if (mph - best < 0.05f && sixty is not null) break;
+                best = float.Max(best, mph);
             }
         }
-        return (sixty ?? float.NaN, best);
+        float Between(float? from, float? to) => from is { } a && to is { } b ? b - a : float.NaN;
+        return (sixty ?? float.NaN, Between(sixty, hundred), Between(hundred, oneForty), best);
     }
 
     /// <summary>Full throttle to 60 mph, then full brake: metres to a stop.</summary>
@@ -157,6 +174,75 @@ public sealed class HandlingBenchmark : IBenchmark
             best = float.Max(best, rig.Body.Velocity.Length() * float.Abs(rig.Body.AngularVelocity.Y) / Gravity);
         }
         return best;
+    }
+
+    /// <summary>
+    /// A held corner: the speed brought to <paramref name="mph"/> in a straight line, then the
+    /// steer held at <paramref name="lock"/> with the pedal keeping the speed as well as it can for
+    /// 4 s; the mean acceleration across the path over the last 2.
+    /// </summary>
+    private static float HeldCornerG(Func<Engine, Template> template, float mph, float lockShare)
+    {
+        using var rig = Settled(template, z: 0f);
+        for (int i = 0; i < 60 * 30 && rig.Car.CurrentSpeed < mph; i++)
+        {
+            rig.Axis(InputSystem.Vertical, 1f);
+            rig.Frames(1);
+        }
+        rig.Axis(InputSystem.Horizontal, lockShare);
+        // Speed times the rate the path turns, over the last 2 s (a frame may hold no physics step).
+        float course = 0f, last = 0f, speed = 0f;
+        int counted = 0;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            rig.Axis(InputSystem.Vertical, Math.Clamp(0.5f + 0.25f * (mph - rig.Car.CurrentSpeed), -1f, 1f));
+            rig.Frames(1);
+            var v = rig.Body.Velocity;
+            float heading = float.Atan2(v.X, v.Z) * (180f / float.Pi);
+            if (i == 60 * 2) last = heading;
+            if (i <= 60 * 2) continue;
+            course += Unwrap(heading, ref last);
+            speed += new Vector2(v.X, v.Z).Length();
+            counted++;
+        }
+        float seconds = counted * Frame;
+        return float.Abs(course) * (float.Pi / 180f) / seconds * (speed / counted) / Gravity;
+    }
+
+    /// <summary>
+    /// At 30 mph, a second of handbrake and full lock with the pedal off, then both let go: degrees
+    /// the body turned in that second, and degrees it turns on after.
+    /// </summary>
+    private static (float, float) HandbrakeTurn(Func<Engine, Template> template)
+    {
+        using var rig = Settled(template);
+        rig.Axis(InputSystem.Vertical, 1f);
+        for (int i = 0; i < 60 * 20 && rig.Car.CurrentSpeed < 30f; i++) rig.Frames(1);
+        rig.Axis(InputSystem.Vertical, 0f);
+        rig.Axis(InputSystem.Horizontal, 1f);
+        rig.Axis(InputSystem.Jump, 1f);
+        float start = rig.Car.Node.EulerAngles.Y, turned = 0f, last = start;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Frames(1);
+            turned += Unwrap(rig.Car.Node.EulerAngles.Y, ref last);
+        }
+        rig.Axis(InputSystem.Horizontal, 0f);
+        rig.Axis(InputSystem.Jump, 0f);
+        float spinOn = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            rig.Frames(1);
+            spinOn += Unwrap(rig.Car.Node.EulerAngles.Y, ref last);
+        }
+        return (float.Abs(turned), float.Abs(spinOn));
+    }
+
+    private static float Unwrap(float yaw, ref float last)
+    {
+        float d = (yaw - last + 540f) % 360f - 180f;
+        last = yaw;
+        return d;
     }
 
     /// <summary>A full-throttle launch: the largest forward slip of any wheel in 3 s (the driven ones are the ones that slip).</summary>

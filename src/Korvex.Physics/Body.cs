@@ -24,6 +24,7 @@ public sealed class Body : Component
     private bool _centerOfMassSet;
     private float _linearDrag;
     private float _angularDrag = 0.05f;
+    private float _airDrag;
     private BodyMode _mode;
     private bool _useGravity = true;
     private bool _freezeRotation;
@@ -78,6 +79,17 @@ public sealed class Body : Component
     {
         get => _angularDrag;
         set { _angularDrag = float.Max(0f, value); World?.ApplyDamping(this); }
+    }
+
+    /// <summary>
+    /// N per (m/s)²: the air pulls against the velocity with this times the speed squared (half the
+    /// air's density times drag coefficient times frontal area; about 0.4 for a road car). Unlike
+    /// <see cref="LinearDrag"/> it hardly matters at town speeds and holds a fast car back.
+    /// </summary>
+    public float AirDrag
+    {
+        get => _airDrag;
+        set => _airDrag = float.IsFinite(value) ? float.Max(0f, value) : _airDrag;
     }
 
     public BodyMode Mode

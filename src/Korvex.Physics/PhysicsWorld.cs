@@ -437,6 +437,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (rb.MotionType != MotionType.Dynamic) continue;
                 if (b.PendingForce != Vector3.Zero) rb.Velocity = (Vector3)rb.Velocity + b.PendingForce * (h / b.Mass);
                 if (b.PendingTorque != Vector3.Zero) rb.AngularVelocity = (Vector3)rb.AngularVelocity + b.InverseInertiaTimes(b.PendingTorque * h);
+                if (b.AirDrag > 0f) ApplyAirDrag(b, rb, h);
                 if (b.Wheels.Count > 0) _wheelSolver.Solve(this, b, h, reuseGround: s > 0);
             }
             _world.Step(h, multiThread: false);
@@ -457,6 +458,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         _triggers.Update();
         _contacts.Raise();
         _triggers.Raise();
+    }
+
+    /// <summary>Drag of the air over a substep, taken implicitly so it can slow a body but never turn it back.</summary>
+    private static void ApplyAirDrag(Body b, RigidBody rb, float h)
+    {
+        Vector3 v = rb.Velocity;
+        float speed = v.Length();
+        if (speed <= 0f || !rb.IsActive) return;
+        rb.Velocity = v / (1f + b.AirDrag * speed * h / b.Mass);
     }
 
     /// <summary>Bodies and static colliders whose nodes code has moved jump to the new pose.</summary>

@@ -38,11 +38,15 @@ public sealed class SuspensionWheel : Component
     private float _brakeTorque;
     private float _steerAngle;
     private float _maxSpinSpeed = DefaultMaxSpinSpeed;
+    private float _rollingResistance = DefaultRollingResistance;
     private float _brakeBuild;
     private float _appliedBrake;
 
     /// <summary>Enough for a lively launch; far below the runaway spin of a tyre past its peak.</summary>
     public const float DefaultMaxSpinSpeed = 10f;
+
+    /// <summary>A road tyre on tarmac.</summary>
+    public const float DefaultRollingResistance = 0.015f;
 
     internal PhysicsWorld? World;
     internal Body? Car;
@@ -102,6 +106,16 @@ public sealed class SuspensionWheel : Component
     }
 
     public TireCurve SidewaysGrip { get; set; } = TireCurve.DefaultSideways;
+
+    /// <summary>
+    /// Share of the wheel's load that holds back its rolling, as a light brake on its spin: what
+    /// lets a coasting car come to rest, and part of what a driven one must overcome.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => _rollingResistance;
+        set => _rollingResistance = NonNegative(value, _rollingResistance);
+    }
 
     /// <summary>Degrees about the wheel node's up axis; positive steers right.</summary>
     public float SteerAngle

@@ -29,6 +29,9 @@ public sealed record WheelSetup : IDataChecked
     /// <summary>Seconds a brake takes to build up; 0 bites at once.</summary>
     public float BrakeBuildTime { get; init; }
 
+    /// <summary>Share of the wheel's load that holds back its rolling.</summary>
+    public float RollingResistance { get; init; } = SuspensionWheel.DefaultRollingResistance;
+
     public TireCurve ForwardGrip { get; init; } = TireCurve.DefaultForward;
     public TireCurve SidewaysGrip { get; init; } = TireCurve.DefaultSideways;
 
@@ -41,6 +44,7 @@ public sealed record WheelSetup : IDataChecked
         wheel.WheelMass = WheelMass;
         wheel.MaxSpinSpeed = MaxSpinSpeed;
         wheel.BrakeBuildTime = BrakeBuildTime;
+        wheel.RollingResistance = RollingResistance;
         wheel.ForwardGrip = ForwardGrip;
         wheel.SidewaysGrip = SidewaysGrip;
     }
@@ -54,6 +58,7 @@ public sealed record WheelSetup : IDataChecked
         check.Range("wheelMass", WheelMass, 0.1f, 1000f);
         check.Range("maxSpinSpeed", MaxSpinSpeed, 0f, 1000f);
         check.Range("brakeBuildTime", BrakeBuildTime, 0f, 10f);
+        check.Range("rollingResistance", RollingResistance, 0f, 1f);
         check.Item("forwardGrip", ForwardGrip);
         check.Item("sidewaysGrip", SidewaysGrip);
     }

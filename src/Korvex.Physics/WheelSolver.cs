@@ -14,7 +14,6 @@ namespace Korvex.Physics;
 internal sealed class WheelSolver
 {
     private const int Passes = 4;
-    private const float RollingResistance = 0.015f;
     private const float RestSpeed = 0.05f;
     private const float RestBeforeSleep = 1f;
 
@@ -198,8 +197,7 @@ internal sealed class WheelSolver
     private static bool Brake(SuspensionWheel wheel, float h, out float reserve)
     {
         float inertia = wheel.Inertia;
-        // Rolling resistance acts like a light brake; it is what lets a coasting car come to rest.
-        float brake = (wheel.BuildBrake(h) + RollingResistance * wheel.Ground.Force * wheel.Radius) * h;
+        float brake = (wheel.BuildBrake(h) + wheel.RollingResistance * wheel.Ground.Force * wheel.Radius) * h;
         reserve = 0f;
         if (float.Abs(wheel.Omega) * inertia <= brake)
         {

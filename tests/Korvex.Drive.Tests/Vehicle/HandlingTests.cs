@@ -44,14 +44,56 @@ public class HandlingTests
     private static float WhenAt(string car, int fps, float mph) =>
         Launch(car, fps).TimeToMph(mph) ?? throw new Xunit.Sdk.XunitException($"{car} never reaches {mph} mph at {fps} fps");
 
+    /// <summary>Seconds from rest to 60 mph each car should take: a town hatchback, quick road cars, a heavy pickup.</summary>
+    private static readonly Dictionary<string, (float Least, float Most)> ZeroToSixty = new()
+    {
+        [ScriptedDrive.FirstCar] = (4f, 5f),
+        ["Hatchback"] = (8f, 10f),
+        ["SportsCar"] = (4f, 5f),
+        ["Pickup"] = (6.5f, 9f),
+    };
+
     [Theory]
     [MemberData(nameof(CarsAtEachRate))]
-    public void Full_throttle_reaches_sixty_in_four_to_eight_seconds_with_no_wheel_spinning_after_three(string car, int fps)
+    public void Full_throttle_reaches_sixty_in_the_cars_own_time_with_no_wheel_spinning_after_three(string car, int fps)
     {
         var drive = Launch(car, fps);
-        Assert.InRange(drive.TimeToMph(60f) ?? float.NaN, 4f, 8f);
+        var (least, most) = ZeroToSixty[car];
+        Assert.InRange(drive.TimeToMph(60f) ?? float.NaN, least, most);
         Assert.InRange(drive.WorstSlipAfter(3f), 0f, SlipLimit);
         Assert.InRange(drive.CourseAt(7f), -2f, 2f);
+    }
+
+    // The air holds a fast car back: the gain falls with speed instead of running at one rate to the cap.
+    [Theory]
+    [InlineData(ScriptedDrive.FirstCar, 30)]
+    [InlineData(ScriptedDrive.FirstCar, 60)]
+    [InlineData(ScriptedDrive.FirstCar, 144)]
+    [InlineData("SportsCar", 60)]
+    public void From_100_to_140_mph_takes_at_least_twice_as_long_as_from_60_to_100(string car, int fps)
+    {
+        var drive = ScriptedDrive.Run(car, fps, 24f, (0f, Throttle));
+        float sixty = drive.TimeToMph(60f) ?? float.NaN, hundred = drive.TimeToMph(100f) ?? float.NaN;
+        float oneForty = drive.TimeToMph(140f) ?? float.NaN;
+        Assert.True(oneForty - hundred >= 2f * (hundred - sixty), $"{car}: 60-100 in {hundred - sixty:F2} s, 100-140 in {oneForty - hundred:F2} s");
+    }
+
+    // Held 3 s at 30 mph with a light pedal: speed times the rate the path turns, over the last second.
+    [Theory]
+    [MemberData(nameof(CarsAtSixty))]
+    public void Full_lock_holds_nearly_the_grip_of_half_lock(string car, int fps)
+    {
+        float at = WhenAt(car, fps, 30f);
+        float CornerG(float steer)
+        {
+            var drive = ScriptedDrive.Run(car, fps, at + 3f, (0f, Throttle), (at, "axis Vertical 0.3"), (at, $"axis Horizontal {steer}"));
+            float turned = (drive.CourseAt(at + 3f) - drive.CourseAt(at + 2f)) * (float.Pi / 180f);
+            float mps = drive.Rows.Skip(drive.IndexAt(at + 2f)).Average(r => r.Mph) / 2.2369363f;
+            return float.Abs(turned) * mps / 9.81f;
+        }
+        float half = CornerG(0.5f), full = CornerG(1f);
+        Assert.InRange(half, 0.6f, 1.3f);
+        Assert.True(full >= 0.8f * half, $"{car}: {full:F2} g at full lock against {half:F2} g at half lock");
     }
 
     // Steer held for 1 s from 50 mph under full throttle, then the wheel straightened.
@@ -110,18 +152,20 @@ public class HandlingTests
         Assert.InRange(drive.CourseAt(drive.Rows[stop].T), -3f, 3f);
     }
 
+    // A second of handbrake and full lock at 30 mph, the pedal off; then both let go.
     [Theory]
     [MemberData(nameof(CarsAtSixty))]
-    public void A_handbrake_turn_slides_the_rear_round_and_smokes(string car, int fps)
+    public void A_handbrake_turn_slides_the_rear_round_and_stops_turning_once_let_go(string car, int fps)
     {
-        float at = WhenAt(car, fps, 40f);
-        var drive = ScriptedDrive.Run(car, fps, at + 4.5f, (0f, Throttle), (at, "axis Vertical 0"), (at, "axis Horizontal 0.6"),
-            (at, "axis Jump 1"), (at + 0.7f, "axis Jump 0"), (at + 1f, "axis Horizontal 0"));
+        float at = WhenAt(car, fps, 30f);
+        var drive = ScriptedDrive.Run(car, fps, at + 5f, (0f, Throttle), (at, "axis Vertical 0"), (at, "axis Horizontal 1"),
+            (at, "axis Jump 1"), (at + 1f, "axis Jump 0"), (at + 1f, "axis Horizontal 0"));
         Assert.True(drive.WorstSlipAfter(at, sideways: true) >= SlipLimit, "the rear should slide enough to smoke");
-        // The body swings round; the path bends less, as the tyres alone turn it.
-        Assert.InRange(drive.HeadingAt(at + 2.7f) - drive.HeadingAt(at), 90f, 270f);
-        Assert.InRange(drive.CourseAt(at + 2.7f) - drive.CourseAt(at), 20f, 220f);
-        // Once the slide has died out no wheel spins or slides on.
+        float swung = drive.HeadingAt(at + 1f) - drive.HeadingAt(at);
+        Assert.InRange(swung, 30f, 120f);
+        // Let go, it turns on only as far as the slide carries it, then runs straight.
+        Assert.InRange(drive.HeadingAt(at + 5f) - drive.HeadingAt(at + 1f), -10f, 60f);
+        Assert.InRange(drive.HeadingAt(at + 5f) - drive.HeadingAt(at + 4f), -3f, 3f);
         Assert.InRange(drive.WorstSlipAfter(at + 4f), 0f, SlipLimit);
     }
 

@@ -6,7 +6,7 @@ namespace Korvex.Drive.Tests.Vehicle;
 public class LaunchTests
 {
     [Fact]
-    public void A_full_throttle_launch_climbs_the_gears_one_at_a_time_to_sixty_in_four_to_seven_seconds()
+    public void A_full_throttle_launch_climbs_the_gears_one_at_a_time_reaching_sixty_in_four_to_five_seconds()
     {
         using var f = new CarFixture();
         var car = f.Controller;
@@ -17,7 +17,8 @@ public class LaunchTests
         var gears = new List<int> { car.m_GearNum };
         float? sixtyAt = null;
         float revsLow = 1f, revsHigh = 0f;
-        for (int step = 1; step <= 600; step++)
+        // The air holds the car back: the top gear comes late.
+        for (int step = 1; step <= 1500; step++)
         {
             f.Frames(1);
             if (car.m_GearNum != gears[^1]) gears.Add(car.m_GearNum);
@@ -27,7 +28,7 @@ public class LaunchTests
 
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, gears);
         Assert.NotNull(sixtyAt);
-        Assert.InRange(sixtyAt!.Value, 4f, 7f);
+        Assert.InRange(sixtyAt!.Value, 4f, 5f);
         // Within a gear the revolutions sweep most of the band.
         Assert.True(revsHigh - revsLow > 0.4f, $"revs in gear 2 went from {revsLow} to {revsHigh}");
     }

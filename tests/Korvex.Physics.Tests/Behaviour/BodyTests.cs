@@ -111,6 +111,22 @@ public sealed class BodyTests : IDisposable
         Assert.InRange(body.Velocity.X, 10f * float.Exp(-1f) * 0.98f, 10f * float.Exp(-1f) * 1.02f);
     }
 
+    // v(t) = v0 / (1 + k·v0·t / m): the air takes a quarter of the speed at 40 m/s that it takes at 10 m/s, four times the share.
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(10f)]
+    public void Air_drag_grows_with_the_square_of_the_speed(float speed)
+    {
+        var node = _scene.Engine.Create("Ball", new Vector3(0f, 10f, 0f));
+        node.Attach(new ColliderSphere());
+        var body = node.Attach(new Body { UseGravity = false, AngularDrag = 0f, Mass = 1000f, AirDrag = 5f });
+        _scene.Run(1);
+        body.Velocity = new Vector3(0f, 0f, speed);
+        _scene.RunSeconds(1f);
+        float expected = speed / (1f + 5f * speed * 1f / 1000f);
+        Assert.InRange(body.Velocity.Z, expected * 0.995f, expected * 1.005f);
+    }
+
     [Fact]
     public void A_sleeping_body_wakes_when_pushed()
     {

@@ -8,7 +8,7 @@ public class WheelSetupTests
     private const string Full = """
         {
           "radius": 0.4, "suspensionTravel": 0.25, "spring": 41000, "damper": 5200, "wheelMass": 24,
-          "maxSpinSpeed": 7, "brakeBuildTime": 0.2,
+          "maxSpinSpeed": 7, "brakeBuildTime": 0.2, "rollingResistance": 0.02,
           // A stiffness given is kept; one left out is 1.
           "forwardGrip": { "peakSlip": 0.35, "peakForce": 1.15, "tailSlip": 0.8, "tailForce": 0.9, "stiffness": 0.95 },
           "sidewaysGrip": { "peakSlip": 0.2, "peakForce": 1.05, "tailSlip": 0.5, "tailForce": 0.78 },
@@ -23,8 +23,8 @@ public class WheelSetupTests
         setup!.ApplyTo(wheel);
 
         Assert.Equal(
-            [0.4f, 0.25f, 41000f, 5200f, 24f, 7f, 0.2f],
-            [wheel.Radius, wheel.SuspensionTravel, wheel.Spring, wheel.Damper, wheel.WheelMass, wheel.MaxSpinSpeed, wheel.BrakeBuildTime]);
+            [0.4f, 0.25f, 41000f, 5200f, 24f, 7f, 0.2f, 0.02f],
+            [wheel.Radius, wheel.SuspensionTravel, wheel.Spring, wheel.Damper, wheel.WheelMass, wheel.MaxSpinSpeed, wheel.BrakeBuildTime, wheel.RollingResistance]);
         Assert.Equal(new TireCurve(0.35f, 1.15f, 0.8f, 0.9f, 0.95f), wheel.ForwardGrip);
         Assert.Equal(new TireCurve(0.2f, 1.05f, 0.5f, 0.78f), wheel.SidewaysGrip);
         Assert.Equal(1f, wheel.SidewaysGrip.Stiffness);
@@ -40,8 +40,8 @@ public class WheelSetupTests
 
         Assert.Equal(new WheelSetup(), setup);
         Assert.Equal(
-            (fresh.Radius, fresh.SuspensionTravel, fresh.Spring, fresh.Damper, fresh.WheelMass, fresh.MaxSpinSpeed, fresh.BrakeBuildTime, fresh.ForwardGrip, fresh.SidewaysGrip),
-            (fitted.Radius, fitted.SuspensionTravel, fitted.Spring, fitted.Damper, fitted.WheelMass, fitted.MaxSpinSpeed, fitted.BrakeBuildTime, fitted.ForwardGrip, fitted.SidewaysGrip));
+            (fresh.Radius, fresh.SuspensionTravel, fresh.Spring, fresh.Damper, fresh.WheelMass, fresh.MaxSpinSpeed, fresh.BrakeBuildTime, fresh.RollingResistance, fresh.ForwardGrip, fresh.SidewaysGrip),
+            (fitted.Radius, fitted.SuspensionTravel, fitted.Spring, fitted.Damper, fitted.WheelMass, fitted.MaxSpinSpeed, fitted.BrakeBuildTime, fitted.RollingResistance, fitted.ForwardGrip, fitted.SidewaysGrip));
     }
 
     [Theory]

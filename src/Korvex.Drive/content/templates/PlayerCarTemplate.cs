@@ -49,7 +49,7 @@ public static class PlayerCarTemplate
     {
         var root = new SceneNode(name) { Tag = "Player" };
         root.Attach(new NetIdentity { LocalPlayerAuthority = true });
-        root.Attach(new Body { Mass = tuning.Body.Mass, LinearDrag = tuning.Body.LinearDrag, AngularDrag = tuning.Body.AngularDrag });
+        root.Attach(new Body { Mass = tuning.Body.Mass, LinearDrag = tuning.Body.LinearDrag, AngularDrag = tuning.Body.AngularDrag, AirDrag = tuning.Body.AirDrag });
         var look = dress(root, tuning);
 
         var smoke = root.AddChild("TyreSmoke");
