@@ -41,6 +41,9 @@ public sealed class NetConnection
     /// <summary>Non-player objects this connection was given authority over.</summary>
     internal HashSet<NetIdentity> Owned { get; } = new();
 
+    /// <summary>Lines the connection's messages cause on the server, held to a few a second.</summary>
+    internal LogLimiter PeerLines { get; } = new();
+
     /// <summary>When the server took the connection (stopwatch ticks).</summary>
     internal long ConnectedAt { get; init; }
 

@@ -38,6 +38,9 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     private readonly LogLimiter _repeatRequests = new(1);
     private readonly LogLimiter _refusals = new();
     private readonly LogLimiter _peerEvents = new();
+
+    /// <summary>Lines that objects without an owning connection log for what peers sent (on a client: the server).</summary>
+    internal LogLimiter PeerLines { get; } = new();
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 

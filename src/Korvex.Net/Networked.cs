@@ -18,7 +18,7 @@ public abstract class Networked : Component
     private NetSystem? _net;
     private bool _inHook;
     private ReplicatedVariable[] _variables = Array.Empty<ReplicatedVariable>();
-    private LogLimiter? _peerLines;
+    private LogLimiter? _ownLines;
 
     public const float DefaultSendInterval = 0.1f;
 
@@ -129,9 +129,15 @@ public abstract class Networked : Component
 
     /// <summary>
     /// Logs a line that another peer's messages can cause (a received value, a command), held to a
-    /// few lines a second so that a flood of messages cannot flood the log.
+    /// few lines a second for each peer that can cause it: on the server the connection owning the
+    /// object, elsewhere the server. The limit belongs to the connection, not to the object, so a
+    /// peer that keeps making new objects (respawning, say) gets no fresh allowance with each.
     /// </summary>
-    protected void LogFromPeer(LogLevel level, string message) => (_peerLines ??= new LogLimiter()).Write(Log, level, message);
+    protected void LogFromPeer(LogLevel level, string message) =>
+        (Identity?.Owner?.PeerLines ?? Engine.GetSystem<NetSystem>()?.PeerLines ?? (_ownLines ??= new LogLimiter())).Write(Log, level, message);
+
+    /// <summary>Logs, held to the peer's limit, that a call's value was refused and not stored.</summary>
+    public void RefuseFromPeer(string call, string why) => LogFromPeer(LogLevel.Warning, $"refused {call} for network object {NetId} ('{Node.Name}'): {why}");
 
     // ---- Start callbacks ------------------------------------------------------------------
 

@@ -12,6 +12,12 @@ public sealed partial class Client_Vehicle_Manager
     public const float ExplosionDelay = 5f;
     public const float RespawnDelay = 3f;
 
+    /// <summary>How much sooner than <see cref="RespawnDelay"/> the server takes a respawn: the destroyed state and the request may travel unevenly.</summary>
+    public const float RespawnSlack = 0.5f;
+
+    /// <summary>Server side: when the destroyed state arrived (unscaled seconds); null while the car was never destroyed.</summary>
+    private double? _destroyedAt;
+
     /// <summary>Tests count the explosions scheduled with it.</summary>
     internal int ExplosionsScheduled;
 

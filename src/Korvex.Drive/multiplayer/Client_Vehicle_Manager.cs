@@ -107,6 +107,13 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
     public void CmdSendServerMyPlayerAction(string? syncAction) => this.Command(new CmdSendServerMyPlayerActionMessage(syncAction));
 
     /// <summary>The name command's body: the server stores the name as sent.</summary>
+    /// <summary>The damage command's body, a state already checked: the server notes when its car was destroyed.</summary>
+    internal void DamageStateOnServer(int state)
+    {
+        if (state == 0 && syncPlayerDmgState != 0) _destroyedAt = Engine.Clock.UnscaledTime;
+        syncPlayerDmgState = state;
+    }
+
     internal void NameOnServer(string? name)
     {
         syncPlayerName = name;
@@ -116,6 +123,18 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
     /// <summary>The respawn command's body: a fresh vehicle of the chosen kind replaces this one.</summary>
     internal void RespawnOnServer(int selectVehicle)
     {
+        // Only a wreck is replaced, and only once it has stood as long as the owner waits before asking.
+        if (syncPlayerDmgState != 0 || _destroyedAt is not { } destroyed)
+        {
+            RefuseFromPeer(nameof(CmdTellServerToRespawn), $"the car is not destroyed (damage state {syncPlayerDmgState})");
+            return;
+        }
+        double waited = Engine.Clock.UnscaledTime - destroyed;
+        if (waited < RespawnDelay - RespawnSlack)
+        {
+            RefuseFromPeer(nameof(CmdTellServerToRespawn), string.Create(CultureInfo.InvariantCulture, $"the wreck has stood {waited:0.00} s of the {RespawnDelay:0.#} s it waits"));
+            return;
+        }
         if (Korvex_NetworkManager.Instance(Engine) is not { } manager)
         {
             LogFromPeer(LogLevel.Error, "cannot respawn: the scene has no Korvex_NetworkManager");

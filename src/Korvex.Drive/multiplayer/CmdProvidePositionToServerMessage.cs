@@ -12,5 +12,9 @@ public readonly record struct CmdProvidePositionToServerMessage(Vector3 pos) : I
     public void Write(NetWriter writer) => writer.WriteVector(pos);
     public static CmdProvidePositionToServerMessage Read(NetReader reader) => new(reader.ReadVector());
 
-    public static void Run(Client_Transform_Sync sync, in CmdProvidePositionToServerMessage call) => sync.syncPos = call.pos;
+    public static void Run(Client_Transform_Sync sync, in CmdProvidePositionToServerMessage call)
+    {
+        if (PeerValues.Position(call.pos) is { } bad) sync.RefuseFromPeer(Name, bad);
+        else sync.syncPos = call.pos;
+    }
 }

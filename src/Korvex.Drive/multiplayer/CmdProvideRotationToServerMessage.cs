@@ -12,5 +12,9 @@ public readonly record struct CmdProvideRotationToServerMessage(Quaternion rot) 
     public void Write(NetWriter writer) => writer.WriteRotation(rot);
     public static CmdProvideRotationToServerMessage Read(NetReader reader) => new(reader.ReadRotation());
 
-    public static void Run(Client_Transform_Sync sync, in CmdProvideRotationToServerMessage call) => sync.syncRot = call.rot;
+    public static void Run(Client_Transform_Sync sync, in CmdProvideRotationToServerMessage call)
+    {
+        if (PeerValues.Rotation(call.rot) is { } bad) sync.RefuseFromPeer(Name, bad);
+        else sync.syncRot = call.rot;
+    }
 }

@@ -19,6 +19,11 @@ public readonly record struct CmdProvideVelocityToServerMessage(Vector3 vel, Vec
 
     public static void Run(Client_Rigidbody_Sync sync, in CmdProvideVelocityToServerMessage call)
     {
+        if (PeerValues.Velocity(call.vel, call.avel) is { } bad)
+        {
+            sync.RefuseFromPeer(Name, bad);
+            return;
+        }
         sync.syncVelocity = call.vel;
         sync.syncAngularVelocity = call.avel;
     }

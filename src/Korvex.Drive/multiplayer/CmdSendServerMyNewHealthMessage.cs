@@ -11,5 +11,9 @@ public readonly record struct CmdSendServerMyNewHealthMessage(int NewDamageState
     public void Write(NetWriter writer) => writer.WritePackedInt(NewDamageState);
     public static CmdSendServerMyNewHealthMessage Read(NetReader reader) => new(reader.ReadPackedInt());
 
-    public static void Run(Client_Vehicle_Manager manager, in CmdSendServerMyNewHealthMessage call) => manager.syncPlayerDmgState = call.NewDamageState;
+    public static void Run(Client_Vehicle_Manager manager, in CmdSendServerMyNewHealthMessage call)
+    {
+        if (PeerValues.DamageState(call.NewDamageState) is { } bad) manager.RefuseFromPeer(Name, bad);
+        else manager.DamageStateOnServer(call.NewDamageState);
+    }
 }

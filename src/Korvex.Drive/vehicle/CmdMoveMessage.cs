@@ -14,5 +14,9 @@ public readonly record struct CmdMoveMessage(DriveInputs Inputs) : INetCommand<C
     public void Write(NetWriter writer) => Inputs.Write(writer);
     public static CmdMoveMessage Read(NetReader reader) => new(DriveInputs.Read(reader));
 
-    public static void Run(CarController_Online car, in CmdMoveMessage call) => car.RpcMove(call.Inputs);
+    public static void Run(CarController_Online car, in CmdMoveMessage call)
+    {
+        if (call.Inputs.Problem() is { } bad) car.RefuseFromPeer(Name, bad);
+        else car.RpcMove(call.Inputs);
+    }
 }

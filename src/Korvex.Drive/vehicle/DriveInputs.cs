@@ -13,5 +13,17 @@ public readonly record struct DriveInputs(float steering, float accel, float foo
         writer.WriteFloat(handbrake);
     }
 
+    /// <summary>Inputs are axes from -1 to 1; a little over allows for rounding.</summary>
+    public const float MaxInput = 1.001f;
+
+    /// <summary>Null for inputs a driver can give; otherwise what is wrong (a peer's inputs are refused then).</summary>
+    public string? Problem()
+    {
+        foreach (float value in (ReadOnlySpan<float>)[steering, accel, footbrake, handbrake])
+            if (!(MathF.Abs(value) <= MaxInput))
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"inputs ({steering}, {accel}, {footbrake}, {handbrake}) are not axes from -1 to 1");
+        return null;
+    }
+
     public static DriveInputs Read(NetReader reader) => new(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
 }

@@ -15,6 +15,11 @@ public readonly record struct RpcMoveMessage(DriveInputs Inputs) : INetRemoteCal
     {
         // The owner has applied its own input already.
         if (car.IsLocalPlayer) return;
+        if (call.Inputs.Problem() is { } bad)
+        {
+            car.RefuseFromPeer(Name, bad);
+            return;
+        }
         var (steering, accel, footbrake, handbrake) = call.Inputs;
         car.RemoteMove(steering, accel, footbrake, handbrake);
     }

@@ -51,8 +51,9 @@ public sealed class SpawningTests
         var peers = new[] { host, client };
         Assert.True(Pump(peers, () => client.Vehicles.Count == 2 && client.Vehicles.Any(v => v.IsLocalPlayer)));
         var old = client.Own;
-        old.CmdSendServerMyNewHealth(1);
-        Assert.True(Pump(peers, () => host.CopyOf(client).syncPlayerDmgState == 1));
+        old.CmdSendServerMyNewHealth(0);
+        Assert.True(Pump(peers, () => host.CopyOf(client).syncPlayerDmgState == 0));
+        Settle(peers, 150); // the wreck's 3 s
 
         old.CmdTellServerToRespawn(2);
         Assert.True(Pump(peers, () => client.Vehicles.Count == 2 && client.Vehicles.Any(v => v.IsLocalPlayer && v.NetId != old.NetId)));

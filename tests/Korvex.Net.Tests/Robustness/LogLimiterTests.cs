@@ -1,4 +1,5 @@
 using Korvex.Net;
+using Korvex.Net.Tests.Support;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Net.Tests.Robustness;
@@ -48,5 +49,29 @@ public sealed class LogLimiterTests
         Assert.All(counts, e => Assert.Equal(LogLevel.Error, e.Level));
         // The last window's count waits for the next line.
         Assert.Equal(7 * (775 - 10), counts.Sum(e => int.Parse(e.Message.Split(' ')[0])));
+    }
+
+    [Fact]
+    public void A_peer_making_new_objects_gets_no_fresh_allowance_of_lines_with_each()
+    {
+        var pump = new Korvex.Net.Testing.NetPump(new Korvex.Net.Testing.MemoryNetwork(), 0.02f);
+        using var host = new TestPeer(setup: n => pump.Network.Attach(n));
+        using var client = new TestPeer(setup: n => pump.Network.Attach(n));
+        pump.Add(host.Engine).Add(client.Engine);
+        Assert.True(host.Net.StartHost(0, host.Config));
+        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
+        Assert.True(client.Net.StartClient("memory", host.Net.Port, client.Config));
+        Assert.True(pump.RunUntil(() => host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }), 200));
+        var connection = host.Net.Connections.Single(c => !c.IsLocal);
+
+        // Fifty cars of one connection, one after another (a respawning player), each refused something.
+        for (int i = 0; i < 50; i++)
+        {
+            var car = host.Net.Instantiate(TestCar.Template, default, System.Numerics.Quaternion.Identity);
+            Assert.True(host.Net.Spawn(car, connection));
+            car.Get<TestCar>()!.RefuseFromPeer("CmdPush", "a push of NaN");
+            host.Net.Destroy(car);
+        }
+        Assert.InRange(host.Lines(LogLevel.Warning).Count(l => l.StartsWith("refused CmdPush")), 1, 10);
     }
 }
