@@ -116,6 +116,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
 
     internal void NameOnServer(string? name)
     {
+        name = PlayerNames.Limit(name);
         syncPlayerName = name;
         LogFromPeer(LogLevel.Info, $"player {NetId} is called \"{PlateText(name)}\"");
     }
@@ -303,6 +304,7 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
     /// </summary>
     public static string PlateText(string? name)
     {
+        name = PlayerNames.Limit(name);
         if (string.IsNullOrEmpty(name)) return "";
         var clean = new StringBuilder(name.Length);
         for (int i = 0; i < name.Length; i++)

@@ -36,6 +36,22 @@ public class ActionStringTests
         Assert.Equal(shown, Client_Vehicle_Manager.PlateText(name));
 
     [Fact]
+    public void A_name_of_one_letter_and_10000_combining_marks_is_stored_and_shown_short()
+    {
+        var name = "a" + new string('\u0301', 10_000) + "bc";
+        var stored = PlayerNames.Limit(name)!;
+        Assert.Equal("a" + new string('\u0301', PlayerNames.MaxMarksPerCharacter) + "bc", stored);
+        Assert.Equal(stored, Client_Vehicle_Manager.PlateText(name));
+
+        // Long names of ordinary letters and of marked letters are cut at a whole character within the cap.
+        var marked = string.Concat(Enumerable.Repeat("e\u0301\u0323", 60));
+        Assert.Equal(78, PlayerNames.Limit(marked)!.Length);
+        Assert.Equal(PlayerNames.MaxCodeUnits, PlayerNames.Limit(new string('x', 5000))!.Length);
+        Assert.Equal("Zoë", PlayerNames.Limit("Zoë"));
+        Assert.Null(PlayerNames.Limit(null));
+    }
+
+    [Fact]
     public void A_half_of_a_surrogate_pair_is_dropped_from_a_plate() =>
         // Built here: test-case data passing through the runner would replace the lone half.
         Assert.Equal("lone", Client_Vehicle_Manager.PlateText(new string('\ud800', 1) + "lone"));

@@ -19,10 +19,10 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
         public readonly NetPump Pump = new(new MemoryNetwork(), 0.02f);
         public readonly MultiplayerPeer Host, Client, Other;
 
-        public Game()
+        public Game(string clientName = "Ada")
         {
             Host = MultiplayerPeer.Host("Hana", network: Pump.Network);
-            Client = MultiplayerPeer.Join(Host, "Ada", network: Pump.Network);
+            Client = MultiplayerPeer.Join(Host, clientName, network: Pump.Network);
             Other = MultiplayerPeer.Join(Host, "Bo", network: Pump.Network);
             Pump.Add(Host.Engine).Add(Client.Engine).Add(Other.Engine);
             Assert.True(Pump.RunUntil(() => DamageTests.Ready(Host, Client, Other), 500));
@@ -37,6 +37,21 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
             Client.Dispose();
             Host.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_name_of_one_letter_and_10000_marks_is_stored_logged_and_shown_short_on_every_peer()
+    {
+        using var game = new Game("a" + new string('\u0301', 10_000));
+        Assert.True(game.Pump.RunUntil(() => game.OnHost.syncPlayerName is { Length: > 0 }, 50));
+        foreach (var peer in new[] { game.Host, game.Client, game.Other })
+        {
+            var car = peer.Vehicles.Single(v => v.NetId == game.Client.Own.NetId);
+            Assert.True(game.Pump.RunUntil(() => car.PlayerNamePlate!.Text.Length > 0, 50));
+            Assert.Equal("a" + new string('\u0301', PlayerNames.MaxMarksPerCharacter), car.PlayerNamePlate!.Text);
+            Assert.True(peer.Log.Entries.Max(e => e.Message.Length) < 300, "a log line carries the whole name");
+        }
+        Assert.Equal(1 + PlayerNames.MaxMarksPerCharacter, game.OnHost.syncPlayerName!.Length);
     }
 
     [Fact]
