@@ -114,7 +114,7 @@ public sealed class PlayerPreferences : EngineSystem
         WindowHeight.Value = size.Height;
     }
 
-    private static int Percent(float volume) => (int)MathF.Round(volume * 100f);
+    private static int Percent(float volume) => (int)float.Round(volume * 100f);
 
     public override void Dispose()
     {

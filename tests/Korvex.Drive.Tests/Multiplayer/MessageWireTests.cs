@@ -40,7 +40,7 @@ public class MessageWireTests
             "16000500" + "FB48382956" + "05" + "0000803F" + "0000003F" + "000080BF" + "00000000", NetDelivery.Sequenced },
         { "RpcMove", () => Frame<CarController_Online, RpcMoveMessage>(Rpc, new(new DriveInputs(1f, 0.5f, -1f, 0f))),
             "16000200" + "FB1E81B576" + "05" + "0000803F" + "0000003F" + "000080BF" + "00000000", NetDelivery.Sequenced },
-        { "CmdProvideVelocityToServer", () => Frame<Client_Rigidbody_Sync, CmdProvideVelocityToServerMessage>(Cmd, new(new Vector3(1f, 0f, -2f), Vector3.UnitY)),
+        { "CmdProvideVelocityToServer", () => Frame<Client_Rigidbody_Sync, CmdProvideVelocityToServerMessage>(Cmd, new(new Vector3(1f, 0f, -2f), new Vector3(0f, 1f, 0f))),
             "1E000500" + "FB7B848953" + "05" + "0000803F00000000000000C0" + "000000000000803F00000000", NetDelivery.Sequenced },
         { "CmdProvidePositionToServer", () => Frame<Client_Transform_Sync, CmdProvidePositionToServerMessage>(Cmd, new(new Vector3(1f, 0f, -2f))),
             "12000500" + "FB666E9E56" + "05" + "0000803F00000000000000C0", NetDelivery.Sequenced },

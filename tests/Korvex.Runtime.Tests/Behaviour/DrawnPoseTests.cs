@@ -53,7 +53,7 @@ public class DrawnPoseTests
             Assert.Equal(Speed * dt, drawn - last, 3);
             // Logic sees the pose the last step left: a whole number of steps' travel, ahead of the drawing.
             float steps = car.Position.X / (Speed * engine.Clock.FixedStep);
-            Assert.Equal(MathF.Round(steps), steps, 2);
+            Assert.Equal(float.Round(steps), steps, 2);
             Assert.InRange(car.Position.X - drawn, -1e-3f, Speed * engine.Clock.FixedStep + 1e-3f);
             // The child is drawn with its parent.
             Assert.True(Vector3.Distance(car.ToDrawnPoint(new Vector3(1f, 0f, 2f)), car.FindChild("Wheel")!.DrawnPosition) < 1e-4f);
@@ -84,7 +84,7 @@ public class DrawnPoseTests
     private static float Yaw(Quaternion q)
     {
         var f = Vector3.Transform(Axes.Forward, q);
-        return MathF.Atan2(f.X, f.Z);
+        return float.Atan2(f.X, f.Z);
     }
 
     [Theory]
