@@ -84,6 +84,8 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
         int hostLines = game.Host.Log.Entries.Count, otherLines = game.Other.Log.Entries.Count;
         var cars = new HashSet<uint>();
         int requests = 0;
+        long memory = GC.GetTotalMemory(forceFullCollection: true);
+        double longest = 0;
         for (int tick = 0; tick < 500; tick++) // 10 s
         {
             if (game.Client.Vehicles.FirstOrDefault(v => v.IsLocalPlayer) is { } own)
@@ -93,11 +95,15 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
                 own.CmdTellServerToRespawn(0);
                 requests++;
             }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             game.Pump.Tick();
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        long after = GC.GetTotalMemory(forceFullCollection: true);
         hostLines = game.Host.Log.Entries.Count - hostLines;
         otherLines = game.Other.Log.Entries.Count - otherLines;
-        output.WriteLine($"{requests} respawn requests in 10 s: {cars.Count - 1} respawns; {hostLines} lines on the host, {otherLines} on another client");
+        output.WriteLine($"{requests} respawn requests in 10 s: {cars.Count - 1} respawns; {hostLines} lines on the host, {otherLines} on another client; " +
+            $"managed memory {memory >> 20} MB before, {after >> 20} MB after; longest tick of the three peers {longest:0.0} ms");
 
         Assert.InRange(cars.Count - 1, 2, 4);
         Assert.True(hostLines <= 130, $"{hostLines} host lines");
