@@ -17,7 +17,7 @@ namespace Korvex.Drive.Tests.Camera;
 
 /// <summary>
 /// The chase camera on the real town with its traffic, hosted in memory: a bus passes the car at
-/// its start, the car crashes into a wall at speed, backs out and drives on, and in every frame the
+/// its start, the car crashes into a wall at speed, looks round in free look, backs out and drives on, and in every frame the
 /// camera keeps clear of every collider, the car's own body included.
 /// </summary>
 public class TownCameraClearanceTests
@@ -117,6 +117,15 @@ public class TownCameraClearanceTests
         }
         Assert.True(fastest > 13f, $"the car reached only {fastest:F1} m/s before the crash");
         Frames(1f, throttle: 1f);
+
+        // Free look swung all the way round against the wall, then back to the chase view.
+        host.Input.SetAxisOverride(InputSystem.MouseX, 2f);
+        local.CameraStance = 1;
+        Frames(1.5f, throttle: 0.3f);
+        host.Input.SetAxisOverride(InputSystem.MouseX, -2f);
+        Frames(1.5f);
+        host.Input.SetAxisOverride(InputSystem.MouseX, 0f);
+        local.CameraStance = 0;
         Frames(2f, throttle: -1f, steer: 1f);
         Frames(2.5f, throttle: 1f, steer: -0.6f);
         Frames(1.5f, throttle: -1f);
