@@ -1,17 +1,11 @@
 using System.Numerics;
-using Korvex.Drive.Content;
-using Korvex.Drive.Content.Scenes;
-using Korvex.Drive.Multiplayer;
-using Korvex.Drive.Traffic;
+using Korvex.Drive.Tests.Traffic;
 using Korvex.Media.Input;
-using Korvex.Net;
 using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
-using Korvex.Runtime.Logging;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
-using Korvex.Runtime.Settings;
 
 namespace Korvex.Drive.Tests.Camera;
 
@@ -23,34 +17,6 @@ namespace Korvex.Drive.Tests.Camera;
 public class TownCameraClearanceTests
 {
     private const float Least = 0.3f;
-
-    private sealed class Host : IDisposable
-    {
-        public Host(float frameSeconds)
-        {
-            FrameSeconds = frameSeconds;
-            var logger = new Logger { WriteToStandardError = false };
-            Engine = new Engine(new EngineOptions { Log = logger, Seed = 3, Settings = SettingsStore.InMemory(logger) });
-            GameSystems.Install(Engine);
-            GameContent.Register(Engine);
-            Net = Engine.GetSystem<NetSystem>()!;
-            new MemoryNetwork().Attach(Net);
-            Engine.Start(FreeDriveScene.Name);
-            Assert.True(Net.StartHost(0, Korvex_NetworkManager.Instance(Engine)!.Configuration()));
-            World = PhysicsWorld.Of(Engine)!;
-            Input = Engine.GetSystem<InputSystem>()!;
-        }
-
-        public float FrameSeconds { get; }
-        public Engine Engine { get; }
-        public NetSystem Net { get; }
-        public PhysicsWorld World { get; }
-        public InputSystem Input { get; }
-        public SceneNode Camera => Engine.Find("SceneCamera")!;
-        public Client_Vehicle_Manager? Own => Engine.FindAll<Client_Vehicle_Manager>().FirstOrDefault(v => v.IsLocalPlayer);
-
-        public void Dispose() => Engine.Dispose();
-    }
 
     /// <summary>A bus-sized box moved across the road by its velocity, as a passing bus pushes through.</summary>
     private static SceneNode Bus(Engine engine, Vector3 at, Vector3 velocity)
@@ -69,11 +35,15 @@ public class TownCameraClearanceTests
     [InlineData(144)]
     public void Through_a_bus_passing_the_start_a_crash_into_a_wall_and_driving_on_the_camera_is_outside_every_collider_in_every_frame(int fps)
     {
-        using var host = new Host(1f / fps);
-        for (int i = 0; i < 5 * fps && host.Own is null; i++) host.Engine.RunFrame(host.FrameSeconds);
+        using var host = TownPeer.Host(new MemoryNetwork(), seed: 3);
+        float dt = 1f / fps;
+        var world = PhysicsWorld.Of(host.Engine)!;
+        var input = host.Engine.GetSystem<InputSystem>()!;
+        var camera = host.Engine.Find("SceneCamera")!;
+        for (int i = 0; i < 5 * fps && host.Own is null; i++) host.Engine.RunFrame(dt);
         var own = host.Own;
         Assert.NotNull(own);
-        Assert.True(host.Engine.FindAll<Server_Vehicle_TrafficHandler>().Count >= 40, "the town's traffic is out");
+        Assert.True(host.Traffic.Count >= 40, "the town's traffic is out");
         var car = own.Node;
         var local = own.Client_Local!;
         var body = own.Vehicle_Body!;
@@ -82,22 +52,22 @@ public class TownCameraClearanceTests
         int checkedFrames = 0;
         void Frames(float seconds, float throttle = 0f, float steer = 0f)
         {
-            host.Input.SetAxisOverride(InputSystem.Vertical, throttle);
-            host.Input.SetAxisOverride(InputSystem.Horizontal, steer);
+            input.SetAxisOverride(InputSystem.Vertical, throttle);
+            input.SetAxisOverride(InputSystem.Horizontal, steer);
             for (int i = 0; i < (int)(seconds * fps); i++)
             {
-                host.Engine.RunFrame(host.FrameSeconds);
+                host.Engine.RunFrame(dt);
                 if (local.CameraStance is not (0 or 1 or 5) || !car.IsLive) continue;
-                float room = host.World.Clearance(host.Camera.Position, 2f);
+                float room = world.Clearance(camera.Position, 2f);
                 least = float.Min(least, room);
                 checkedFrames++;
-                Assert.True(room >= Least, $"frame {i}: the camera is {room:F2} m from a collider at {host.Camera.Position}, the car at {car.Position}");
+                Assert.True(room >= Least, $"frame {i}: the camera is {room:F2} m from a collider at {camera.Position}, the car at {car.Position}");
             }
         }
 
         Frames(0.5f);
         // A bus drives across the road right through the spot behind the car where the camera is.
-        var spot = host.Camera.Position;
+        var spot = camera.Position;
         var across = Vector3.Normalize(Vector3.Cross(Axes.Up, car.Forward));
         Bus(host.Engine, new Vector3(spot.X, car.Position.Y - 0.3f, spot.Z) - across * 16f, across * 9f);
         Frames(3.6f);
@@ -109,7 +79,7 @@ public class TownCameraClearanceTests
         wall.Rotation = Rotations.Facing(ahead, Axes.Up);
         wall.Attach(new ColliderBox { Size = new Vector3(14f, 3f, 1f) });
         float fastest = 0f;
-        host.Input.SetAxisOverride(InputSystem.Vertical, 1f);
+        input.SetAxisOverride(InputSystem.Vertical, 1f);
         for (int i = 0; i < 8 * fps && body.Velocity.Length() > fastest - 5f; i++)
         {
             fastest = float.Max(fastest, body.Velocity.Length());
@@ -119,12 +89,12 @@ public class TownCameraClearanceTests
         Frames(1f, throttle: 1f);
 
         // Free look swung all the way round against the wall, then back to the chase view.
-        host.Input.SetAxisOverride(InputSystem.MouseX, 2f);
+        input.SetAxisOverride(InputSystem.MouseX, 2f);
         local.CameraStance = 1;
         Frames(1.5f, throttle: 0.3f);
-        host.Input.SetAxisOverride(InputSystem.MouseX, -2f);
+        input.SetAxisOverride(InputSystem.MouseX, -2f);
         Frames(1.5f);
-        host.Input.SetAxisOverride(InputSystem.MouseX, 0f);
+        input.SetAxisOverride(InputSystem.MouseX, 0f);
         local.CameraStance = 0;
         Frames(2f, throttle: -1f, steer: 1f);
         Frames(2.5f, throttle: 1f, steer: -0.6f);

@@ -7,7 +7,7 @@ namespace Korvex.Physics.Tests.Behaviour;
 public sealed class AllocationTests
 {
     [Fact]
-    public void A_steady_step_of_driving_cars_and_resting_bodies_allocates_nothing()
+    public void A_steady_step_of_driving_cars_and_resting_bodies_and_the_queries_allocate_nothing()
     {
         using var scene = new PhysicsScene();
         for (int i = 0; i < 10; i++) scene.AddBox("Box" + i, new Vector3(i * 2f, 0.5f, 10f), Vector3.One);
@@ -27,6 +27,12 @@ public sealed class AllocationTests
             scene.Run(50);
             foreach (var car in cars) _ = car.Wheels[0].Node.DrawnWorldMatrix;
             for (int i = 0; i < 100; i++) scene.World.RayCast(new Vector3(i, 5f, 10f), -Axes.Up, 10f, out _);
+            // What a chase camera asks every frame.
+            for (int i = 0; i < 20; i++)
+            {
+                scene.World.SphereCast(new Vector3(i, 3f, -30f), 0.4f, Axes.Forward, 20f, cars[0].Body, out _);
+                scene.World.Clearance(new Vector3(i, 2f, -25f), 0.4f);
+            }
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(least < 1024, $"{least} bytes per 50 steps");
