@@ -63,8 +63,9 @@ public sealed class Korvex_NetworkManager : NetSession
     private void Announce()
     {
         _beacon?.Dispose();
-        _beacon = LanBeacon.Start(LanDiscovery.DefaultPort, Describe);
-        if (_beacon is null) Log.Warning($"this game is not announced on the local network: port {LanDiscovery.DefaultPort} is in use (another host on this machine?)");
+        int lanPort = MultiplayerOptions.LanPortOf(Engine);
+        _beacon = LanBeacon.Start(lanPort, Describe);
+        if (_beacon is null) Log.Warning($"this game is not announced on the local network: port {lanPort} is in use (another host on this machine?)");
     }
 
     private (int, string, int, int) Describe() =>

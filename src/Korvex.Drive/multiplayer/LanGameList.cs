@@ -20,7 +20,7 @@ public sealed class LanGameList : Component
     protected override void OnActivated()
     {
         bool broadcast = Engine.GetSystem<MultiplayerOptions>() is { LanBroadcast: true };
-        _scanner = LanScanner.Start(LanDiscovery.DefaultPort, broadcast);
+        _scanner = LanScanner.Start(MultiplayerOptions.LanPortOf(Engine), broadcast);
         if (_scanner is null) Log.Warning("cannot look for network games: no socket could be opened");
         if (EmptyText is not null) EmptyText.Text = _scanner is null ? "Cannot look for games on this network" : "Looking for games on your network...";
         _shownVersion = -1;

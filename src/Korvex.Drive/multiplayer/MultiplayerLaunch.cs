@@ -19,6 +19,7 @@ public sealed class MultiplayerLaunch
         new("name", "NAME", "store NAME as the player's name first"),
         new("vehicle", "N", "store vehicle N (0 hatchback, 1 sports car, 2 pickup) as the player's choice first; in scene TestDrive, drive it"),
         new("no-broadcast", null, "the lobby looks for games on this machine only, without broadcasting on the local network"),
+        new("lan-port", "N", $"UDP port hosts answer lobbies on (default {LanDiscovery.DefaultPort})"),
     };
 
     private MultiplayerLaunch() { }
@@ -26,6 +27,7 @@ public sealed class MultiplayerLaunch
     public string? Name { get; private init; }
     public int? Vehicle { get; private init; }
     public bool Broadcast { get; private init; } = true;
+    public int LanPort { get; private init; } = LanDiscovery.DefaultPort;
 
     /// <summary>Whether the run goes through the lobby: --multiplayer, or --host/--join without a --scene of its own.</summary>
     public bool ThroughLobby { get; private init; }
@@ -37,6 +39,7 @@ public sealed class MultiplayerLaunch
         launch = new MultiplayerLaunch();
         // The upper bound is the vehicle list's, checked once the content is read (CheckVehicle).
         if (!line.TryInt("vehicle", 0, int.MaxValue, out var vehicle, out error)) return false;
+        if (!line.TryInt("lan-port", 1, 65535, out var lanPort, out error)) return false;
         var name = line.Value("name");
         if (name is not null && string.IsNullOrWhiteSpace(name))
         {
@@ -59,6 +62,7 @@ public sealed class MultiplayerLaunch
             Name = line.Value("name"),
             Vehicle = vehicle,
             Broadcast = !line.Has("no-broadcast"),
+            LanPort = lanPort ?? LanDiscovery.DefaultPort,
             ThroughLobby = line.Has("multiplayer") || (net.Enabled && !net.Server && scene is null),
         };
         return true;
@@ -76,7 +80,7 @@ public sealed class MultiplayerLaunch
     {
         if (Name is not null) engine.Settings.WriteString(StoredKeys.PlayerName, Name);
         if (Vehicle is { } v) engine.Settings.WriteInt(StoredKeys.ChosenVehicle, v);
-        engine.AddSystem(new MultiplayerOptions { LanBroadcast = Broadcast });
+        engine.AddSystem(new MultiplayerOptions { LanBroadcast = Broadcast, LanPort = LanPort });
     }
 
     /// <summary>In the started lobby: sets the port, then hosts or joins as the host and join buttons do.</summary>

@@ -7,4 +7,10 @@ public sealed class MultiplayerOptions : EngineSystem
 {
     /// <summary>The lobby may broadcast on the local network to find hosts; without it, it asks only this machine.</summary>
     public bool LanBroadcast { get; init; }
+
+    /// <summary>The port hosts answer lobbies on (UDP); another one keeps a group's games apart from the machine's others.</summary>
+    public int LanPort { get; init; } = Korvex.Net.LanDiscovery.DefaultPort;
+
+    /// <summary>The discovery port of <paramref name="engine"/>'s run (the default one when nothing set it).</summary>
+    public static int LanPortOf(Engine engine) => engine.GetSystem<MultiplayerOptions>()?.LanPort ?? Korvex.Net.LanDiscovery.DefaultPort;
 }

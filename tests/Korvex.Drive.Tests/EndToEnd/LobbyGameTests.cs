@@ -11,10 +11,10 @@ public class LobbyGameTests
     // Centres of the lobby's controls in window pixels at the default 1280 × 720.
     private const string NameField = "204 221", SportsCarButton = "204 398", HostButton = "1066 299", JoinButton = "1066 235", FirstGame = "1066 403";
 
-    private static Process Start(string script, int frames, int port, StringBuilder log)
+    private static Process Start(string script, int frames, int port, int lanPort, StringBuilder log)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
-        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--multiplayer", "--no-broadcast", "--port", $"{port}", "--frames", $"{frames}", "--input", script })
+        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--multiplayer", "--no-broadcast", "--port", $"{port}", "--lan-port", $"{lanPort}", "--frames", $"{frames}", "--input", script })
             start.ArgumentList.Add(a);
         start.Environment["KORVEX_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"korvex-test-settings-{Guid.NewGuid():N}.json");
         var p = new Process { StartInfo = start };
@@ -37,15 +37,15 @@ public class LobbyGameTests
             $"150 click {FirstGame}\n160 click {JoinButton}\n");
         var hostLog = new StringBuilder();
         var clientLog = new StringBuilder();
-        // A free game port, so another game on this machine cannot answer; the host outlives the
-        // client's whole run even when a loaded machine starts the client slowly.
-        int port = FreeUdpPort();
-        using var host = Start(hostScript.Path, frames: 900, port, hostLog);
+        // A free game port and discovery port, so that no other game on this machine answers or is
+        // listed; the host outlives the client's whole run even when a loaded machine starts the client slowly.
+        int port = FreeUdpPort(), lanPort = FreeUdpPort();
+        using var host = Start(hostScript.Path, frames: 900, port, lanPort, hostLog);
         var clock = Stopwatch.StartNew();
         while (!Text(hostLog).Contains($"server listening on port {port}") && clock.Elapsed.TotalSeconds < 20 && !host.HasExited) Thread.Sleep(20);
         Assert.True(Text(hostLog).Contains($"server listening on port {port}"), $"the host should be hosting:\n{Text(hostLog)}");
 
-        using var client = Start(clientScript.Path, frames: 420, port, clientLog);
+        using var client = Start(clientScript.Path, frames: 420, port, lanPort, clientLog);
         Assert.True(client.WaitForExit(40_000), "the client should finish its frames");
         Assert.True(host.WaitForExit(40_000), "the host should finish its frames");
         client.WaitForExit();
@@ -53,7 +53,7 @@ public class LobbyGameTests
         string h = Text(hostLog), c = Text(clientLog);
         Assert.True(host.ExitCode == 0 && client.ExitCode == 0, $"exit {host.ExitCode} / {client.ExitCode}\nhost:\n{h}\nclient:\n{c}");
 
-        Assert.Contains($"connecting to 127.0.0.1:{port}", c); // the address came from the list: the field starts empty
+        Assert.True(c.Contains($"connecting to 127.0.0.1:{port}"), c); // the address came from the list: the field starts empty
         Assert.Contains("is called \"Ada\"", h);
         Assert.Contains("is called \"Hana\"", h);
         Assert.Equal(2, Count(h, " is here"));
