@@ -55,7 +55,8 @@ internal sealed class AdOverlay
         var button = root.AddChild("Close").Attach(new Button
         {
             Text = "Close", FontSize = 22f, Color = Colors.Rgb(45, 50, 62), Interactable = false,
-            Rect = UiRect.At(UiRect.TopRight, new Vector2(-24f, 24f), new Vector2(150f, 48f)),
+            // Top centre: no scene of the game keeps a control there, so a second click after closing lands on nothing.
+            Rect = UiRect.At(UiRect.Top, new Vector2(0f, 18f), new Vector2(150f, 48f)),
         });
         button.Bind(close);
         return new AdOverlay(root) { Countdown = countdown, CloseButton = button, Progress = progress };

@@ -39,7 +39,7 @@ public sealed partial class Engine
             Log.Error($"cannot load scene \"{name}\": there is no such scene");
             return null;
         }
-        var load = new SceneLoad(scene);
+        var load = new SceneLoad(scene) { Preparing = scene.Prepare?.Invoke(this).GetEnumerator() };
         _loads.Add(load);
         return load;
     }
@@ -52,6 +52,11 @@ public sealed partial class Engine
             var load = _loads[i];
             load.Elapsed += Clock.UnscaledDelta;
             load.Progress = load.Scene.LoadSeconds <= 0f ? 1f : float.Min(1f, load.Elapsed / load.Scene.LoadSeconds);
+            if (load.Preparing is { } steps)
+            {
+                if (PrepareStep(load, steps)) load.Progress = float.Min(load.Progress, 0.99f);
+                else load.Preparing = null;
+            }
             if (activate is null && load.IsLoaded && load.AllowActivation) activate = load;
         }
 
@@ -64,6 +69,21 @@ public sealed partial class Engine
             _loads.Remove(activate);
         }
         if (target is not null) SwitchTo(target);
+    }
+
+    /// <summary>Runs one preparation step; false once they are done (or one failed: the build then does the work).</summary>
+    private bool PrepareStep(SceneLoad load, IEnumerator<bool> steps)
+    {
+        try
+        {
+            if (steps.MoveNext()) return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"preparing scene \"{load.SceneName}\" failed: {e.GetType().Name}: {e.Message}");
+        }
+        steps.Dispose();
+        return false;
     }
 
     private void SwitchTo(SceneDefinition scene)

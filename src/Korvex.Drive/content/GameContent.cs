@@ -18,8 +18,8 @@ public static class GameContent
         // The first registered scene is the one started at launch.
         engine.Scenes.Register(SceneNames.Startup, StartupScene.Build);
         engine.Scenes.Register(SceneNames.MainUI, MainUiScene.Build);
-        engine.Scenes.Register(SceneNames.Store, StoreScene.Build);
-        engine.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        engine.Scenes.Register(SceneNames.Store, StoreScene.Build).Prepare = SpCarLooks.Warm;
+        engine.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build).Prepare = SpCarLooks.Warm;
         engine.Scenes.Register(ShowcaseScene.Name, WithWayBack(ShowcaseScene.Build));
         engine.Scenes.Register(NetTestScene.Name, NetTestScene.Build);
         engine.Scenes.Register(TestDriveScene.Name, WithWayBack(TestDriveScene.Build));

@@ -32,6 +32,9 @@ public sealed class store : Component
     public List<SceneNode> cars = new();
     public List<SceneNode> panels = new();
     public Label? price;
+    /// <summary>The name of the car on display, from <see cref="carNames"/> (one per car, set in the scene).</summary>
+    public Label? carName;
+    public List<string> carNames = new();
     public Label? haveTotalCoins;
     public SceneNode? buyBtn;
     public SceneNode? PlayBtn;
@@ -61,6 +64,7 @@ public sealed class store : Component
         bool forSale = i != 0 && Engine.Settings.ReadInt(StoredKeys.OwnedCar[i]) != i;
         price?.Text = forSale ? PriceLabels[i] : "";
         buyBtn?.Shown = forSale;
+        if (carName is not null && i < carNames.Count) carName.Text = carNames[i];
         // Only the shown flag that changes is touched, so the models on display are not rebuilt each frame.
         for (int k = 0; k < cars.Count; k++) cars[k].Shown = k == i;
     }
@@ -74,7 +78,7 @@ public sealed class store : Component
 
     public void PerviousBtn() => i = i == 0 ? CarCount - 1 : i - 1;
 
-    /// <summary>Buys the car on display with more coins than its price; ownership is not tested (the button hides for owned cars).</summary>
+    /// <summary>Buys the car on display when the coins cover its price; ownership is not tested (the button hides for owned cars).</summary>
     public void BuyBtn()
     {
         Log.Info("in buy");
@@ -83,7 +87,8 @@ public sealed class store : Component
             int n = i;
             Log.Info(TryingToBuy[n]);
             var settings = Engine.Settings;
-            if (StoredProgress.ReadCoins(settings, Log) > Prices[n])
+            // Enough coins buy it: 1000 coins buy the 1000-coin car.
+            if (StoredProgress.ReadCoins(settings, Log) >= Prices[n])
             {
                 settings.WriteInt(StoredKeys.OwnedCar[n], n);
                 CarNo = n;

@@ -3,7 +3,9 @@ namespace Korvex.Runtime.Content;
 /// <summary>
 /// A scene as content: its name and the builder that creates its nodes.
 /// <see cref="LoadSeconds"/> is how long a background load of it takes (content that streams
-/// assets sets it; tests use it to model a slow load).
+/// assets sets it; tests use it to model a slow load). <see cref="Prepare"/> is work a
+/// background load does before the build, one step per frame, so the frame that switches
+/// scenes stays short and a click in it is not lost.
 /// </summary>
 public sealed class SceneDefinition
 {
@@ -20,4 +22,7 @@ public sealed class SceneDefinition
     public Action<Engine> Build { get; }
 
     public float LoadSeconds { get; set; }
+
+    /// <summary>Steps a background load runs, one per frame, before it counts as loaded (reading and building what the scene will share, say).</summary>
+    public Func<Engine, IEnumerable<bool>>? Prepare { get; set; }
 }

@@ -24,4 +24,7 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
 
     internal float Elapsed;
+
+    /// <summary>The scene's preparation steps still to run; null when none are left.</summary>
+    internal IEnumerator<bool>? Preparing;
 }

@@ -8,7 +8,7 @@ public class LauncherInputTests
     // Centres of the menu's buttons in window pixels at the default 1280 × 720: the development
     // scenes are on the settings page; exit may first show an advert, closed after its countdown.
     private const string SettingsButton = "770 410", TestDriveButton = "530 490", ShowcaseButton = "740 490";
-    private const string ExitButton = "770 476", CloseAdvertButton = "1180 47", YesButton = "510 415";
+    private const string ExitButton = "770 476", CloseAdvertButton = "640 42", YesButton = "510 415";
 
     [Fact]
     public void A_bad_input_line_stops_the_run_before_it_starts_with_one_clear_line()

@@ -19,9 +19,10 @@ public class StoreTests
     }
 
     [Theory]
-    [InlineData(1000, false, 1000)]
+    [InlineData(999, false, 999)]
+    [InlineData(1000, true, 0)]
     [InlineData(1001, true, 1)]
-    public void Car_1_needs_more_coins_than_its_price(int coins, bool bought, int left)
+    public void Car_1_is_bought_with_enough_coins_for_its_price(int coins, bool bought, int left)
     {
         using var world = Store(coins);
         ShowCar(world, 1);
@@ -32,6 +33,23 @@ public class StoreTests
         Assert.Equal(left.ToString(), shop.haveTotalCoins!.Text);
         Assert.Equal(bought ? 1 : 0, store.CarNo);
         Assert.Equal(["in buy", "trying to buy 1"], world.Log.Entries.Select(e => e.Message).Where(m => m.Contains("buy")));
+    }
+
+    [Fact]
+    public void The_name_of_the_car_on_display_follows_the_arrows()
+    {
+        using var world = Store();
+        var shop = world.Controller<store>();
+        world.Frames(1);
+        Assert.Equal("Starter", shop.carName!.Text);
+        var names = new List<string>();
+        for (int k = 0; k < store.CarCount; k++)
+        {
+            world.Click("NextBtn");
+            world.Frames(1);
+            names.Add(shop.carName.Text);
+        }
+        Assert.Equal(["City", "Ranger", "Strada", "Apex", "Starter"], names);
     }
 
     [Fact]

@@ -84,6 +84,40 @@ public class ContentTests
         Assert.Equal("Slow", engine.SceneName);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_background_load_runs_its_preparation_one_step_a_frame_before_it_counts_as_loaded(bool fails)
+    {
+        using var engine = TestEngine.Create();
+        var steps = new List<int>();
+        IEnumerable<bool> Prepare(Engine e)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                if (fails && k == 1) throw new InvalidOperationException("no such body");
+                steps.Add(k);
+                yield return true;
+            }
+        }
+        engine.Scenes.Register("Store", e => e.Create("Store")).Prepare = Prepare;
+        engine.Start();
+        using var log = engine.Log.Capture();
+        var load = engine.LoadSceneInBackground("Store")!;
+        Assert.Empty(steps); // nothing runs until the load's first frame
+        int frames = 0;
+        while (!load.IsDone && frames < 10)
+        {
+            engine.RunFrame(TestEngine.Frame);
+            frames++;
+            Assert.Equal(Enumerable.Range(0, Math.Min(frames, fails ? 1 : 3)), steps);
+            if (!load.IsDone) Assert.True(load.Progress < 1f);
+        }
+        Assert.Equal("Store", engine.SceneName); // a failed preparation leaves the work to the build
+        Assert.Equal(fails ? 2 : 4, frames);
+        Assert.Equal(fails ? 1 : 0, log.Count(Logging.LogLevel.Error));
+    }
+
     [Fact]
     public void Unknown_scene_or_template_is_logged_and_refused()
     {

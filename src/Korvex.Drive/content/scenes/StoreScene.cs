@@ -62,6 +62,8 @@ public static class StoreScene
         Text(page, "CoinsCaption", "Coins", 20f, new Vector2(-110f, 24f), new Vector2(120f, 30f), TitleScreen.CaptionColour, UiRect.TopRight, TextAlignment.Right);
         controller.haveTotalCoins = Text(page, "Coins", "0", 28f, new Vector2(-24f, 22f), new Vector2(120f, 34f), Gold, UiRect.TopRight, TextAlignment.Right);
         controller.price = Text(page, "Price", "", 34f, new Vector2(0f, -170f), new Vector2(400f, 44f), Gold, UiRect.Bottom);
+        controller.carName = Text(page, "CarName", "", 44f, new Vector2(0f, 100f), new Vector2(600f, 56f), Colors.White, UiRect.Top);
+        for (int k = 0; k < store.CarCount; k++) controller.carNames.Add(GameData.SpCar(engine, k).Name);
 
         Button(page, "PerviousBtn", "<", new Vector2(60f, 0f), new Vector2(90f, 90f), Grey, 48f, UiRect.Left).Bind(controller.PerviousBtn);
         Button(page, "NextBtn", ">", new Vector2(-60f, 0f), new Vector2(90f, 90f), Grey, 48f, UiRect.Right).Bind(controller.NextBtn);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
+using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 
@@ -38,6 +39,20 @@ public static class SpCarLooks
             }
             if (body is null) log.Error($"car \"{car.Name}\" has no usable body \"{car.Body}\" in {Folder}; it drives unseen");
             return body;
+        }
+    }
+
+    /// <summary>
+    /// A background load's work for a scene that shows the single-player cars (store, levels):
+    /// each car's body read and its meshes built, one car a frame while the loading panel shows,
+    /// so the switch itself builds nothing heavy and no click is lost in a long first frame.
+    /// </summary>
+    public static IEnumerable<bool> Warm(Engine engine)
+    {
+        for (int k = 0; k < GameData.SpCarCount; k++)
+        {
+            if (Body(GameData.SpCar(engine, k), engine.Log) is { } body) CarBodyMeshes.For(body);
+            yield return true;
         }
     }
 
