@@ -41,8 +41,11 @@ public sealed class LanBeacon : IDisposable
         var transport = LanDiscovery.Transport(listener, receiveBroadcasts: true);
         var beacon = new LanBeacon(transport, describe);
         listener.NetworkReceiveUnconnectedEvent += beacon.OnReceive;
+        long lines = LibraryLog.Count;
         if (transport.Start(IPAddress.Any, IPAddress.IPv6Any, port)) return beacon;
         transport.Stop();
+        // The caller says it in one line; the library's bind exception would only repeat it raw.
+        LibraryLog.Explain(lines);
         return null;
     }
 

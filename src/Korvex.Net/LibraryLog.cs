@@ -12,6 +12,7 @@ internal sealed class LibraryLog : INetLogger
     private static readonly LibraryLog Instance = new();
     private static int _installed;
     private long _count;
+    private long _explained;
     private string? _last;
 
     public static void Install()
@@ -20,6 +21,15 @@ internal sealed class LibraryLog : INetLogger
     }
 
     public static long Count => Interlocked.Read(ref Instance._count);
+
+    /// <summary>Lines not already said in our own words (see <see cref="Explain"/>): the ones worth reporting.</summary>
+    public static long Unexplained => Count - Interlocked.Read(ref Instance._explained);
+
+    /// <summary>
+    /// Marks the lines written since <paramref name="countBefore"/> as said by our own code (a
+    /// taken port, in one line of its own), so they are not reported again as raw library text.
+    /// </summary>
+    public static void Explain(long countBefore) => Interlocked.Add(ref Instance._explained, Math.Max(0, Count - countBefore));
 
     /// <summary>The last line, without the stack trace the library appends to socket errors.</summary>
     public static string? Last => Volatile.Read(ref Instance._last) is { } last ? Headline(last) : null;

@@ -159,7 +159,7 @@ public sealed partial class NetSystem
         long now = Stopwatch.GetTimestamp();
         if (now < _libraryCheckAt) return;
         _libraryCheckAt = now + (long)(LibraryReportSeconds * Stopwatch.Frequency);
-        long count = LibraryLog.Count;
+        long count = LibraryLog.Unexplained;
         if (count == _libraryReported) return;
         Log.Warning($"the network library reported {count - _libraryReported} problems (last: {LibraryLog.Last})");
         _libraryReported = count;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Numerics;
 using System.Net.Sockets;
 using Korvex.Drive.Game;
 using Korvex.Media.Ui;
@@ -28,6 +29,12 @@ public sealed class Korvex_MenuManager : Component
     public Template[] Preview_Templates = [];
     public SceneNode? Preview_SpawnPoint;
     public SceneNode? Current_PreviewTemplate;
+
+    /// <summary>The vehicle buttons in vehicle order; the chosen one is marked in <see cref="ChosenColour"/>.</summary>
+    public Button[] VehicleButtons = [];
+    public Vector4 ChosenColour = new(0.98f, 0.8f, 0.27f, 1f);
+    public Vector4 ChosenTextColour = new(0.08f, 0.09f, 0.12f, 1f);
+    public Vector4 OtherColour = new(0.16f, 0.43f, 0.78f, 1f);
 
     /// <summary>Says on screen what joining is doing or why it failed (the log says it too).</summary>
     public Label? StatusText;
@@ -166,6 +173,12 @@ public sealed class Korvex_MenuManager : Component
             SelectedPreview = 0;
         }
         Current_PreviewTemplate = Engine.Spawn(Preview_Templates[SelectedPreview], Preview_SpawnPoint.Position, Preview_SpawnPoint.Rotation);
+        for (int k = 0; k < VehicleButtons.Length; k++)
+        {
+            bool chosen = k == SelectedPreview;
+            VehicleButtons[k].Color = chosen ? ChosenColour : OtherColour;
+            VehicleButtons[k].TextColor = chosen ? ChosenTextColour : Korvex.Media.Rendering.Colors.White;
+        }
     }
 
     // ---- Steps ----------------------------------------------------------------------------

@@ -53,6 +53,11 @@ internal sealed class UiPainter
                     var inner = new Rect(w.ScreenRect.X + pad, w.ScreenRect.Y, w.ScreenRect.Width - 2 * pad, w.ScreenRect.Height);
                     bool empty = t.Text.Length == 0;
                     var tc = t.TextColor.ToColor();
+                    if (t.IsAllSelected && !empty)
+                    {
+                        float h = t.FontSize * s * 1.15f;
+                        DrawRectangleRec(new Rectangle(inner.X - 2f, w.ScreenRect.Center.Y - h / 2f, _fonts.Measure(t.Text, t.FontSize * s).X + 4f, h), new Color(150, 190, 245, 255));
+                    }
                     Text(empty ? t.Placeholder : t.Text, inner, t.FontSize * s, empty ? tc.Faded(0.45f) : tc, TextAlignment.Left, false);
                     if (t.IsFocused && (time % 1.0) < 0.6)
                     {

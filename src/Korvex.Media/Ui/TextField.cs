@@ -5,8 +5,10 @@ using Korvex.Media.Rendering;
 namespace Korvex.Media.Ui;
 
 /// <summary>
-/// One line of text input. Clicking it gives it the keyboard; Enter, a click elsewhere or the
-/// field going away confirms the text and raises <see cref="Confirmed"/>.
+/// One line of text input. Clicking it gives it the keyboard with the whole text selected, so
+/// typing replaces a prefilled text (Backspace clears it; Left or Right keeps it and types on
+/// after it); Enter, a click elsewhere or the field going away confirms the text and raises
+/// <see cref="Confirmed"/>.
 /// </summary>
 public sealed class TextField : Widget
 {
@@ -41,19 +43,34 @@ public sealed class TextField : Widget
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>The whole text is selected: what is typed next replaces it.</summary>
+    public bool IsAllSelected { get; private set; }
+
     public event Action<string>? Confirmed;
 
     internal override bool TakesPointer => true;
     internal override bool TakesFocus => true;
 
-    internal override void FocusLost() => Confirmed?.Invoke(_text);
+    internal void FocusGained() => IsAllSelected = _text.Length > 0;
+
+    internal override void FocusLost()
+    {
+        IsAllSelected = false;
+        Confirmed?.Invoke(_text);
+    }
 
     internal override void FocusedFrame(UiSystem ui)
     {
         var input = ui.Input;
         if (input is null) return;
-        if (input.WentDown(Key.Backspace) && _text.Length > 0) _text = _text[..^1];
         var typed = input.TypedText;
+        if (IsAllSelected)
+        {
+            if (input.WentDown(Key.Backspace) || input.WentDown(Key.Delete) || typed.Length > 0) _text = "";
+            else if (input.WentDown(Key.Left) || input.WentDown(Key.Right)) IsAllSelected = false;
+            if (_text.Length == 0) IsAllSelected = false;
+        }
+        else if (input.WentDown(Key.Backspace) && _text.Length > 0) _text = _text[..^1];
         if (typed.Length > 0) _text = Clip(_text + typed.ToString());
         if (input.WentDown(Key.Enter)) ui.Blur();
     }

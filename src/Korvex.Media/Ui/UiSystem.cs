@@ -96,7 +96,11 @@ public sealed class UiSystem : EngineSystem
         if (_focused == widget) return;
         Blur();
         _focused = widget;
-        if (widget is TextField tf) tf.IsFocused = true;
+        if (widget is TextField tf)
+        {
+            tf.IsFocused = true;
+            tf.FocusGained();
+        }
     }
 
     /// <summary>The front-most widget under <paramref name="at"/> that takes the pointer.</summary>

@@ -172,9 +172,11 @@ public class WidgetBehaviourTests
             6 down X
             7 down Backspace
             8 down Enter
-            10 click 150 120
-            11 down Digit2
-            12 click 900 600    # elsewhere: focus is lost
+            10 click 150 120    # focus again: all selected; Right keeps the text
+            11 down Right
+            11 up Right
+            12 down Digit2
+            13 click 900 600    # elsewhere: focus is lost
             """;
         using var game = new TestGame(e => field = e.Create("F").Attach(new TextField { Rect = ButtonRect, Placeholder = "name" }), script);
         var confirmed = new List<string>();
@@ -184,9 +186,24 @@ public class WidgetBehaviourTests
         game.Frame(7);
         Assert.Equal(new[] { "Hi" }, confirmed);
         Assert.False(field.IsFocused);
-        game.Frame(4);
+        game.Frame(5);
         Assert.Equal(new[] { "Hi", "Hi2" }, confirmed);
         Assert.Equal("Hi2", field.Text);
+    }
+
+    [Theory]
+    [InlineData("3 down N\n3 up N\n4 down O", "no")]
+    [InlineData("3 down Backspace\n3 up Backspace\n4 down O", "o")]
+    [InlineData("3 down Left\n3 up Left\n4 down O", "Set a name!o")]
+    public void A_prefilled_field_is_selected_on_focus_so_typing_replaces_it(string keys, string text)
+    {
+        TextField? field = null;
+        using var game = new TestGame(e => field = e.Create("F").Attach(new TextField { Rect = ButtonRect, Text = "Set a name!" }), "2 click 150 120\n" + keys);
+        game.Frame(2);
+        Assert.True(field!.IsAllSelected);
+        game.Frame(3);
+        Assert.Equal(text, field.Text);
+        Assert.False(field.IsAllSelected);
     }
 
     [Fact]

@@ -47,8 +47,9 @@ public static class LobbyScene
         menu.PlayerNameInputField = nameField;
         Caption(left, "Vehicle", 176f);
         var infos = PlayerVehicleTemplates.Infos(engine);
-        for (int i = 0; i < infos.Count; i++)
-            left.AddChild($"Vehicle{i}Btn").Attach(new Button { Text = infos[i].Label, FontSize = 24, Color = Blue, Rect = Row(214f + i * 62f, 52f) }).Bind(menu.SelectVehicle, i);
+        menu.VehicleButtons = Enumerable.Range(0, infos.Count).Select(i =>
+            left.AddChild($"Vehicle{i}Btn").Attach(new Button { Text = infos[i].Label, FontSize = 24, Color = Blue, Rect = Row(214f + i * 62f, 52f) }).Bind(menu.SelectVehicle, i)).ToArray();
+        menu.OtherColour = Blue;
 
         var right = screen.AddChild("JoinPanel");
         right.Attach(new Panel { Color = PanelColour, Rect = UiRect.At(UiRect.TopRight, new Vector2(-24f, 96f), new Vector2(380f, 470f)) });
