@@ -102,18 +102,25 @@ internal sealed unsafe class MeshPainter : IDisposable
             // From its nearest side: a town block's near corner may be at the camera however far its middle is.
             // The shadow comes from the same copy, so far shadows are as coarse as the bodies casting them.
             var shown = Upload(data).AtDistance(float.Sqrt(away) - radius);
+            float nearest = float.Sqrt(away) - radius;
+            if (shown.Solids == 0 && shown.Shadows == 0)
+            {
+                _active.Add(shown);
+                shown.Nearest = nearest;
+            }
+            else shown.Nearest = float.Min(shown.Nearest, nearest);
             if (solid)
             {
-                if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
                 shown.Solid(Transform(world), v.Tint);
                 stats.Drawn++;
             }
             if (shadow)
             {
-                if (shown.Solids == 0 && shown.Shadows == 0) _active.Add(shown);
                 shown.Shadow(Transform(world * toGround!.Value));
             }
         }
+        // Nearest first: what they cover is then rejected by depth before it is shaded.
+        _active.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
         foreach (var u in _active) u.Place(_instances);
     }
 

@@ -46,6 +46,9 @@ internal sealed unsafe class MeshUpload : IDisposable
 
     public long LastDrawn { get; set; }
 
+    /// <summary>This frame, how near the eye its nearest copy comes (metres).</summary>
+    public float Nearest { get; set; }
+
     /// <summary>A far copy without normals, for the faceted shader (<see cref="FacetedMesh"/>).</summary>
     public bool Faceted { get; }
 

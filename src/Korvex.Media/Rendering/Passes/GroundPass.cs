@@ -5,7 +5,11 @@ using static Korvex.Media.Rendering.CoordinateMapping;
 
 namespace Korvex.Media.Rendering.Passes;
 
-/// <summary>The endless grass ground at height 0, following the camera.</summary>
+/// <summary>
+/// The endless grass ground, following the camera. Drawn after the other solid parts, so the
+/// screen it would cover under roads, blocks and cars is rejected by depth instead of shaded; a
+/// few centimetres low so the roads on it keep winning the depth test far away.
+/// </summary>
 internal sealed class GroundPass : RenderPass
 {
     private Mesh _mesh;
@@ -14,9 +18,11 @@ internal sealed class GroundPass : RenderPass
     private int _viewLoc, _fogStartLoc, _fogEndLoc;
     private bool _loaded;
 
+    private const float Sunk = -0.04f;
+
     public bool Enabled { get; set; } = true;
 
-    public override int Order => 0;
+    public override int Order => 250;
 
     public override void Load(RenderFrame frame)
     {
@@ -44,13 +50,11 @@ internal sealed class GroundPass : RenderPass
         SetShaderValue(_shader, _fogEndLoc, &fogEnd, ShaderUniformDataType.Float);
         // Follows the camera in whole steps so the pattern (from world position) never swims.
         float size = frame.Distance * 2.2f;
-        var centre = new Vector3(float.Round(frame.Eye.X / 10f) * 10f, 0f, float.Round(frame.Eye.Z / 10f) * 10f);
+        var centre = new Vector3(float.Round(frame.Eye.X / 10f) * 10f, Sunk, float.Round(frame.Eye.Z / 10f) * 10f);
         var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre);
         DrawMesh(_mesh, _grass, ForDrawing(m));
         frame.Draws++;
         frame.Vertices += _mesh.VertexCount;
-        // The ground covers the screen: the driver may fill it while the parts are prepared.
-        DriverQueue.Submit();
     }
 
     public override void Unload()

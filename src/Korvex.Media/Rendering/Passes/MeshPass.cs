@@ -7,7 +7,7 @@ internal sealed class MeshPass : RenderPass
 {
     private MeshPainter? _painter;
 
-    public override int Order => 200;
+    public override int Order => 100;
 
     public override void Load(RenderFrame frame) => _painter = new MeshPainter(frame.Instanced, frame.Faceted);
 
@@ -18,6 +18,8 @@ internal sealed class MeshPass : RenderPass
         Count(frame, stats);
         frame.MeshesDrawn += stats.Drawn;
         frame.MeshesCulled += stats.Culled;
+        // The town fills most of the screen: the driver may rasterise it while the rest is prepared.
+        DriverQueue.Submit();
     }
 
     public override void Shadows(RenderFrame frame)

@@ -20,7 +20,7 @@ internal sealed class ShapePass : RenderPass
     private readonly MergedBatch _shade = new(lit: false);
     private int _detail = -1;
 
-    public override int Order => 100;
+    public override int Order => 150;
 
     public int Count => _shapes.Count;
 
