@@ -40,6 +40,44 @@ public class CameraFollowTests
         }
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Kept_clear_it_comes_in_front_of_a_wall_behind_the_car_and_eases_back_out_when_it_goes(int fps)
+    {
+        var engine = new Engine(new EngineOptions { Log = new Logger { WriteToStandardError = false } });
+        using var _ = engine;
+        var world = engine.AddSystem(new Korvex.Physics.PhysicsWorld());
+        engine.Scenes.Register("Test", _ => { });
+        engine.Start();
+        var car = engine.Create("Car", new Vector3(0f, 0.75f, 0f));
+        car.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(1.8f, 1.5f, 4.2f) });
+        car.Attach(new Korvex.Physics.Body { Mass = 1200f, Mode = Korvex.Physics.BodyMode.Frozen });
+        // Without height damping it keeps its height of 3 m and follows 7.5 m behind.
+        var cam = engine.Create("Cam", new Vector3(0f, 3f, -7.5f));
+        cam.Attach(new CameraFollow { target = car, distance = 7.5f, height = 2.6f, clearancePivotHeight = 0.75f });
+        var wall = engine.Create("Wall", new Vector3(0f, 2f, -4.5f));
+        wall.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(20f, 4f, 0.5f) });
+        engine.RunFrame(0.02f); // the colliders join the world at a physics step
+        for (int i = 0; i < fps; i++)
+        {
+            engine.RunFrame(1f / fps);
+            Assert.True(world.Clearance(cam.Position, 1f) >= 0.3f, $"frame {i}: {world.Clearance(cam.Position, 1f):F2} m from a collider at {cam.Position}");
+            Assert.True(cam.Position.Z > -4.25f, $"frame {i}: behind the wall at {cam.Position}");
+        }
+        wall.Remove();
+        float last = Vector3.Distance(cam.Position, new Vector3(0f, 3f, -7.5f));
+        for (int i = 0; i < 4 * fps; i++)
+        {
+            engine.RunFrame(1f / fps);
+            float now = Vector3.Distance(cam.Position, new Vector3(0f, 3f, -7.5f));
+            Assert.True(now <= last + 1e-4f, $"frame {i}: went back in");
+            last = now;
+        }
+        Assert.True(last < 1e-3f, $"{last} m from its place behind the car");
+    }
+
     [Fact]
     public void Without_damping_the_camera_keeps_yaw_and_height_and_follows_horizontally()
     {

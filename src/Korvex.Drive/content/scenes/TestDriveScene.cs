@@ -44,7 +44,7 @@ public static class TestDriveScene
         camera.Tag = "MainCamera";
         camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.1f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.Attach(new CameraFollow { target = car, distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
+        camera.Attach(new CameraFollow { target = car, distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f, clearancePivotHeight = 1.5f });
 
         var hud = new SceneNode("DriveReadout") { Layer = Layers.Ui };
         var label = hud.Attach(new Label { FontSize = 24, Alignment = TextAlignment.Left, Rect = UiRect.At(UiRect.TopLeft, new Vector2(20f, 16f), new Vector2(520f, 36f)) });

@@ -37,7 +37,7 @@ public static class TownScene
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.3f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.Attach(new CameraFollow { target = car, distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f });
+        camera.Attach(new CameraFollow { target = car, distance = 7.5f, height = 2.6f, rotationDamping = 3f, heightDamping = 2f, clearancePivotHeight = 1.5f });
         camera.LookAt(start.Position + new Vector3(0f, 1f, 0f));
 
         var hud = new SceneNode("DriveReadout") { Layer = Layers.Ui };
