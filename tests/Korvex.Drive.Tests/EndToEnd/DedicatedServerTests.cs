@@ -1,0 +1,54 @@
+using Korvex.Drive.Tests.Multiplayer;
+using Korvex.Net;
+
+namespace Korvex.Drive.Tests.EndToEnd;
+
+/// <summary>A dedicated server and its clients as separate processes over UDP on this machine.</summary>
+[Collection(MultiplayerCollection.Name)]
+public class DedicatedServerTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_server_takes_players_up_to_its_cap_answers_lobbies_reports_and_on_a_signal_tells_every_client_why(string signal)
+    {
+        int port = FreeUdpPort(), lanPort = FreeUdpPort();
+        using var server = new LoggedProcess("--server", "--port", $"{port}", "--lan-port", $"{lanPort}", "--max-players", "1", "--status-every", "1", "--name", "Night league");
+        Assert.True(server.WaitFor($"dedicated server \"Night league\" on port {port}, up to 1 players"), server.Log);
+
+        // Discovery answers as a hosted game does, with the server's name and no player of its own.
+        using (var scanner = LanScanner.Start(lanPort, broadcast: false)!)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (scanner.Games.Count == 0 && clock.Elapsed.TotalSeconds < 10)
+            {
+                scanner.Poll();
+                Thread.Sleep(20);
+            }
+            var game = Assert.Single(scanner.Games);
+            Assert.Equal(("Night league", port, 0, 1), (game.Name, game.Port, game.Players, game.MaxPlayers));
+        }
+
+        using var ada = new LoggedProcess("--headless", "--join", $"127.0.0.1:{port}", "--name", "Ada");
+        Assert.True(ada.WaitFor("this peer's own, is here"), ada.Log);
+        Assert.True(server.WaitFor("status: 1 players, 40 traffic cars"), server.Log);
+        // The cap counts players only: the server holds no slot of its own, so a second player is one too many.
+        using var bo = new LoggedProcess("--headless", "--join", $"127.0.0.1:{port}", "--name", "Bo");
+        Assert.Equal(1, bo.WaitForExit());
+        Assert.Contains($"cannot connect to 127.0.0.1:{port}: refused by the server: the server is full (1 players)", bo.Log);
+
+        server.Signal(signal);
+        Assert.Equal(0, server.WaitForExit());
+        Assert.Contains($"SIG{signal}: server shutting down", server.Log);
+        Assert.Contains("dedicated server stopped (1 players told)", server.Log);
+        Assert.Equal(0, ada.WaitForExit());
+        Assert.Contains($"disconnected from server 127.0.0.1:{port} (closed by the other side: server shutting down)", ada.Log);
+        Assert.DoesNotContain("[error]", server.Log);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Korvex.Drive.Tests.EndToEnd;
+
+/// <summary>The built game running as a child process, its log gathered as it comes, waited on by lines.</summary>
+internal sealed class LoggedProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+
+    public LoggedProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
+        start.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["KORVEX_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"korvex-test-settings-{Guid.NewGuid():N}.json");
+        _process = new Process { StartInfo = start };
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public string Log { get { lock (_log) return _log.ToString(); } }
+
+    /// <summary>Waits until the log has a line containing <paramref name="text"/>; false after <paramref name="seconds"/> or when the process ended without it.</summary>
+    public bool WaitFor(string text, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (Log.Contains(text)) return true;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return Log.Contains(text);
+            }
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    /// <summary>The exit code, or null when it is still running after <paramref name="seconds"/>.</summary>
+    public int? WaitForExit(double seconds = 30)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Sends a signal by name (TERM, INT, KILL), as a service manager or a terminal does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", $"-{name} {_process.Id}");
+        kill.WaitForExit();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_log) _log.AppendLine(line);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
