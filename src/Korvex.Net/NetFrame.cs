@@ -20,6 +20,8 @@ public static class NetFrame
     internal const ushort SceneChange = 24;
     internal const ushort AddPlayer = 25;
     internal const ushort Ready = 26;
+    internal const ushort Ping = 27;
+    internal const ushort Pong = 28;
 
     /// <summary>Writes the header (length 0) into an empty writer.</summary>
     public static void WriteHeader(NetWriter writer, ushort type)
@@ -60,6 +62,8 @@ public static class NetFrame
         SceneChange => "scene change",
         AddPlayer => "add player",
         Ready => "ready",
+        Ping => "ping",
+        Pong => "pong",
         _ => $"type {type}",
     };
 }

@@ -55,6 +55,7 @@ public sealed partial class NetSystem
             type = reader.ReadUInt16();
             if (length != reader.Remaining)
                 throw new NetReadException($"the length field says {length} bytes but {reader.Remaining} follow");
+            _dispatching = from;
             if (atServer) HandleAtServer(from, type, reader);
             else HandleAtClient(from, type, reader);
         }
@@ -67,6 +68,10 @@ public sealed partial class NetSystem
             UnexpectedFailures++;
             LastFailedMessage = Convert.ToHexString(reader.Window(start, size));
             _badInput.Write(Log, LogLevel.Error, $"handling a {NetFrame.TypeName(type)} message from {Describe(from, atServer)} failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _dispatching = null;
         }
     }
 
@@ -99,6 +104,9 @@ public sealed partial class NetSystem
             case NetFrame.Ready:
                 if (!from.IsReady) SetReady(from);
                 break;
+            case NetFrame.Pong:
+                HandlePong(from, reader);
+                break;
             default:
                 _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} message from {from}: clients do not send it");
                 break;
@@ -124,6 +132,9 @@ public sealed partial class NetSystem
                 break;
             case NetFrame.SceneChange:
                 HandleSceneChange(reader);
+                break;
+            case NetFrame.Ping:
+                HandlePing(from, reader);
                 break;
             default:
                 _badInput.Write(Log, LogLevel.Warning, $"dropped a {NetFrame.TypeName(type)} message from the server: servers do not send it");
@@ -259,6 +270,7 @@ public sealed partial class NetSystem
         {
             try
             {
+                parts[i].ReportedAt = ArrivedOrigin(0);
                 parts[i].Deserialize(states[i], initial: true);
             }
             catch (NetReadException e)
@@ -311,8 +323,10 @@ public sealed partial class NetSystem
         while (!reader.AtEnd)
         {
             int index = ToIndex(reader.ReadPacked());
+            uint age = reader.ReadPacked();
             var state = reader.Slice(ToIndex(reader.ReadPacked()));
             if (index >= parts.Length) throw new NetReadException($"component {index} of '{identity.Node.Name}' does not exist ({parts.Length} here)");
+            parts[index].ReportedAt = ArrivedOrigin(age);
             parts[index].Deserialize(state, initial: false);
         }
     }

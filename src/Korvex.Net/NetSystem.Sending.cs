@@ -99,6 +99,7 @@ public sealed partial class NetSystem
         }
         if (Trace) Log.Info($"net send {connection} ch{channel}: {frame}");
         transport.Send(connection.Link, frame.Span, channel);
+        if (_timing) return;
         MessagesSent++;
         BytesSent += frame.Length;
     }
@@ -204,6 +205,7 @@ public sealed partial class NetSystem
                     frame.WriteNetId(identity.NetId);
                 }
                 frame.WritePacked((uint)i);
+                frame.WritePacked(AgeOf(part));
                 frame.WritePacked((uint)_part.Length);
                 frame.WriteBytes(_part.Span);
             }

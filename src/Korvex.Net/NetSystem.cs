@@ -382,6 +382,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     protected override void FrameEnd()
     {
         _loopback.Deliver();
+        SendPings();
         SendStateUpdates();
         _server?.Flush();
         _client?.Flush();

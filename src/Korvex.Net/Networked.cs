@@ -71,7 +71,17 @@ public abstract class Networked : Component
         return variable;
     }
 
-    internal void MarkDirty(uint bits) => DirtyMask |= bits;
+    /// <summary>
+    /// This peer's physics time at which the newest replicated values held where they came from
+    /// (an estimate on clients: the server's stamp less the trip), so a copy can carry them forward.
+    /// </summary>
+    public double ReportedAt { get; internal set; }
+
+    internal void MarkDirty(uint bits)
+    {
+        DirtyMask |= bits;
+        if ((_net ??= Node?.Engine?.GetSystem<NetSystem>()) is { IsServerActive: true } net) ReportedAt = net.OriginTime;
+    }
 
     internal void ClearDirtyBits() => DirtyMask = 0;
 

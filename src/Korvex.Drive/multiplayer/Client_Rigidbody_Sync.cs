@@ -64,16 +64,37 @@ public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
 
     private bool IsCopy => !IsLocalPlayer && CarBody is not null && (IsClient || IsServer);
 
+    /// <summary>A copy's velocities, blended toward the replicated ones; the pose sync's follower moves the body with them.</summary>
+    public Vector3 CarriedVelocity { get; private set; }
+
+    public Vector3 CarriedAngularVelocity { get; private set; }
+
+    private BodyFollower? _follower;
+
     private void AssignVelocity()
     {
         if (!IsCopy) return;
-        CarBody!.Velocity = Vector3.Lerp(CarBody.Velocity, syncVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+        CarriedVelocity = Vector3.Lerp(CarriedVelocity, syncVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+        Hand();
     }
 
     private void AssignAngularVelocity()
     {
         if (!IsCopy) return;
-        CarBody!.AngularVelocity = Vector3.Lerp(CarBody.AngularVelocity, syncAngularVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+        CarriedAngularVelocity = Vector3.Lerp(CarriedAngularVelocity, syncAngularVelocity, Math.Clamp(Clock.Delta * Smoothingfactor, 0f, 1f));
+        Hand();
+    }
+
+    /// <summary>Gives the carried velocities to the follower; a copy without pose sync takes them itself.</summary>
+    private void Hand()
+    {
+        _follower ??= Node.Get<Client_Transform_Sync>()?.Follower;
+        if (_follower is not null) _follower.ReportMotion(CarriedVelocity, CarriedAngularVelocity);
+        else
+        {
+            CarBody!.Velocity = CarriedVelocity;
+            CarBody.AngularVelocity = CarriedAngularVelocity;
+        }
     }
 
     private void TransmitVelocity()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Net;
+using Korvex.Physics;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
@@ -7,7 +8,8 @@ namespace Korvex.Drive.Multiplayer;
 
 /// <summary>
 /// Pose replication of a player vehicle: its owner reports position and rotation past a threshold
-/// each physics step; every other peer blends its copy toward the last reported pose.
+/// each physics step; every other peer moves its copy toward the last reported pose carried
+/// forward to now (see <see cref="Follower"/>).
 /// </summary>
 public sealed class Client_Transform_Sync : Networked, INetworkedClass
 {
@@ -93,15 +95,45 @@ public sealed class Client_Transform_Sync : Networked, INetworkedClass
         // Only a networked copy blends, and only once its owner has reported: before the first
         // report the replicated pose is all zero, which would drag the car to the origin.
         if (IsLocalPlayer || CarTransform is null || !(IsClient || IsServer) || syncRot == default) return;
-        float dt = Clock.Delta;
-        var target = syncRot;
-        var current = CarTransform.Rotation;
-        // The same orientation either sign: blend along the shorter arc.
-        if (Quaternion.Dot(current, target) < 0f) target = Quaternion.Negate(target);
-        var rotation = Quaternion.Normalize(Quaternion.Lerp(current, target, Math.Clamp(dt * RotationLerpRate, 0f, 1f)));
-        var position = Vector3.Lerp(CarTransform.Position, syncPos, Math.Clamp(dt * PostionLerpRate, 0f, 1f));
-        CarTransform.SetPose(position, rotation);
+        var follower = Follower;
+        if (follower is null) return;
+        if (syncPos != _fedPos || syncRot != _fedRot || ReportedAt != _fedAt)
+        {
+            _fedPos = syncPos;
+            _fedRot = syncRot;
+            _fedAt = ReportedAt;
+            follower.ReportPose(syncPos, syncRot, ReportedAt);
+        }
+        follower.PositionRate = PostionLerpRate;
+        follower.RotationRate = RotationLerpRate;
+        // The velocities the copy carries come from its velocity sync; with that off, the pose blend alone moves it.
+        if (_motion is not { Enabled: true }) follower.ReportMotion(Vector3.Zero, Vector3.Zero);
+        follower.Step(Clock.PhysicsTime, Clock.Delta);
     }
+
+    /// <summary>
+    /// What moves this copy after the reports: the pose carried forward from the time it held by the
+    /// replicated velocities, with the remaining error blended away at the two lerp rates (a share of
+    /// Δt × rate per step, all of it once that reaches 1). Null while the car has no body.
+    /// </summary>
+    public BodyFollower? Follower
+    {
+        get
+        {
+            if (_follower is null && CarTransform?.Get<Body>() is { } body)
+            {
+                _follower = new BodyFollower(body);
+                _motion = Node.Get<Client_Rigidbody_Sync>();
+            }
+            return _follower;
+        }
+    }
+
+    private BodyFollower? _follower;
+    private Client_Rigidbody_Sync? _motion;
+    private Vector3 _fedPos;
+    private Quaternion _fedRot;
+    private double _fedAt = double.NaN;
 
     /// <summary>Degrees between two rotations; 0 when their dot product is above <see cref="SameRotationDot"/>.</summary>
     public static float Angle(Quaternion a, Quaternion b)

@@ -8,18 +8,16 @@ namespace Korvex.Drive.Traffic;
 /// Keeps every client's copy of a traffic car on the server's car. The mirrored driving inputs
 /// alone let each copy drift off on its own physics within seconds, so the server reports the
 /// car's pose and velocities and the clients' copies, moved by game code rather than simulated,
-/// follow them: the reported velocities plus a pull toward the reported pose carried forward by
-/// the time since it arrived.
+/// follow them (<see cref="BodyFollower"/>): the reported velocities plus a pull toward the
+/// reported pose carried forward from the time it held on the server.
 /// </summary>
 public sealed class TrafficCarSync : Networked, INetworkedClass
 {
-    private const float MaxExtrapolation = 0.5f;
-
     private readonly Replicated<Vector3> syncPos;
     private readonly Replicated<Quaternion> syncRot;
     private readonly Replicated<Vector3> syncVelocity;
     private readonly Replicated<Vector3> syncAngularVelocity;
-    private double _receivedAt;
+    private BodyFollower? _follower;
 
     public TrafficCarSync()
     {
@@ -58,11 +56,8 @@ public sealed class TrafficCarSync : Networked, INetworkedClass
 
     protected override void OnClientStart()
     {
-        _receivedAt = Clock.PhysicsTime;
         if (!IsServer) SetCorrection(true);
     }
-
-    protected override void OnUpdateMask(uint mask) => _receivedAt = Clock.PhysicsTime;
 
     // After the frame's physics steps and before the network sends: the pose the steps ended on.
     protected override void OnAfterFrame()
@@ -84,33 +79,13 @@ public sealed class TrafficCarSync : Networked, INetworkedClass
         if (!Correcting || CarBody is null || IsServer) return;
         var reported = syncRot.Value;
         if (reported.LengthSquared() < 0.5f) return; // nothing reported yet
-
-        float age = float.Clamp((float)(Clock.PhysicsTime - _receivedAt), 0f, MaxExtrapolation);
-        var velocity = syncVelocity.Value;
-        var angular = syncAngularVelocity.Value;
-        var position = syncPos.Value + velocity * age;
-        var rotation = Advance(reported, angular, age);
-
-        var error = position - Node.Position;
-        if (error.LengthSquared() > SnapDistance * SnapDistance)
-        {
-            Node.Teleport(position, rotation);
-            CarBody.Velocity = velocity;
-            CarBody.AngularVelocity = angular;
-            return;
-        }
-        var turn = rotation * Quaternion.Conjugate(Node.Rotation);
-        if (turn.W < 0f) turn = -turn; // the shorter way round
-        // For small turns the vector part is half the rotation vector.
-        var turnError = new Vector3(turn.X, turn.Y, turn.Z) * 2f;
-        CarBody.Velocity = velocity + error * PositionGain;
-        CarBody.AngularVelocity = angular + turnError * RotationGain;
-    }
-
-    private static Quaternion Advance(Quaternion rotation, Vector3 angular, float seconds)
-    {
-        float rate = angular.Length();
-        if (rate * seconds < 1e-6f) return rotation;
-        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angular / rate, rate * seconds) * rotation);
+        var follower = _follower ??= new BodyFollower(CarBody);
+        follower.PositionRate = PositionGain;
+        follower.RotationRate = RotationGain;
+        follower.SnapDistance = SnapDistance;
+        // Reports are carried forward from the time they held on the server, not from their arrival.
+        follower.ReportPose(syncPos.Value, reported, ReportedAt);
+        follower.ReportMotion(syncVelocity.Value, syncAngularVelocity.Value);
+        follower.Step(Clock.PhysicsTime, Clock.Delta);
     }
 }

@@ -103,4 +103,25 @@ public class NetPumpTests
         Assert.Equal(first, Run());
         Assert.Contains("59", first);
     }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    public void Pings_measure_the_trip_and_a_state_arrives_stamped_with_the_time_it_held_on_the_server(double delay)
+    {
+        var pump = new NetPump(new MemoryNetwork(), 0.02f);
+        var (host, client, server, own) = Pair(pump);
+        using var _h = host;
+        using var _c = client;
+        pump.Network.Delay = delay;
+        pump.RunFor(3.0);
+        // Peers stepping together lose no physics time between one frame's send and the next frame's read.
+        Assert.InRange(host.Net.Connections.Single(c => !c.IsLocal).RoundTripSeconds, 2 * delay - 0.005, 2 * delay + 0.025);
+        Assert.InRange(client.Net.ServerConnection!.RoundTripSeconds, 2 * delay - 0.005, 2 * delay + 0.025);
+
+        server.syncHealth = 42;
+        double held = server.ReportedAt;
+        Assert.True(pump.RunUntil(() => own.syncHealth == 42, 100));
+        Assert.InRange(own.ReportedAt - held, -0.025, 0.025);
+    }
 }
