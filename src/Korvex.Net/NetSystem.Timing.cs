@@ -31,6 +31,9 @@ public sealed partial class NetSystem
     internal double OriginTime => Engine.Clock.PhysicsTime -
         (_dispatching is { IsLocal: false } from ? from.OneWaySeconds + Engine.Clock.FixedStep : 0);
 
+    /// <summary>On a client: the round trip to its server as the server's pings measured it (0 before the first).</summary>
+    public double ServerRoundTripSeconds => _toServer?.RoundTripSeconds ?? 0;
+
     /// <summary>The channel pings travel on: the first that drops rather than resends, so a loss does not stretch a sample.</summary>
     private int PingChannel
     {

@@ -117,7 +117,7 @@ public class NetPumpTests
         pump.RunFor(3.0);
         // Peers stepping together lose no physics time between one frame's send and the next frame's read.
         Assert.InRange(host.Net.Connections.Single(c => !c.IsLocal).RoundTripSeconds, 2 * delay - 0.005, 2 * delay + 0.025);
-        Assert.InRange(client.Net.ServerConnection!.RoundTripSeconds, 2 * delay - 0.005, 2 * delay + 0.025);
+        Assert.InRange(client.Net.ServerRoundTripSeconds, 2 * delay - 0.005, 2 * delay + 0.025);
 
         server.syncHealth = 42;
         double held = server.ReportedAt;
