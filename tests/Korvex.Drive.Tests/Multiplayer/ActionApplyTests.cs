@@ -5,7 +5,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>What action strings do to a vehicle's lamps and horn, and what the owner sends, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class ActionApplyTests
 {
     // CmdSendServerMyPlayerAction on the wire: FB then 0x392E4474 lowest byte first.

@@ -7,7 +7,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>A real crash on a pure client, from the wall to the new car, with a host over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class CrashRespawnTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>Collision damage, the explosion and the respawn, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class DamageTests
 {
     internal static void Hit(Client_Vehicle_Manager vehicle, float speed) =>

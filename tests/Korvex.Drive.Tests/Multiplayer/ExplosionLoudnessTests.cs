@@ -8,7 +8,6 @@ namespace Korvex.Drive.Tests.Multiplayer;
 /// What the player hears from the own car, mixed as the sound device would get it: the blast of
 /// the explosion is clearly louder than the engine idling just before, and never reaches full scale.
 /// </summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class ExplosionLoudnessTests
 {
     private const int SampleRate = AudioClip.DefaultSampleRate;

@@ -39,8 +39,10 @@ public sealed class HudMessageTests
         hud.ShowMessageToPlayer("Second", "Center", 3f, 40);
         Assert.Equal("Second", hud.CenterMessageText!.Text);
         Assert.Equal(40f, hud.CenterMessageText.FontSize);
-        RunUntil(engine, start + 3.0 - frameSeconds, frameSeconds);
-        if (engine.Clock.Time < start + 3.0 - 1e-4) Assert.Equal("Second", hud.CenterMessageText.Text);
+        // The last frame before the first message's 3 s are up: the second still shows.
+        while (engine.Clock.Time + frameSeconds < start + 3.0 - 1e-4) engine.RunFrame(frameSeconds);
+        Assert.True(engine.Clock.Time < start + 3.0 - 1e-4);
+        Assert.Equal("Second", hud.CenterMessageText.Text);
         RunUntil(engine, start + 3.0, frameSeconds);
         engine.RunFrame(frameSeconds);
         Assert.Equal("", hud.CenterMessageText.Text);

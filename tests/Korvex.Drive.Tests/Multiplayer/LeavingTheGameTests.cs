@@ -5,7 +5,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>Leaving a game by the pause panel, and a host going away, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class LeavingTheGameTests
 {
     private static string? LobbyStatus(MultiplayerPeer peer) =>

@@ -6,7 +6,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>The owner's camera stances, pause and keys, and the HUD it binds, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class LocalPlayerTests
 {
     private static (MultiplayerPeer Host, TestKeys Keys) Started(float frameSeconds = 0.02f)

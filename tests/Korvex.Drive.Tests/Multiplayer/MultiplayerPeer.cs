@@ -17,7 +17,9 @@ namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>
 /// One peer of a multiplayer test: an engine with the game's content, its own settings (name and
-/// vehicle) and a quiet, captured log, playing a flat arena with the game's network manager.
+/// vehicle) and a quiet, captured log, playing a flat arena with the game's network manager. Peers
+/// talk over an in-memory network whose clock <see cref="Pump"/> moves with their frames, so a test
+/// runs the same on a loaded machine; only the few end-to-end tests ask for real UDP.
 /// </summary>
 internal sealed class MultiplayerPeer : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed class MultiplayerPeer : IDisposable
 
     public MultiplayerPeer(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
+        Network = network;
         var log = new Logger { WriteToStandardError = false };
         var settings = SettingsStore.InMemory(log);
         if (name is not null) settings.WriteString(StoredKeys.PlayerName, name);
@@ -51,6 +54,9 @@ internal sealed class MultiplayerPeer : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The in-memory network this peer talks over; null on real UDP.</summary>
+    public MemoryNetwork? Network { get; }
     public NetSystem Net { get; }
     public LogCapture Log { get; }
     public Korvex_NetworkManager Manager => Korvex_NetworkManager.Instance(Engine)!;
@@ -58,17 +64,18 @@ internal sealed class MultiplayerPeer : IDisposable
     public Client_Vehicle_UI Hud => Engine.Find(MultiplayerHud.Name)!.Get<Client_Vehicle_UI>()!;
     public Korvex.Runtime.Scene.SceneNode Camera => Engine.Find("SceneCamera")!;
 
-    /// <summary>A host on UDP, or on <paramref name="network"/> when given.</summary>
-    public static MultiplayerPeer Host(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
+    /// <summary>A host on <paramref name="network"/>, a fresh in-memory network by default, or on real UDP when <paramref name="udp"/>.</summary>
+    public static MultiplayerPeer Host(string? name = null, int? vehicle = null, MemoryNetwork? network = null, bool udp = false)
     {
-        var peer = new MultiplayerPeer(name, vehicle, network);
+        var peer = new MultiplayerPeer(name, vehicle, udp ? null : network ?? new MemoryNetwork());
         Assert.True(peer.Net.StartHost(0, peer.Manager.Configuration()));
         return peer;
     }
 
+    /// <summary>A client of <paramref name="host"/>, on the host's network unless given another.</summary>
     public static MultiplayerPeer Join(MultiplayerPeer host, string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
-        var peer = new MultiplayerPeer(name, vehicle, network);
+        var peer = new MultiplayerPeer(name, vehicle, network ?? host.Network);
         peer.Manager.Port = host.Net.Port;
         Assert.True(peer.Net.StartClient("127.0.0.1", host.Net.Port, peer.Manager.Configuration()));
         return peer;
@@ -85,14 +92,21 @@ internal sealed class MultiplayerPeer : IDisposable
 
     public void Dispose() => Engine.Dispose();
 
-    /// <summary>Runs every peer's frames of <paramref name="frameSeconds"/> until <paramref name="condition"/> holds.</summary>
+    /// <summary>
+    /// Runs every peer's frames of <paramref name="frameSeconds"/> until <paramref name="condition"/>
+    /// holds, moving their in-memory networks on by a frame after each round.
+    /// </summary>
     public static bool Pump(MultiplayerPeer[] peers, Func<bool> condition, int rounds = 1500, float frameSeconds = 0.02f)
     {
+        var networks = peers.Select(p => p.Network).Where(n => n is not null).Distinct().ToArray();
+        bool udp = peers.Any(p => p.Network is null);
         for (int i = 0; i < rounds; i++)
         {
             if (condition()) return true;
             foreach (var p in peers) p.Engine.RunFrame(frameSeconds);
-            Thread.Sleep(1);
+            foreach (var n in networks) n!.Advance(frameSeconds);
+            // Real sockets need real time for their datagrams to arrive.
+            if (udp) Thread.Sleep(1);
         }
         return condition();
     }

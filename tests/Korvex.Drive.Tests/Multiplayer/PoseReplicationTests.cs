@@ -9,7 +9,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>Pose and velocity replication between a real host and client over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class PoseReplicationTests : IDisposable
 {
     private readonly MultiplayerPeer _host = Host("Hana");

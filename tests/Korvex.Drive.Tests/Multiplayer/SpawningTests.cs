@@ -5,7 +5,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>Players ask for their chosen vehicle and the server spawns it, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class SpawningTests
 {
     private static string TemplateOf(Client_Vehicle_Manager v) => v.Identity!.TemplateName!;
@@ -65,7 +64,6 @@ public sealed class SpawningTests
     }
 }
 
-[Collection(MultiplayerCollection.Name)]
 public sealed class LeavingTests
 {
     [Fact]

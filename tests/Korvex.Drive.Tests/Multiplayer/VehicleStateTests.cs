@@ -6,7 +6,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>The player's name, damage state and actions on every peer, over UDP on 127.0.0.1.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class VehicleStateTests
 {
     private static readonly string[] StartOrder = { "OnNameChange", "OnDmgStateChange", "OnPlayerAction" };
@@ -37,7 +36,7 @@ public sealed class VehicleStateTests
         host.Own.RequestPlayerActionSyncing("HeadLights");
         Assert.True(Pump([host, early], () => early.CopyOf(host).syncPlayerDmgState == 2 && early.CopyOf(host).HeadLights.All(h => h.Shown)));
 
-        var late = new MultiplayerPeer("Lou");
+        var late = new MultiplayerPeer("Lou", network: host.Network);
         using var _ = late;
         WatchHooks(late);
         late.Manager.Port = host.Net.Port;
@@ -62,7 +61,7 @@ public sealed class VehicleStateTests
     public void On_a_pure_client_the_owners_plate_shows_its_name_only_after_the_servers_update()
     {
         using var host = Host("Hana");
-        var client = new MultiplayerPeer("Ada");
+        var client = new MultiplayerPeer("Ada", network: host.Network);
         using var _ = client;
         WatchHooks(client);
         string? plateAtStart = null, nameAtStart = null;
@@ -85,7 +84,7 @@ public sealed class VehicleStateTests
     [Fact]
     public void On_the_host_its_own_name_shows_at_once_and_no_command_is_sent_for_it()
     {
-        var host = new MultiplayerPeer("Hana");
+        var host = new MultiplayerPeer("Hana", network: new Korvex.Net.Testing.MemoryNetwork());
         using var _ = host;
         host.Net.Trace = true;
         string? plateAtStart = null;

@@ -3,13 +3,14 @@ using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Hosting;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Vehicle;
 
-/// <summary>A real host and client over UDP on 127.0.0.1, each with its own car.</summary>
+/// <summary>A host and a client on the in-memory network, each with its own car, run tick by tick.</summary>
 public sealed class DriveRelayTests : IDisposable
 {
     private const string CmdMoveFrameId = "FB48382956";
@@ -17,12 +18,13 @@ public sealed class DriveRelayTests : IDisposable
 
     private static readonly NetConfig Config = NetConfig.Default with { Spawnables = new[] { PlayerCarTemplate.Car } };
 
+    private readonly MemoryNetwork _network = new();
     private readonly Peer _host;
     private readonly Peer _client;
 
     private sealed class Peer : IDisposable
     {
-        public Peer()
+        public Peer(MemoryNetwork network)
         {
             var log = new Logger { WriteToStandardError = false };
             Engine = new Engine(new EngineOptions { Log = log });
@@ -36,6 +38,7 @@ public sealed class DriveRelayTests : IDisposable
                 e.Create("Start1", new Vector3(4f, 0.2f, 0f)).Attach(new NetStartPoint());
             });
             Net = Engine.GetSystem<NetSystem>()!;
+            network.Attach(Net);
             Net.Catalog.Add<CarController_Online>();
             Engine.Start();
         }
@@ -53,9 +56,9 @@ public sealed class DriveRelayTests : IDisposable
 
     public DriveRelayTests()
     {
-        _host = new Peer();
+        _host = new Peer(_network);
         Assert.True(_host.Net.StartHost(0, Config));
-        _client = new Peer();
+        _client = new Peer(_network);
         Assert.True(_client.Net.StartClient("127.0.0.1", _host.Net.Port, Config));
         Assert.True(Pump(() => _host.Cars.Count == 2 && _client.Cars.Count == 2 && _client.Cars.Any(c => c.IsLocalPlayer)), "both players should have a car on both peers");
         Pump(() => false, rounds: 20);
@@ -74,7 +77,7 @@ public sealed class DriveRelayTests : IDisposable
             if (condition()) return true;
             _host.Engine.RunFrame(0.02f);
             _client.Engine.RunFrame(0.02f);
-            Thread.Sleep(1);
+            _network.Advance(0.02f);
         }
         return condition();
     }
