@@ -193,18 +193,7 @@ public sealed partial class NetSystem
         byte flags = reader.ReadByte();
         var position = reader.ReadVector();
         var rotation = reader.ReadRotation();
-
-        if (IsServerActive)
-        {
-            // The host's own client shares the server's objects: it only learns what is its own.
-            if (_objects.TryGetValue(netId, out var shared)) StartOnClient(shared, flags);
-            return;
-        }
-        if (_objects.ContainsKey(netId))
-        {
-            _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: it exists already");
-            return;
-        }
+        if (!IsNewHere(netId, flags)) return;
         int partCount = ToIndex(reader.ReadPacked());
         bool fromTemplate = sceneIndex == 0;
         // Checked before anything is made: a server spawning without end must not grow this peer without end.
@@ -232,6 +221,20 @@ public sealed partial class NetSystem
         ApplyInitialStates(identity, states);
         if (!fromTemplate) identity.Node.Shown = true;
         StartOnClient(identity, flags);
+    }
+
+    /// <summary>Whether a spawn is for this client to make: the host's own client only starts what its server made.</summary>
+    private bool IsNewHere(uint netId, byte flags)
+    {
+        if (IsServerActive)
+        {
+            // The host's own client shares the server's objects: it only learns what is its own.
+            if (_objects.TryGetValue(netId, out var shared)) StartOnClient(shared, flags);
+            return false;
+        }
+        if (!_objects.ContainsKey(netId)) return true;
+        _badInput.Write(Log, LogLevel.Warning, $"dropped a spawn of network object {netId}: it exists already");
+        return false;
     }
 
     /// <summary>The scene object a spawn names, if it waits here unspawned; null (logged) otherwise.</summary>
