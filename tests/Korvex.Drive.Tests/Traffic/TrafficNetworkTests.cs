@@ -4,17 +4,18 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Traffic;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Traffic;
 
-/// <summary>The spawner and the traffic's mirroring over real UDP on 127.0.0.1.</summary>
+/// <summary>The spawner and the traffic's mirroring, a host and a client on the in-memory network tick by tick.</summary>
 public class TrafficNetworkTests
 {
     private sealed class Peer : IDisposable
     {
-        public Peer(string scene, int seed = 1)
+        public Peer(MemoryNetwork network, string scene, int seed = 1)
         {
             var logger = new Logger { WriteToStandardError = false };
             Engine = new Engine(new EngineOptions { Log = logger, Seed = seed });
@@ -23,7 +24,11 @@ public class TrafficNetworkTests
             GameContent.Register(Engine);
             Engine.Start(scene);
             Net = Engine.GetSystem<NetSystem>()!;
+            Network = network;
+            network.Attach(Net);
         }
+
+        public MemoryNetwork Network { get; }
 
         public Engine Engine { get; }
         public NetSystem Net { get; }
@@ -41,7 +46,7 @@ public class TrafficNetworkTests
         {
             if (until()) return true;
             foreach (var p in all) p.Engine.RunFrame(0.02f);
-            Thread.Sleep(1);
+            all[0].Network.Advance(0.02f);
         }
         return until();
     }
@@ -49,9 +54,10 @@ public class TrafficNetworkTests
     [Fact]
     public void The_host_spawns_one_car_per_spawn_point_bound_to_it_and_a_client_spawns_none_of_its_own()
     {
-        using var host = new Peer(TrafficViewScene.Name);
+        var network = new MemoryNetwork();
+        using var host = new Peer(network, TrafficViewScene.Name);
         Assert.True(host.Net.StartHost(0, host.Config));
-        using var client = new Peer(TrafficViewScene.Name, seed: 9);
+        using var client = new Peer(network, TrafficViewScene.Name, seed: 9);
         Assert.True(client.Net.StartClient("127.0.0.1", host.Net.Port, client.Config));
         var manager = host.Engine.FindAll<Server_TrafficManager>().Single();
         Assert.True(manager.TrafficSpawns.Length >= 40);
@@ -97,9 +103,10 @@ public class TrafficNetworkTests
     [Fact]
     public void A_client_sees_the_hosts_traffic_where_it_is()
     {
-        using var host = new Peer(TrafficViewScene.Name);
+        var network = new MemoryNetwork();
+        using var host = new Peer(network, TrafficViewScene.Name);
         Assert.True(host.Net.StartHost(0, host.Config));
-        using var client = new Peer(TrafficViewScene.Name, seed: 5);
+        using var client = new Peer(network, TrafficViewScene.Name, seed: 5);
         Assert.True(client.Net.StartClient("127.0.0.1", host.Net.Port, client.Config));
         Assert.True(Pump([host, client], () => client.Cars.Count == host.Cars.Count && host.Cars.Count > 0));
 
