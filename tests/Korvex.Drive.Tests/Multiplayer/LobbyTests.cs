@@ -36,19 +36,13 @@ public sealed class LobbyTests : IDisposable
 
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
-    private static int FreePort()
+    /// <summary>Frames of 0.02 s with the in-memory network moved on by each, until <paramref name="until"/> holds.</summary>
+    private void RunFrames(int frames, MemoryNetwork network, Func<bool>? until = null)
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    private void RunFor(double seconds, Func<bool>? until = null)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && until?.Invoke() != true)
+        for (int i = 0; i < frames && until?.Invoke() != true; i++)
         {
             _engine.RunFrame(0.02f);
-            Thread.Sleep(5);
+            network.Advance(0.02f);
         }
     }
 
@@ -94,17 +88,21 @@ public sealed class LobbyTests : IDisposable
     {
         var menu = Menu;
         _engine.Settings.WriteString(StoredKeys.PlayerName, "Hana");
-        menu.GamePort = FreePort();
+        // Datagrams take a second, so the join's request is still on its way when the player hosts.
+        var network = new MemoryNetwork { Delay = 1.0 };
+        network.Attach(menu.NetworkManager!.Net);
+        menu.GamePort = 7040;
         menu.IpAdressInputField!.Text = "127.0.0.1";
         menu.JoinGame();
-        RunFor(0.2);
+        RunFrames(10, network);
         Assert.True(menu.NetworkManager!.IsClientActive, "the join should still be trying: nobody answers");
 
         menu.StartupHost();
+        network.Delay = 0;
         Assert.True(menu.NetworkManager.IsHost);
         var lines = _log.Entries.Select(e => e.Message).ToList();
         Assert.True(lines.IndexOf($"connecting to 127.0.0.1:{menu.GamePort}") < lines.IndexOf($"server listening on port {menu.GamePort}"));
-        RunFor(5, () => _engine.SceneName == FreeDriveScene.Name && _engine.FindAll<Client_Vehicle_Manager>().Count == 1);
+        RunFrames(500, network, () => _engine.SceneName == FreeDriveScene.Name && _engine.FindAll<Client_Vehicle_Manager>().Count == 1);
         Assert.Equal(FreeDriveScene.Name, _engine.SceneName);
         Assert.Single(_engine.FindAll<Client_Vehicle_Manager>(), v => v.IsLocalPlayer && v.PlayerNamePlate!.Text == "Hana");
         Assert.Empty(Errors);
@@ -115,12 +113,20 @@ public sealed class LobbyTests : IDisposable
     {
         var menu = Menu;
         _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
-        menu.IpAdressInputField!.Text = "no-such-host.invalid";
+        // The name's lookup answers when the test says, as a slow resolver would.
+        var answer = new TaskCompletionSource<IPAddress[]>();
+        menu.Resolver = _ => answer.Task;
+        menu.IpAdressInputField!.Text = "no-such-host.example";
         menu.JoinGame();
-        Assert.StartsWith("Looking up no-such-host.invalid", menu.StatusText!.Text);
-        RunFor(Korvex_MenuManager.ResolveTimeout + 2, () => menu.StatusText.Text.StartsWith("Cannot join"));
-        Assert.StartsWith("Cannot join no-such-host.invalid:", menu.StatusText.Text);
-        Assert.Contains(Errors, e => e.StartsWith("cannot join no-such-host.invalid:"));
+        Assert.StartsWith("Looking up no-such-host.example", menu.StatusText!.Text);
+        long frame = _engine.Clock.Frame;
+        for (int i = 0; i < 10; i++) _engine.RunFrame(0.02f);
+        Assert.Equal(frame + 10, _engine.Clock.Frame);
+        Assert.StartsWith("Looking up no-such-host.example", menu.StatusText.Text);
+        answer.SetException(new SocketException((int)SocketError.HostNotFound));
+        for (int i = 0; i < 3 && !menu.StatusText.Text.StartsWith("Cannot join"); i++) _engine.RunFrame(0.02f);
+        Assert.StartsWith("Cannot join no-such-host.example:", menu.StatusText.Text);
+        Assert.Contains(Errors, e => e.StartsWith("cannot join no-such-host.example:"));
         Assert.False(menu.NetworkManager!.IsClientActive);
     }
 

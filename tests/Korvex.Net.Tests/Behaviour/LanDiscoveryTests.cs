@@ -7,13 +7,8 @@ namespace Korvex.Net.Tests.Behaviour;
 /// <summary>Finding hosts with probes to this machine only (no broadcast leaves it).</summary>
 public class LanDiscoveryTests
 {
-    private static int FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    private static void Poll(LanScanner scanner, LanBeacon? beacon, Func<bool> until, double seconds = 3)
+    // Datagrams on loopback take real time to arrive; these waits end on the event they wait for.
+    private static void Poll(LanScanner scanner, LanBeacon? beacon, Func<bool> until, double seconds = 20)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!until() && clock.Elapsed.TotalSeconds < seconds)
@@ -27,9 +22,8 @@ public class LanDiscoveryTests
     [Fact]
     public void A_lobby_hears_a_host_on_this_machine_with_its_port_name_and_players()
     {
-        int port = FreePort();
-        using var beacon = LanBeacon.Start(port, () => (7790, "Hana's game", 3, 16))!;
-        using var scanner = LanScanner.Start(port, broadcast: false)!;
+        using var beacon = LanBeacon.Start(0, () => (7790, "Hana's game", 3, 16))!;
+        using var scanner = LanScanner.Start(beacon.Port, broadcast: false)!;
         Poll(scanner, beacon, () => scanner.Games.Count > 0);
         var game = Assert.Single(scanner.Games);
         Assert.Equal(IPAddress.Loopback, game.Address);
@@ -40,21 +34,21 @@ public class LanDiscoveryTests
     [Fact]
     public void Nothing_answering_leaves_the_list_empty_and_a_taken_port_gives_no_second_beacon()
     {
-        int port = FreePort();
-        using var scanner = LanScanner.Start(port, broadcast: false)!;
+        // A beacon that is never polled holds the port and answers nothing.
+        using var first = LanBeacon.Start(0, () => (1, "", 0, 1));
+        Assert.NotNull(first);
+        using var scanner = LanScanner.Start(first.Port, broadcast: false)!;
         Poll(scanner, null, () => false, seconds: 0.3);
         Assert.Empty(scanner.Games);
 
-        using var first = LanBeacon.Start(port, () => (1, "", 0, 1));
-        Assert.NotNull(first);
-        Assert.Null(LanBeacon.Start(port, () => (1, "", 0, 1)));
+        Assert.Null(LanBeacon.Start(first.Port, () => (1, "", 0, 1)));
     }
 
     [Fact]
     public void A_beacon_ignores_other_datagrams_and_never_answers_with_more_than_a_probe()
     {
-        int port = FreePort();
-        using var beacon = LanBeacon.Start(port, () => (7777, new string('é', 200), 1, 16))!;
+        using var beacon = LanBeacon.Start(0, () => (7777, new string('é', 200), 1, 16))!;
+        int port = beacon.Port;
         var listener = new EventBasedNetListener();
         var answers = new List<int>();
         listener.NetworkReceiveUnconnectedEvent += (_, reader, _) => answers.Add(reader.AvailableBytes);
@@ -68,7 +62,8 @@ public class LanDiscoveryTests
                 sender.SendUnconnectedMessage(junk, target);
             sender.SendUnconnectedMessage(probe, target);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (answers.Count == 0 && clock.Elapsed.TotalSeconds < 2)
+            // Until the beacon has heard all five, whatever order they arrive in.
+            while ((beacon.Answered + beacon.Ignored < 5 || answers.Count == 0) && clock.Elapsed.TotalSeconds < 20)
             {
                 beacon.Poll();
                 sender.PollEvents();
