@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     private static readonly CommandOption[] GameOptions =
     {
         new("version", null, "print the game's version and exit"),
+        new("write-icon", "FILE", $"draw the game's icon ({GameIcon.Size} x {GameIcon.Size} PNG) to FILE and exit (the release script uses it)"),
         new("status-every", "S", $"dedicated server: seconds between status lines (default {DedicatedServer.DefaultStatusSeconds})"),
         new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
         new("level", "N", $"development: start single-player level N (1 to {GameData.LevelCount}, counted from 1) in scene {SceneNames.GamePlay}"),
@@ -41,6 +42,7 @@ public sealed class LaunchOptions
     public MultiplayerLaunch Multiplayer { get; }
     public bool Version => Line.Has("version");
     public string? TracePath => Line.Value("trace");
+    public string? IconPath => Line.Value("write-icon");
 
     /// <summary>Single-player level, counted from 1.</summary>
     public int? Level { get; private init; }

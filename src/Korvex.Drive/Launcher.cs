@@ -39,6 +39,12 @@ public static class Launcher
             Console.WriteLine(GameVersion.Full);
             return 0;
         }
+        if (options.IconPath is { } icon)
+        {
+            if (!GameIcon.Write(icon)) return Fail($"cannot write the icon {icon}", exitCode: 1);
+            Console.WriteLine($"icon written to {Path.GetFullPath(icon)}");
+            return 0;
+        }
         if (options.Net.Join is { } join && !Resolves(join.Host, out error)) return Fail(error, exitCode: 1);
 
         // Held back until the run is sure to start, so that the version is the log's first line
