@@ -266,8 +266,10 @@ public sealed partial class Client_Vehicle_Manager : Networked, INetworkedClass
     {
         var missing = _missingField ??= message => LogFromPeer(LogLevel.Error, message);
         int h = DataToHeadLights(Action, missing);
+        // A wreck's lamps stay dark: the owner goes on sending its action string while dead (the
+        // horn's release each frame), and the host runs the hook even for an unchanged value.
         if (h is 0 or 1)
-            foreach (var light in HeadLights) light.Shown = h == 1;
+            foreach (var light in HeadLights) light.Shown = h == 1 && syncPlayerDmgState != 0;
         int k = DataToHorn(Action, missing);
         if (k == 0) VehicleHorn_SoundSource?.Stop();
         else if (k == 1 && VehicleHorn_SoundSource is { IsPlaying: false } horn)

@@ -127,6 +127,10 @@ public sealed class Korvex_NetworkManager : NetSession
         short controllerId = oldVehicle.ControllerId;
         var player = SpawnVehicle(connection, selectVehicle);
         if (player is null) return false;
+        // The new car carries its player's name from its first frame on every peer, instead of
+        // showing an empty plate until the owner's name command comes round again.
+        if (player.Get<Client_Vehicle_Manager>() is { } fresh && oldVehicle.Node.Get<Client_Vehicle_Manager>() is { } old)
+            fresh.syncPlayerName = old.syncPlayerName;
         Net.DestroyPlayers(connection);
         return Net.ReplacePlayer(connection, player, controllerId);
     }

@@ -1,0 +1,73 @@
+using Korvex.Drive.Multiplayer;
+using Korvex.Net.Testing;
+using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
+
+namespace Korvex.Drive.Tests.Multiplayer;
+
+/// <summary>What every peer shows of a car from its blast to its replacement, frame by frame on the in-memory network.</summary>
+public sealed class WreckAndRespawnLooksTests : IDisposable
+{
+    private readonly NetPump _pump;
+    private readonly MultiplayerPeer _host, _client;
+
+    public WreckAndRespawnLooksTests()
+    {
+        var network = new MemoryNetwork();
+        _pump = new NetPump(network, 1f / 60f);
+        _host = Host("Hana", 1, network);
+        _client = Join(_host, "Ada", 0, network);
+        _pump.Add(_host.Engine).Add(_client.Engine);
+        Assert.True(_pump.RunUntil(() => Peers.All(p => p.Vehicles.Count == 2 && p.Vehicles.Any(v => v.IsLocalPlayer)), 600));
+        _pump.RunFor(0.5);
+    }
+
+    private MultiplayerPeer[] Peers => [_host, _client];
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+
+    public static TheoryData<bool> Owners => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Owners))]
+    public void A_wreck_is_dark_on_every_peer_from_the_blast_to_its_replacement(bool hostsCar)
+    {
+        var owner = hostsCar ? _host : _client;
+        var car = owner.Own;
+        car.RequestPlayerActionSyncing("HeadLights");
+        Assert.True(_pump.RunUntil(() => Peers.All(p => p.Vehicles.Single(v => v.NetId == car.NetId).HeadLights.All(l => l.Shown)), 60));
+
+        car.RespawnVehicle();
+        Assert.True(_pump.RunUntil(() => Peers.All(p => p.Vehicles.Single(v => v.NetId == car.NetId).syncPlayerDmgState == 0), 60));
+        for (int frame = 0; frame < 60 * 4 && !car.IsRemoved; frame++)
+        {
+            foreach (var p in Peers)
+                if (p.Vehicles.SingleOrDefault(v => v.NetId == car.NetId) is { } wreck)
+                    Assert.True(wreck.HeadLights.All(l => !l.Shown), $"frame {frame} after the blast: the {(p == _host ? "host" : "client")} shows the wreck's headlights lit");
+            _pump.Tick();
+        }
+        Assert.True(car.IsRemoved, "the wreck should have been replaced");
+    }
+
+    [Theory]
+    [MemberData(nameof(Owners))]
+    public void A_new_car_shows_its_players_name_from_its_first_frame_on_every_peer(bool hostsCar)
+    {
+        var owner = hostsCar ? _host : _client;
+        var old = owner.Own;
+        string name = old.syncPlayerName!;
+        Assert.False(string.IsNullOrEmpty(name));
+        old.RespawnVehicle();
+        Assert.True(_pump.RunUntil(() => old.IsRemoved, 60 * 5));
+        for (int frame = 0; frame < 60; frame++)
+        {
+            foreach (var p in Peers)
+                foreach (var v in p.Vehicles)
+                    Assert.True(v.PlayerNamePlate!.Text != "", $"frame {frame} after the respawn: the {(p == _host ? "host" : "client")}'s plate of car {v.NetId} is empty");
+            _pump.Tick();
+        }
+    }
+}
