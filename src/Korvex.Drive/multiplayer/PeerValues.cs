@@ -25,7 +25,7 @@ public static class PeerValues
         IsFinite(p) && p.Length() <= MaxDistance ? null : $"position {Show(p)} is not a point within {MaxDistance / 1000f:0} km";
 
     public static string? Rotation(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && MathF.Abs(q.Length() - 1f) <= RotationSlack
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && float.Abs(q.Length() - 1f) <= RotationSlack
             ? null
             : $"rotation ({Show(q.X)}, {Show(q.Y)}, {Show(q.Z)}, {Show(q.W)}) is not a unit rotation";
 
