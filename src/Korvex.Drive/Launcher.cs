@@ -96,6 +96,7 @@ public static class Launcher
         DriveActions.Declare(controls);
         BindingsFile.Attach(controls, BindingsFile.BesideSettings(engine.Settings.FilePath!), engine.Log);
         engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(engine.Settings.FilePath!), engine.Log));
+        engine.AddSystem(new FrameRateReadout());
         if (options.Window.InputPath is { } inputPath)
         {
             if (!InputScript.TryLoad(inputPath, controls.AxisNames, out var script, out error)) return 2;

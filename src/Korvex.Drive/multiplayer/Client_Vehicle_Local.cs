@@ -89,6 +89,8 @@ public sealed class Client_Vehicle_Local : Component
 
     protected override void OnAfterFrame()
     {
+        // The own plate would float mid-screen over the view (and "Respawning.."): only free look, from outside, shows it.
+        if (Client_Manager?.PlayerNamePlate is { } plate) plate.Enabled = CameraStance == 1;
         switch (CameraStance)
         {
             case 0:

@@ -39,6 +39,9 @@ internal sealed class UiPainter
                     DrawRectangleRoundedLinesEx(r, 0.3f, 8, float.Max(1f, 2f * s), face.Scaled(0.6f));
                     Text(b.Text, w.ScreenRect, b.FontSize * s, b.TextColor.ToColor(), TextAlignment.Center, false);
                     break;
+                case Sketch sketch:
+                    PaintSketch(sketch, r, s);
+                    break;
                 case FilledImage f:
                     DrawRectangleRec(r, f.BackgroundColor.ToColor());
                     var fill = f.Horizontal
@@ -123,4 +126,31 @@ internal sealed class UiPainter
     }
 
     private static Rectangle ToRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void PaintSketch(Sketch k, Rectangle r, float s)
+    {
+        DrawRectangleRounded(r, 0.08f, 6, k.Background.ToColor());
+        var lines = k.Lines;
+        var lineColour = k.LineColour.ToColor();
+        float width = float.Max(1f, k.LineWidth * s);
+        for (int i = 0; i + 1 < lines.Length; i += 2)
+            DrawLineEx(At(r, lines[i]), At(r, lines[i + 1]), width, lineColour);
+        for (int i = 0; i < k.DotCount && i < k.DotAt.Length; i++)
+            DrawCircleV(At(r, k.DotAt[i]), float.Max(1f, k.DotRadius[i] * s), k.DotColour[i].ToColor());
+        if (!k.ShowArrow || k.ArrowDirection.LengthSquared() < 1e-8f) return;
+        var d = Vector2.Normalize(k.ArrowDirection);
+        var side = new Vector2(-d.Y, d.X);
+        float len = k.ArrowSize * s;
+        var c = At(r, k.ArrowAt);
+        var tip = c + d * len * 0.6f;
+        var left = c - d * len * 0.4f + side * len * 0.38f;
+        var right = c - d * len * 0.4f - side * len * 0.38f;
+        var colour = k.ArrowColour.ToColor();
+        // Both windings: the library draws only counter-clockwise triangles.
+        DrawTriangle(tip, left, right, colour);
+        DrawTriangle(tip, right, left, colour);
+        DrawTriangleLines(tip, left, right, Outline);
+    }
+
+    private static Vector2 At(Rectangle r, Vector2 f) => new(r.X + f.X * r.Width, r.Y + f.Y * r.Height);
 }

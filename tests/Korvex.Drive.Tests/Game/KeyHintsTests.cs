@@ -16,10 +16,10 @@ public class KeyHintsTests
         MediaSystems.Install(engine);
         var input = engine.GetSystem<InputSystem>()!;
         DriveActions.Declare(input);
-        Assert.Equal("C camera   Esc pause   H headlights   G horn", MultiplayerHud.Hints(engine));
+        Assert.Equal("C camera   Esc pause   H headlights   G horn   F2 fps", MultiplayerHud.Hints(engine));
 
         input.SetActionBinding(DriveActions.Camera with { Keys = [Key.B] });
         input.SetActionBinding(DriveActions.Horn with { Keys = [] });
-        Assert.Equal("B camera   Esc pause   H headlights", MultiplayerHud.Hints(engine));
+        Assert.Equal("B camera   Esc pause   H headlights   F2 fps", MultiplayerHud.Hints(engine));
     }
 }

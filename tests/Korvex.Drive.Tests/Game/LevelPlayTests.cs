@@ -229,6 +229,23 @@ public class LevelPlayTests
         Assert.False(overlay.Shown);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_speed_read_out_follows_the_chosen_car_in_mph(int fps)
+    {
+        using var f = new LevelFixture(car: 2, frameTime: 1f / fps);
+        var label = f.Engine.Find("Speed")!.Get<Korvex.Media.Ui.Label>()!;
+        f.Seconds(0.5f);
+        Assert.Equal("0 mph", label.Text);
+        f.Input.SetAxisOverride("Vertical", 1f);
+        f.Seconds(1.5f);
+        int mph = (int)float.Round(f.Body.Velocity.Length() * 2.2369363f);
+        Assert.True(mph > 5, $"{mph} mph after 1.5 s of throttle");
+        Assert.Equal($"{mph} mph", label.Text);
+    }
+
     [Fact]
     public void Every_contact_and_every_goal_entry_pays_again()
     {

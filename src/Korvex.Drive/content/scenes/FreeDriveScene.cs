@@ -35,6 +35,6 @@ public static class FreeDriveScene
         camera.Attach(new AudioListener());
         camera.LookAt(first + new Vector3(0f, 1f, 0f));
         // This peer's own vehicle places the camera for its stance once it has started here.
-        MultiplayerHud.Add(engine);
+        MultiplayerHud.Add(engine, town);
     }
 }

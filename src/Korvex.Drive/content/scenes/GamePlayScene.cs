@@ -3,6 +3,7 @@ using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Game;
+using Korvex.Drive.Vehicle;
 using Korvex.Media.Audio;
 using Korvex.Media.Input;
 using Korvex.Media.Rendering;
@@ -70,6 +71,12 @@ public static class GamePlayScene
         var viewButtons = BuildViewButtons(parkingCamera);
         var hud = new SceneNode("LevelHud") { Layer = Layers.Ui };
         var pause = hud.AddChild("PauseBtn").Attach(new Button { Text = "Pause", FontSize = 24, Color = Colors.Rgb(40, 50, 70, 220), Rect = UiRect.At(UiRect.TopRight, new Vector2(-20f, 16f), new Vector2(130f, 50f)) });
+        var speed = hud.AddChild("Speed").Attach(new Label
+        {
+            FontSize = 30, Alignment = TextAlignment.Right,
+            Rect = UiRect.At(UiRect.TopRight, new Vector2(-22f, 72f), new Vector2(200f, 40f)),
+        });
+        hud.Attach(new SpeedReadout { label = speed, target = () => (uint)store.CarNo < (uint)cars.Count ? cars[store.CarNo] : null });
         hud.AddChild("Keys").Attach(new Label
         {
             Text = KeyHints(engine),
@@ -114,7 +121,10 @@ public static class GamePlayScene
 
     /// <summary>The level's key line, naming the first key the player has bound to the view and pause actions.</summary>
     public static string KeyHints(Engine engine) =>
-        Game.KeyHints.For(engine, "Arrows/WASD drive   Space handbrake", (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause"));
+        Game.KeyHints.For(engine, "Arrows/WASD drive   Space handbrake", (DriveActions.Camera, "top view"), (DriveActions.Pause, "pause")) + FrameRateHint;
+
+    /// <summary>The frame-rate key, fixed as F3 and F11 are.</summary>
+    public const string FrameRateHint = "   F2 fps";
 
     // ---- Levels -------------------------------------------------------------------------
 

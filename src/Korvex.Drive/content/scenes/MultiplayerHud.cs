@@ -1,6 +1,8 @@
 using System.Numerics;
+using Korvex.Drive.Content.Town;
 using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
+using Korvex.Drive.Vehicle;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
@@ -10,17 +12,21 @@ namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>
 /// The play scene's HUD object "Client_UI": the stance label top left, the two message labels,
-/// the key hints, and the pause panel with its respawn and disconnect buttons (hidden at start).
+/// the key hints, the own car's speed bottom right, the town's map top right, and the pause
+/// panel with its respawn and disconnect buttons (hidden at start).
 /// </summary>
 public static class MultiplayerHud
 {
     public const string Name = "Client_UI";
 
-    /// <summary>The key line, from the player's bindings ("C camera   Esc pause   H headlights   G horn" by default).</summary>
+    /// <summary>The key line, from the player's bindings ("C camera   Esc pause   H headlights   G horn   F2 fps" by default).</summary>
     public static string Hints(Engine engine) => KeyHints.For(engine, "",
-        (DriveActions.Camera, "camera"), (DriveActions.Pause, "pause"), (DriveActions.Headlights, "headlights"), (DriveActions.Horn, "horn"));
+        (DriveActions.Camera, "camera"), (DriveActions.Pause, "pause"), (DriveActions.Headlights, "headlights"), (DriveActions.Horn, "horn")) + GamePlayScene.FrameRateHint;
 
-    public static Client_Vehicle_UI Add(Engine engine)
+    /// <summary>Side of the map in reference pixels.</summary>
+    public const float MapSize = 220f;
+
+    public static Client_Vehicle_UI Add(Engine engine, TownInfo? town = null)
     {
         var screen = new SceneNode(Name) { Layer = Layers.Ui };
         var hud = screen.Attach(new Client_Vehicle_UI());
@@ -49,6 +55,23 @@ public static class MultiplayerHud
             Alignment = TextAlignment.Left,
             Rect = UiRect.At(UiRect.BottomLeft, new Vector2(24f, -18f), new Vector2(700f, 26f)),
         });
+
+        var speed = screen.AddChild("Speed").Attach(new Label
+        {
+            FontSize = 44,
+            Alignment = TextAlignment.Right,
+            Rect = UiRect.At(UiRect.BottomRight, new Vector2(-28f, -16f), new Vector2(260f, 56f)),
+        });
+        screen.Attach(new SpeedReadout { label = speed, target = () => hud.Client_Local?.Node });
+        if (town is not null)
+        {
+            var sketch = screen.AddChild("TownMap").Attach(new Sketch
+            {
+                Lines = TownMap.Roads(town, out var corner, out float side),
+                Rect = UiRect.At(UiRect.TopRight, new Vector2(-20f, 20f), new Vector2(MapSize, MapSize)),
+            });
+            screen.Attach(new TownMap { sketch = sketch, hud = hud, corner = corner, side = side });
+        }
 
         var pause = screen.AddChild("PauseMenuPanel");
         hud.PauseMenuPanel = pause.Attach(new Panel
