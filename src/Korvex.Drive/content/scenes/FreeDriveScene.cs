@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Content.Town;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Traffic;
@@ -25,6 +26,8 @@ public static class FreeDriveScene
         if (town is null) TestDriveScene.BuildGround(engine);
         foreach (var start in starts) start.Attach(new NetStartPoint());
         NetworkManagerObject.Add(engine);
+        // Behind the scene's own load rather than in the frames where the first cars arrive.
+        TemplateWarmup.Prepare(engine, [.. PlayerVehicleTemplates.Players(engine), .. TrafficCarTemplate.All]);
         // The host spawns the traffic when the scene starts; clients receive the cars.
         if (town is not null) TrafficGraphBuilder.Build(engine, town);
 

@@ -47,14 +47,17 @@ public static class PlayerVehicleTemplates
             if (_built is { } built && ReferenceEquals(built.Source, source)) return built;
             var infos = source.Vehicles.Length > 0 ? source.Vehicles : [new PlayerVehicleInfo()];
             var bodies = infos.Select(info => CarBodyReader.Read(Path.Combine(CarBodyReader.Folder, info.Body), engine.Log) ?? FallbackBody).ToArray();
-            var players = infos.Select((info, i) => new Template(info.Name + "Player", e => BuildPlayer(e, info, bodies[i]))).ToArray();
+            // One burnt description per body, so every car of a kind shares its wreck's meshes
+            // instead of building them again at each spawn.
+            var wrecks = bodies.Select(Burnt).ToArray();
+            var players = infos.Select((info, i) => new Template(info.Name + "Player", e => BuildPlayer(e, info, bodies[i], wrecks[i]))).ToArray();
             var previews = infos.Select((info, i) => new Template(info.Name + "Preview", e => BuildPreview(e, info, bodies[i]))).ToArray();
             _built = (source, infos, players, previews);
             return _built.Value;
         }
     }
 
-    private static SceneNode BuildPlayer(Engine engine, PlayerVehicleInfo info, CarBodyInfo body)
+    private static SceneNode BuildPlayer(Engine engine, PlayerVehicleInfo info, CarBodyInfo body, CarBodyInfo wreckBody)
     {
         var tuning = GameData.Car(engine, info.Tuning);
         CarLook look = null!;
@@ -72,7 +75,7 @@ public static class PlayerVehicleTemplates
         PlayerVehicleRig.AddHeadlightBeams(look.HeadLights, body);
         // The wreck: the same body burnt black, shown instead of the intact one when destroyed.
         var wreck = root.AddChild("Wreck");
-        CarBodyBuilder.Build(wreck, Burnt(body));
+        CarBodyBuilder.Build(wreck, wreckBody);
         wreck.Shown = false;
 
         var explosion = root.AddChild("ExplosionSound").Attach(new SoundSource { SpatialBlend = 1f, Volume = 1f, MinDistance = 15f, MaxDistance = 300f });

@@ -157,6 +157,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         foreach (var u in _active)
         {
             if (u.Shadows == 0) continue;
+            if (u.HullPending) u.TakeHull();
             var shape = u.ShadowShape;
             DrawInstances(shape.Vao, shape.IndexCount, u.ShadowAt, u.Shadows);
             stats.DrawCalls++;
@@ -197,7 +198,7 @@ internal sealed unsafe class MeshPainter : IDisposable
             known.LastDrawn = _frame;
             return known;
         }
-        var upload = MeshUpload.WithShadow(data);
+        var upload = MeshUpload.WithShadowAside(data);
         upload.LastDrawn = _frame;
         _uploads[data] = upload;
         return upload;

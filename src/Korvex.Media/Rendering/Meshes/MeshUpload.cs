@@ -153,6 +153,32 @@ internal sealed unsafe class MeshUpload : IDisposable
     /// <summary>The mesh and, where it is cheaper, the hull its shadow is drawn from.</summary>
     public static MeshUpload WithShadow(MeshData data) => WithShadow(data, ConvexHull.Around(data));
 
+    /// <summary>
+    /// The mesh now, its shadow drawn from itself until the hull round it, worked out aside, is
+    /// ready (<see cref="TakeHull"/>): a hull takes milliseconds, and a scene entry or a car that
+    /// joins brings many meshes into view at once.
+    /// </summary>
+    public static MeshUpload WithShadowAside(MeshData data)
+    {
+        var upload = Of(data);
+        upload.ShadowShape = upload;
+        upload._hull = Task.Run(() => ConvexHull.Around(data));
+        return upload;
+    }
+
+    private Task<MeshData?>? _hull;
+
+    /// <summary>Whether a hull is still being worked out.</summary>
+    public bool HullPending => _hull is not null;
+
+    /// <summary>Draws the shadow from the hull once it is ready; a hull that failed leaves the mesh itself.</summary>
+    public void TakeHull()
+    {
+        if (_hull is not { IsCompleted: true } done) return;
+        _hull = null;
+        if (done.IsCompletedSuccessfully && done.Result is { } hull && hull.VertexCount < VertexCount) ShadowShape = Of(hull);
+    }
+
     private static MeshUpload WithShadow(MeshData data, MeshData? hull, bool faceted = false)
     {
         var upload = Of(data, faceted);
