@@ -40,6 +40,42 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_host_spawning_traffic_cars_without_end_is_left_before_the_client_grows()
+    {
+        using var game = new Game();
+        var client = game.Client;
+        long memory = GC.GetTotalMemory(forceFullCollection: true);
+        int lines = client.Log.Entries.Count, made = 0;
+        double longest = 0;
+        client.Net.ClientDisconnected += (_, _) => made = client.Engine.FindAll<Korvex.Drive.Traffic.Server_Vehicle_TrafficHandler>().Count;
+        var templates = Korvex.Drive.Content.Templates.TrafficCarTemplate.All;
+        int sent = 0;
+        // Up to 3,000, in bursts of 100 a frame, while the client stays.
+        for (int i = 0; i < 3000 && client.Net.IsClientActive; i++, sent++)
+        {
+            var car = game.Host.Net.Instantiate(templates[i % templates.Count], new Vector3(i % 60 * 6f, 0.5f, 40f + i / 60 * 8f), Quaternion.Identity);
+            Assert.True(game.Host.Net.Spawn(car));
+            if (i % 100 == 99)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                client.Engine.RunFrame(0.02f);
+                longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                game.Pump.Tick();
+            }
+        }
+        game.Pump.Run(5);
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        lines = client.Log.Entries.Count - lines;
+        output.WriteLine($"{sent:N0} traffic cars spawned by the host: the client took {made} and left ({client.Net.LastDisconnectReason}); " +
+            $"managed memory of the process (the host's cars included) {memory >> 20} MB before, {after >> 20} MB after; {lines} lines logged; longest client frame {longest:0.0} ms");
+
+        Assert.False(client.Net.IsClientActive);
+        Assert.Contains("the server spawned more than", client.Net.LastDisconnectReason);
+        Assert.True(made < 60, $"{made} traffic cars made");
+        Assert.True(lines < 20, $"{lines} lines");
+    }
+
+    [Fact]
     public void A_name_of_one_letter_and_10000_marks_is_stored_logged_and_shown_short_on_every_peer()
     {
         using var game = new Game("a" + new string('\u0301', 10_000));
