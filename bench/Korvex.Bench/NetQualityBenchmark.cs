@@ -142,9 +142,9 @@ public sealed class NetQualityBenchmark : IBenchmark
             $"other-p95={Percentile(otherErrors, 0.95):F2} other-max={otherErrors.Max():F2} longest-freeze={longestFreeze:F2} speed-jitter={Median(jumps):F2}");
     }
 
-    private static double Median(List<double> values) => Percentile(values, 0.5);
+    internal static double Median(List<double> values) => Percentile(values, 0.5);
 
-    private static double Percentile(List<double> values, double share)
+    internal static double Percentile(List<double> values, double share)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted.Count == 0 ? double.NaN : sorted[(int)(share * (sorted.Count - 1))];
