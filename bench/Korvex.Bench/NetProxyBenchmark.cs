@@ -6,7 +6,7 @@ namespace Korvex.Bench;
 
 /// <summary>
 /// The net-quality drive over real UDP through a local relay that holds each datagram 75 ms each
-/// way and loses 2 % of them (a 150 ms round trip over a poor line): a host and two clients in
+/// way and loses 2 % of them by default (a 150 ms round trip over a poor line): a host and two clients in
 /// one process, run in real time; client A weaves at about 23 m/s and each copy is measured
 /// against A's car at the same instant.
 /// </summary>
@@ -18,13 +18,15 @@ public sealed class NetProxyBenchmark : IBenchmark
 
     public string Name => "net-proxy";
 
-    public string Description => "the net-quality drive over real UDP through a local relay: 150 ms round trip, 2 % loss each way (50 s in real time)";
+    public string Description => "the net-quality drive over real UDP through a local relay: 150 ms round trip, 2 % loss each way (50 s in real time; [rtt_ms] [loss] for others)";
 
     public int Run(string[] args)
     {
+        double rtt = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 150;
+        double loss = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0.02;
         using var host = new NetQualityBenchmark.Peer("Hana", 1, null, 3);
         if (!host.Net.StartHost(0, host.Manager.Configuration() with { CollectStatistics = true })) throw new InvalidOperationException("the host did not start");
-        using var proxy = new UdpDelayProxy(host.Net.Port, oneWayDelaySeconds: 0.075, lossShare: 0.02);
+        using var proxy = new UdpDelayProxy(host.Net.Port, oneWayDelaySeconds: rtt / 2000.0, lossShare: loss);
         using var driver = new NetQualityBenchmark.Peer("Ada", 0, null, 3);
         using var other = new NetQualityBenchmark.Peer("Bea", 2, null, 3);
         foreach (var client in new[] { driver, other })
@@ -61,7 +63,7 @@ public sealed class NetProxyBenchmark : IBenchmark
             otherErrors.Add(Vector3.Distance(car.Node.Position, onOther.Node.Position));
         }
         double late = clock.Elapsed.TotalSeconds - frame * FrameSeconds;
-        Console.WriteLine($"net-proxy rtt_ms=150 loss_each_way=0.02 datagrams_forwarded={proxy.Forwarded} datagrams_dropped={proxy.Dropped} frames_behind_s={Math.Max(0, late):F2}");
+        Console.WriteLine($"net-proxy rtt_ms={rtt} loss_each_way={loss} datagrams_forwarded={proxy.Forwarded} datagrams_dropped={proxy.Dropped} frames_behind_s={Math.Max(0, late):F2}");
         Console.WriteLine($"net-proxy host-median={NetQualityBenchmark.Median(hostErrors):F2} host-p95={NetQualityBenchmark.Percentile(hostErrors, 0.95):F2} " +
             $"other-median={NetQualityBenchmark.Median(otherErrors):F2} other-p95={NetQualityBenchmark.Percentile(otherErrors, 0.95):F2} other-max={otherErrors.Max():F2}");
         return 0;
