@@ -12,6 +12,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Bench;
 
@@ -34,6 +35,7 @@ public sealed class TrafficBenchmark : IBenchmark
     {
         if (args.Length > 2 && args[0] == "trace") return Trace(int.Parse(args[1]), float.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 1);
         if (args.Length > 0 && args[0] == "alone") return Alone1(args.Length > 1 && float.TryParse(args[1], out var a) ? a : 300f);
+        if (args.Length > 0 && args[0] == "parked") return Parked(args.Length > 1 && float.TryParse(args[1], out var ps) ? ps : 300f, args.Length > 2 && int.TryParse(args[2], out var pseed) ? pseed : 1);
         if (args.Length > 0 && args[0] == "soak") return Soak(args.Length > 1 && float.TryParse(args[1], out var s) ? s : 300f, args.Length > 2 && int.TryParse(args[2], out var seed) ? seed : 1);
         float seconds = args.Length > 0 && float.TryParse(args[0], out var t) ? t : 60f;
 
@@ -76,7 +78,7 @@ public sealed class TrafficBenchmark : IBenchmark
 
     private static NetConfig Config(NetSession session) => session.Configuration() with { CollectStatistics = true, MaxPlayers = 32 };
 
-    private static Engine StartHost(out int port, int seed = 1)
+    private static Engine StartHost(out int port, int seed = 1, bool keepOwnCar = false)
     {
         var host = NewEngine(seed);
         host.Start(TrafficViewScene.Name);
@@ -85,8 +87,108 @@ public sealed class TrafficBenchmark : IBenchmark
         port = session.Net.Port;
         // The host's own player car would stand parked on a lane for good: traffic runs alone here.
         host.RunFrame(Step);
-        foreach (var car in host.FindAll<CarController_Online>()) session.Net.Destroy(car.Node);
+        if (!keepOwnCar)
+            foreach (var car in host.FindAll<CarController_Online>()) session.Net.Destroy(car.Node);
         return host;
+    }
+
+    // ---- A player parked in a lane ------------------------------------------------------------
+
+    /// <summary>
+    /// The host's car parked in the eastbound lane between two junctions for the whole run; every
+    /// 10 s the queue of standing traffic behind it (cars nose to tail in that lane) is printed
+    /// (PARKED_DEBUG=t prints the nearest cars for 20 s from t; PARKED_CAR=id only that car).
+    /// </summary>
+    public static int Parked(float seconds, int seed)
+    {
+        var lane = new Vector3(8f, 0.3f, -37.5f);
+        var (longest, queues, passes, restarts, wait) = ParkedQueue(seconds, seed, lane, line => Console.WriteLine(line));
+        Console.WriteLine($"parked_seconds={seconds:F0}");
+        Console.WriteLine($"parked_queue_by_10s={string.Join(",", queues)}");
+        Console.WriteLine($"parked_longest_queue={longest}");
+        Console.WriteLine($"parked_longest_wait_in_queue_s={wait:F1}");
+        Console.WriteLine($"parked_passes={passes}");
+        Console.WriteLine($"parked_restarts_out_of_sight={restarts}");
+        Console.WriteLine($"ratio={longest / 3.0:F2}"); // against the most the town should ever queue behind a parked player
+        return 0;
+    }
+
+    /// <summary>The longest queue seen behind a player car parked at <paramref name="at"/> facing +x, the queue every 10 s, passes begun and cars started again.</summary>
+    public static (int Longest, List<int> Queues, int Passes, int Restarts, float LongestWait) ParkedQueue(float seconds, int seed, Vector3 at, Action<string>? report = null)
+    {
+        using var host = StartHost(out _, seed, keepOwnCar: true);
+        var own = host.FindAll<CarController_Online>().Single().Node;
+        own.Teleport(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Pi / 2f));
+        var body = own.Get<Body>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        var cars = host.FindAll<Server_Vehicle_TrafficHandler>();
+        var wasPassing = new bool[cars.Count];
+        var last = cars.Select(c => c.Node.Position).ToArray();
+        int passes = 0, longest = 0, restarts = 0;
+        var waited = new float[cars.Count];
+        float longestWait = 0f;
+        var queues = new List<int>();
+        for (int f = 1; f <= (int)(seconds / Step); f++)
+        {
+            host.RunFrame(Step);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                bool passing = cars[i].Overtake.Passing is not null;
+                if (passing && !wasPassing[i]) passes++;
+                wasPassing[i] = passing;
+                // Taken off the road: it jumps to a spawn point in one step.
+                if (Vector3.Distance(last[i], cars[i].Node.Position) > 10f) restarts++;
+                last[i] = cars[i].Node.Position;
+            }
+            if (f % 25 != 0) continue;
+            if (Environment.GetEnvironmentVariable("PARKED_DEBUG") is { } dbg && f * Step >= float.Parse(dbg) && f * Step < float.Parse(dbg) + 20f)
+                foreach (var c in cars.Where(c => Environment.GetEnvironmentVariable("PARKED_CAR") is not { } id || c.NetId.ToString() == id).OrderBy(c => Vector3.Distance(c.Node.Position, own.Position)).Take(2))
+                    report?.Invoke($"  t={f * Step:F1} {c.Node.Name}#{c.NetId} at=({c.Node.Position.X:F1},{c.Node.Position.Z:F1}) fwd=({c.Node.Forward.X:F2},{c.Node.Forward.Z:F2}) kmh={c.Get<Body>()!.Velocity.Length() * 3.6f:F0} state={c.DriverState} waited={c.Overtake.Waited:F1} brake={c.isBraking} slow={c.isSlowingDown} parked=({own.Position.X:F1},{own.Position.Z:F1}) sees={c.Rays.Seen(0)?.Name}#{c.Rays.Seen(0)?.Get<NetIdentity>()?.NetId},{c.Rays.Seen(1)?.Name}#{c.Rays.Seen(1)?.Get<NetIdentity>()?.NetId},{c.Rays.Seen(2)?.Name}#{c.Rays.Seen(2)?.Get<NetIdentity>()?.NetId} held=[{c.JunctionWait}]");
+            var inQueue = QueueBehind(own, cars);
+            int queue = inQueue.Count;
+            longest = int.Max(longest, queue);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                waited[i] = inQueue.Contains(i) ? waited[i] + 25 * Step : 0f;
+                longestWait = float.Max(longestWait, waited[i]);
+            }
+            if (f % 500 == 0)
+            {
+                queues.Add(queue);
+                report?.Invoke($"parked t={f * Step:F0} queue={queue} parked_at=({own.Position.X:F1},{own.Position.Z:F1})");
+            }
+        }
+        return (longest, queues, passes, restarts, longestWait);
+    }
+
+    /// <summary>Standing traffic cars nose to tail in the parked car's lane behind it.</summary>
+    private static List<int> QueueBehind(SceneNode parked, List<Server_Vehicle_TrafficHandler> cars)
+    {
+        var along = parked.Forward;
+        along.Y = 0f;
+        along = Vector3.Normalize(along);
+        var behind = new List<(float Back, int Car)>();
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            var d = car.Node.Position - parked.Position;
+            float back = -Vector3.Dot(d, along);
+            float side = (d - along * Vector3.Dot(d, along)).Length();
+            if (back <= 0f || side > 2.2f || Vector3.Dot(car.Node.Forward, along) < 0.7f) continue;
+            if (car.Get<Body>()!.Velocity.Length() > 1f) continue;
+            behind.Add((back, i));
+        }
+        behind.Sort();
+        var queue = new List<int>();
+        float last = 0f;
+        foreach (var (b, i) in behind)
+        {
+            if (b - last > 14f) break;
+            queue.Add(i);
+            last = b;
+        }
+        return queue;
     }
 
     // ---- Host alone ---------------------------------------------------------------------------

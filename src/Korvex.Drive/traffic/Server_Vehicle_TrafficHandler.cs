@@ -28,7 +28,10 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>A car that has just spawned (a player car standing on a start position) is given way to: stopped for this far off.</summary>
     public const float GiveWayDistance = 12f;
 
-    private const float StartRadius = 3f, StandingMetresPerSecond = 1f, GiveWayCosine = 0.5f;
+    /// <summary>A player car standing elsewhere (parked, say) is stopped for this far off, leaving room to go round it.</summary>
+    public const float StandingGap = 9f;
+
+    private const float ClearSideways = 3f, StartRadius = 3f, StandingMetresPerSecond = 1f, GiveWayCosine = 0.5f;
     private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f;
     private const float SlowDownTime = 1f, ObstacleStopTime = 1f, StopNodeTime = 5f;
 
@@ -63,7 +66,20 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>Below this (km/h) a car counts as standing for the give-way rule.</summary>
     public const float StandingSpeed = 2f;
 
-    public Server_Vehicle_TrafficHandler() => _pass = new TrafficJunctionPass(this);
+    public Server_Vehicle_TrafficHandler()
+    {
+        _pass = new TrafficJunctionPass(this);
+        Overtake = new TrafficOvertake(this, _pass);
+    }
+
+    /// <summary>Sideways from its lane into the other one when going round what stands in its lane: short of the other lane's middle, so an oncoming car can squeeze by.</summary>
+    public float PassOffset = 3.8f;
+
+    /// <summary>Going round, or starting again after, what stands in the car's lane for long.</summary>
+    public TrafficOvertake Overtake { get; }
+
+    /// <summary>The spawner that placed the car; it finds the car a new start when it is taken off the road.</summary>
+    internal Server_TrafficManager? Spawner { get; set; }
 
     /// <summary>What the three rays saw in the last pass.</summary>
     public TrafficSensors Rays { get; } = new();
@@ -110,9 +126,25 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         VehicleMove();
         CheckForWayPoints();
         CheckJunction();
+        Overtake.Step(Clock.FixedStep, _physics);
     }
 
     protected override void OnRemoved() => _pass.LetGo();
+
+    /// <summary>Takes the car off the road and puts it on <paramref name="spawn"/>, at rest, heading for its first waypoint.</summary>
+    public void StartAgain(SceneNode spawn)
+    {
+        _pass.LetGo();
+        Overtake.Reset();
+        UsedSpawnPoint = spawn;
+        CurrentNode = spawn.Get<Traffic_SpawnPoint>()?.FirstNode;
+        Node.Teleport(spawn.Position, spawn.Rotation);
+        if (Node.Get<Body>() is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+    }
 
     // ---- Sensors ----------------------------------------------------------------------------
 
@@ -124,11 +156,13 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         GiveWayToNewCars();
         for (int i = 0; i < TrafficSensors.Count; i++)
         {
-            if (Rays.Seen(i) is not { } root) continue;
-            if (root.Get<Server_Vehicle_TrafficHandler>() is { } other && (TrafficSensors.GivesWay(other, this) || _pass.IgnoresAtMouth(other))) continue;
+            if (Rays.Seen(i) is not { } root || root == Overtake.Passing) continue;
+            // Head on with a car going round something, neither takes the ring's way: they would meet.
+            if (root.Get<Server_Vehicle_TrafficHandler>() is { } other
+                && ((DriverState != TrafficDriverState.Passing && other.DriverState != TrafficDriverState.Passing && TrafficSensors.GivesWay(other, this)) || _pass.IgnoresAtMouth(other))) continue;
             isSlowingDown = true;
             RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
-            float brakeAt = root.Tag == PlayerTag && StandsOnStart(root) ? GiveWayDistance : BrakeDistance;
+            float brakeAt = root.Tag != PlayerTag || !Stands(root) ? BrakeDistance : OnStart(root) ? GiveWayDistance : InLaneAhead(root) ? StandingGap : BrakeDistance;
             if (Rays.Distance(i) < brakeAt && !isBraking)
             {
                 isBraking = true;
@@ -154,7 +188,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
             if (distance > GiveWayDistance || distance < 0.01f || System.Numerics.Vector3.Dot(to, forward) < distance * GiveWayCosine) continue;
             if (!_physics.RayCast(from, to / distance, distance + StartRadius, out var hit, Layers.RayDefaultMask)) continue;
             var root = hit.Node.Root;
-            if (root.Tag != PlayerTag || !StandsOnStart(root)) continue;
+            if (root.Tag != PlayerTag || root == Overtake.Passing || !Stands(root) || !OnStart(root)) continue;
             isSlowingDown = true;
             RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
             isBraking = true;
@@ -163,10 +197,21 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
     }
 
-    /// <summary>Whether the player car <paramref name="root"/> stands on a start position: it has just spawned, its driver not yet away.</summary>
-    private bool StandsOnStart(SceneNode root)
+    /// <summary>Whether <paramref name="body"/> is ahead of this car and in its way, not beside its lane (in the other one, say).</summary>
+    public bool InLaneAhead(SceneNode body)
     {
-        if (root.Get<Body>() is { } body && body.Velocity.LengthSquared() > StandingMetresPerSecond * StandingMetresPerSecond) return false;
+        var d = body.Position - Node.Position;
+        var forward = Node.Forward;
+        var right = Node.Right;
+        return System.Numerics.Vector3.Dot(d, forward) > 0f && float.Abs(System.Numerics.Vector3.Dot(d, right)) < ClearSideways;
+    }
+
+    internal static bool Stands(SceneNode root) =>
+        root.Get<Body>() is not { } body || body.Velocity.LengthSquared() <= StandingMetresPerSecond * StandingMetresPerSecond;
+
+    /// <summary>Whether the car <paramref name="root"/> is on a start position: standing there, it has just spawned, its driver not yet away.</summary>
+    private bool OnStart(SceneNode root)
+    {
         var at = root.Position;
         foreach (var start in Net.StartPoints)
         {
@@ -197,7 +242,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         float steer = 0f;
         if (CurrentNode is not null)
         {
-            var v = Node.ToLocalPoint(CurrentNode.Position);
+            var v = Node.ToLocalPoint(Overtake.Aim(CurrentNode.Position));
             float length = v.Length();
             if (length > 0f) steer = v.X / length * MaxSteerAngle;
         }
@@ -209,7 +254,7 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private void CheckForWayPoints()
     {
         if (CurrentNode is null || _pass.IsHeld) return;
-        if (System.Numerics.Vector3.Distance(Node.Position, CurrentNode.Position) < ArrivalDistance && !isBraking) GetNextNode();
+        if (System.Numerics.Vector3.Distance(Node.Position, Overtake.Reach(CurrentNode.Position)) < ArrivalDistance && !isBraking) GetNextNode();
     }
 
     /// <summary>At a stop waypoint: a stop of 5 s, then a successor; elsewhere a successor at once.</summary>

@@ -5,12 +5,13 @@ public static class TrafficDriverMoves
 {
     public static bool IsLegal(TrafficDriverState from, TrafficDriverState to) => (from, to) switch
     {
-        (TrafficDriverState.Lane, TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction) => true,
+        (TrafficDriverState.Lane, TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction or TrafficDriverState.Passing) => true,
         (TrafficDriverState.HeldAtJunction, TrafficDriverState.InJunction) => true,
         // Junctions close together: the next one's edge can come before the last one is left.
         (TrafficDriverState.InJunction, TrafficDriverState.LeavingJunction or TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction) => true,
         (TrafficDriverState.LeavingJunction, TrafficDriverState.JustLeft or TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction) => true,
-        (TrafficDriverState.JustLeft, TrafficDriverState.Lane or TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction) => true,
+        (TrafficDriverState.JustLeft, TrafficDriverState.Lane or TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction or TrafficDriverState.Passing) => true,
+        (TrafficDriverState.Passing, TrafficDriverState.Lane or TrafficDriverState.HeldAtJunction or TrafficDriverState.InJunction) => true,
         _ => false,
     };
 

@@ -8,7 +8,8 @@ namespace Korvex.Drive.Traffic;
 /// Legal moves (<see cref="TrafficDriverMoves"/>): Lane → HeldAtJunction | InJunction;
 /// HeldAtJunction → InJunction; InJunction → LeavingJunction | HeldAtJunction | InJunction;
 /// LeavingJunction → JustLeft | HeldAtJunction | InJunction; JustLeft → Lane | HeldAtJunction |
-/// InJunction. Anything else is a bug in the driver and throws. A car taken off the road (removed,
+/// InJunction | Passing; Lane → Passing; Passing → Lane | HeldAtJunction | InJunction (a pass that
+/// reaches a junction ends there). Anything else is a bug in the driver and throws. A car taken off the road (removed,
 /// or started again elsewhere) lets go of its claims and is back on Lane whatever its state.
 /// </remarks>
 public enum TrafficDriverState
@@ -27,4 +28,7 @@ public enum TrafficDriverState
 
     /// <summary>Out of the junction; still turning straight, it takes no notice of the cars queued at the junction's mouths.</summary>
     JustLeft,
+
+    /// <summary>Going round something that stands in its lane (a parked player), in the other lane.</summary>
+    Passing,
 }

@@ -111,6 +111,15 @@ public sealed class TrafficJunctionPass
         State = TrafficDriverState.Lane;
     }
 
+    /// <summary>The car pulls out into the other lane to go round what stands in its own.</summary>
+    public void BeginPassing() => Move(TrafficDriverState.Passing);
+
+    /// <summary>Back in its own lane, unless a junction took over on the way.</summary>
+    public void EndPassing()
+    {
+        if (State == TrafficDriverState.Passing) Move(TrafficDriverState.Lane);
+    }
+
     private void GoThrough(TrafficMovement way)
     {
         _left = null;

@@ -72,7 +72,7 @@ public class SpawnClearOfTrafficTests(ITestOutputHelper output)
     [InlineData(true, 1f / 60f)]
     [InlineData(true, 1f / 144f)]
     [InlineData(false, 0.02f)]
-    public void Traffic_stops_short_of_a_car_standing_on_a_start_and_only_nears_one_that_is_not(bool onStart, float frameTime)
+    public void Traffic_stops_further_short_of_a_car_standing_on_a_start_than_of_one_parked_elsewhere(bool onStart, float frameTime)
     {
         using var f = new TrafficFixture(frameTime);
         var car = f.Car(f.Waypoint(0f, 80f));
@@ -85,7 +85,8 @@ public class SpawnClearOfTrafficTests(ITestOutputHelper output)
             gap = float.Min(gap, parked.Position.Z - 0.5f - car.FrontMiddleSensor!.Position.Z);
         }
         output.WriteLine($"on start {onStart}: nearest {gap:F2} m");
-        if (onStart) Assert.True(gap > Server_Vehicle_TrafficHandler.ArrivalDistance + 1f, $"came within {gap:F2} m");
-        else Assert.True(gap < Server_Vehicle_TrafficHandler.ArrivalDistance, $"kept {gap:F2} m off");
+        // Parked elsewhere it is stopped for nearer, with room left to go round it.
+        if (onStart) Assert.True(gap > 6.5f, $"came within {gap:F2} m");
+        else Assert.InRange(gap, Server_Vehicle_TrafficHandler.ArrivalDistance - 1f, 6.5f);
     }
 }

@@ -9,11 +9,12 @@ public class TrafficDriverStateTests
 {
     private static readonly (TrafficDriverState From, TrafficDriverState To)[] Legal =
     [
-        (Lane, HeldAtJunction), (Lane, InJunction),
+        (Lane, HeldAtJunction), (Lane, InJunction), (Lane, Passing),
         (HeldAtJunction, InJunction),
         (InJunction, LeavingJunction), (InJunction, HeldAtJunction), (InJunction, InJunction),
         (LeavingJunction, JustLeft), (LeavingJunction, HeldAtJunction), (LeavingJunction, InJunction),
-        (JustLeft, Lane), (JustLeft, HeldAtJunction), (JustLeft, InJunction),
+        (JustLeft, Lane), (JustLeft, HeldAtJunction), (JustLeft, InJunction), (JustLeft, Passing),
+        (Passing, Lane), (Passing, HeldAtJunction), (Passing, InJunction),
     ];
 
     public static TheoryData<TrafficDriverState, TrafficDriverState> AllPairs()

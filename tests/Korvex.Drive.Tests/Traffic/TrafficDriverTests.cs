@@ -14,7 +14,8 @@ public class TrafficDriverTests
     {
         // tag on the body's root, collider on a child, distance ahead, slows, brakes
         { "TrafficVehicle", false, 8f, true, false },
-        { "Player", false, 8f, true, false },
+        { "Player", false, 8f, true, true }, // a standing player is stopped for further off, leaving room to go round it
+        { "Player", false, 9.5f, true, false },
         { "TrafficVehicle", false, 3f, true, true },
         { "Player", false, 3f, true, true },
         { "TrafficVehicle", true, 8f, true, false },

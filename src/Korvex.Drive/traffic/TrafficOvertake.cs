@@ -1,0 +1,167 @@
+using System.Numerics;
+using Korvex.Physics;
+using Korvex.Runtime.Scene;
+
+namespace Korvex.Drive.Traffic;
+
+/// <summary>
+/// Keeps a traffic car from waiting for good behind something that stands in its lane and is not
+/// traffic (a parked player): after <see cref="WaitSeconds"/> it goes round in the other lane when
+/// that is clear (or simply drives by what stands beside its lane, which its rays saw aslant), and after <see cref="RespawnSeconds"/>, where no player can see it, it is taken
+/// off the road and starts again at a free spawn point. Queues of traffic sort themselves out
+/// through the junctions and the give-way rule; this is only for what traffic cannot wait out.
+/// </summary>
+public sealed class TrafficOvertake
+{
+    /// <summary>Standing this long behind it, the car goes round.</summary>
+    public const float WaitSeconds = 6f;
+
+    /// <summary>Standing this long behind it without a chance to go round, the car is taken off the road where no one sees it.</summary>
+    public const float RespawnSeconds = 20f;
+
+    /// <summary>The other lane must be empty this far ahead.</summary>
+    public const float ClearAhead = 60f;
+
+    /// <summary>A pass ends this far past the body gone round.</summary>
+    public const float PassedBy = 10f;
+
+    // A pass that has not got by in this time gives up (the body moved with it, say).
+    private const float SqueezeAfterSeconds = 2f, SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
+
+    private readonly Server_Vehicle_TrafficHandler _car;
+    private readonly TrafficJunctionPass _pass;
+    private Vector3 _across, _along, _from;
+    private float _passingFor, _offset;
+
+    public TrafficOvertake(Server_Vehicle_TrafficHandler car, TrafficJunctionPass pass)
+    {
+        _car = car;
+        _pass = pass;
+    }
+
+    /// <summary>The body the car is going round, while it passes.</summary>
+    public SceneNode? Passing { get; private set; }
+
+    /// <summary>How long the car has stood behind a standing body that is not traffic.</summary>
+    public float Waited { get; private set; }
+
+    /// <summary>Where the car steers for <paramref name="waypoint"/>: the same place in the other lane while it goes round.</summary>
+    /// <summary>Where <paramref name="waypoint"/> counts as reached: the same place in the other lane while the car goes round.</summary>
+    public Vector3 Reach(Vector3 waypoint) => Passing is null ? waypoint : waypoint + _across * _offset;
+
+    public Vector3 Aim(Vector3 waypoint)
+    {
+        if (Passing is not { } body || _offset == 0f) return waypoint;
+        // Out first, at full lock from close behind it, then on along the other lane.
+        var at = _car.Node.Position;
+        if (Vector3.Dot(at - _from, _across) < _offset * PulledOut && Vector3.Dot(at - body.Position, _along) < 0f)
+            return at + _along * PullOutAhead + _across * _offset;
+        return waypoint + _across * _offset;
+    }
+
+    /// <summary>Each physics step, after the car's driving.</summary>
+    public void Step(float seconds, PhysicsWorld? physics)
+    {
+        if (Passing is { } body)
+        {
+            _passingFor += seconds;
+            bool by = Vector3.Dot(_car.Node.Position - body.Position, _along) > PassedBy;
+            if (by || !body.IsLive || body.IsRemoved || _passingFor > GiveUpSeconds || _car.DriverState != TrafficDriverState.Passing) End();
+            return;
+        }
+        var blocker = StandingBlocker(out bool headOn);
+        Waited = blocker is not null && float.Abs(_car.CurrentSpeed) < Server_Vehicle_TrafficHandler.StandingSpeed ? Waited + seconds : 0f;
+        if (blocker is null) return;
+        if (headOn)
+        {
+            // Met head on by a car going round something in this lane: this one keeps right and squeezes by.
+            if (Waited >= SqueezeAfterSeconds) Begin(blocker, -SqueezeOffset);
+            return;
+        }
+        if (Waited < WaitSeconds) return;
+        if (_car.DriverState is TrafficDriverState.Lane or TrafficDriverState.JustLeft && physics is not null)
+        {
+            // Beside its lane (in the other one, on the pavement) it is only driven by.
+            bool inLane = _car.InLaneAhead(blocker);
+            if (!inLane || RoomToPass(blocker, physics))
+            {
+                Begin(blocker, inLane ? _car.PassOffset : 0f);
+                return;
+            }
+        }
+        if (Waited < RespawnSeconds || _car.Spawner is not { } spawner) return;
+        // Where a player could see it, the car waits on; it asks again a little later.
+        if (!spawner.StartAgain(_car)) Waited = RespawnSeconds - RetrySeconds;
+    }
+
+    /// <summary>The car is back at a spawn point: nothing to go round, nothing waited for.</summary>
+    public void Reset()
+    {
+        Passing = null;
+        Waited = 0f;
+    }
+
+    /// <summary>What a ray saw that stands and is not traffic, or a car coming head on round something (<paramref name="headOn"/>); null when neither.</summary>
+    private SceneNode? StandingBlocker(out bool headOn)
+    {
+        headOn = false;
+        for (int i = 0; i < TrafficSensors.Count; i++)
+        {
+            if (_car.Rays.Seen(i) is not { } root) continue;
+            if (root.Get<Server_Vehicle_TrafficHandler>() is { DriverState: TrafficDriverState.Passing } passer
+                && Vector3.Dot(passer.Node.Forward, _car.Node.Forward) < -0.5f && _car.DriverState is TrafficDriverState.Lane or TrafficDriverState.JustLeft)
+            {
+                headOn = true;
+                return root;
+            }
+            if (root.Tag != Server_Vehicle_TrafficHandler.PlayerTag) continue;
+            if (Server_Vehicle_TrafficHandler.Stands(root)) return root;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the car may go round <paramref name="blocker"/>: no stop or junction before it is
+    /// past, and nothing in the other lane ahead.
+    /// </summary>
+    private bool RoomToPass(SceneNode blocker, PhysicsWorld physics)
+    {
+        var along = Flat(_car.Node.Forward);
+        var at = _car.Node.Position;
+        float reach = Vector3.Dot(blocker.Position - at, along) + PassedBy + Server_Vehicle_TrafficHandler.ArrivalDistance;
+        var node = _car.CurrentNode;
+        for (int hops = 0; node is not null && hops < 8 && Vector3.Dot(node.Position - at, along) < reach; hops++)
+        {
+            if (node.Get<Traffic_Node>() is not { } waypoint || waypoint.Stop || node.Get<TrafficJunctionGate>() is not null || waypoint.NextNodes.Count != 1) return false;
+            node = waypoint.NextNodes[0];
+        }
+        var across = new Vector3(-along.Z, 0f, along.X);
+        var lane = at + across * _car.PassOffset;
+        lane.Y = blocker.Position.Y + LaneHeight - 0.5f;
+        return !(physics.RayCast(lane, along, ClearAhead, out var hit) && TrafficSensors.IsTagged(hit.Node.Root));
+    }
+
+    private void Begin(SceneNode blocker, float offset)
+    {
+        _offset = offset;
+        _along = Flat(_car.Node.Forward);
+        _across = new Vector3(-_along.Z, 0f, _along.X);
+        _from = _car.Node.Position;
+        Passing = blocker;
+        _passingFor = 0f;
+        Waited = 0f;
+        _pass.BeginPassing();
+    }
+
+    private void End()
+    {
+        Passing = null;
+        _pass.EndPassing();
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+}
