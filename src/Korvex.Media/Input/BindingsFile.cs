@@ -20,27 +20,20 @@ public sealed class BindingsFile
     public const int MaxBytes = 64 * 1024;
 
     private const int FormatVersion = 1;
-    private const int ShownProblems = 5;
-
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
 
     private readonly InputSystem _input;
-    private readonly Logger _log;
-    private bool _readOnly;
-    private bool _saveFailing;
+    private readonly PlayerFile _file;
 
     private BindingsFile(InputSystem input, string path, Logger log)
     {
         _input = input;
-        FilePath = Path.GetFullPath(path);
-        _log = log;
+        _file = new PlayerFile(path, "bindings", "the default controls", "the controls", MaxBytes, log);
     }
 
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
 
     /// <summary>The bindings file in the settings file's folder.</summary>
-    public static string BesideSettings(string settingsPath) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!, FileName);
+    public static string BesideSettings(string settingsPath) => PlayerFile.BesideSettings(settingsPath, FileName);
 
     /// <summary>
     /// Loads the file into <paramref name="input"/> (declare the actions first) and saves there
@@ -54,72 +47,16 @@ public sealed class BindingsFile
         return file;
     }
 
-    public void Save()
-    {
-        if (_readOnly) return;
-        try
-        {
-            AtomicFile.Write(FilePath, Write(_input));
-            _saveFailing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // One line until a save works again: every change would otherwise repeat it.
-            if (!_saveFailing) _log.Error($"saving the controls to {FilePath} failed: {e.Message}; they apply until the game ends");
-            _saveFailing = true;
-        }
-    }
+    public void Save() => _file.Save(Write(_input));
 
     // ---- Reading --------------------------------------------------------------------------
 
     private void Load()
     {
-        AtomicFile.RemoveLeftovers(FilePath, _log);
-        var bytes = Read(out string problem, out bool unusable);
-        if (bytes is null)
-        {
-            if (unusable) SetAside($"is not a bindings file ({problem})");
-            else if (problem.Length > 0)
-            {
-                // It may read fine next time: writing over it now would lose it.
-                _readOnly = true;
-                _log.Warning($"bindings file {FilePath} cannot be read ({problem}); left it untouched and started with the default controls, which will not be saved this run");
-            }
-            return;
-        }
+        if (_file.Read() is not { } bytes) return;
         var problems = new List<string>();
-        if (Apply(_input, bytes, problems) is { } fault)
-        {
-            SetAside(fault);
-            return;
-        }
-        foreach (var p in problems.Take(ShownProblems)) _log.Warning($"bindings file {FilePath}: {p}");
-        if (problems.Count > ShownProblems) _log.Warning($"bindings file {FilePath}: {problems.Count - ShownProblems} more problems");
-    }
-
-    /// <summary>The file's bytes; null when it is missing (no problem) or cannot be used.</summary>
-    private byte[]? Read(out string problem, out bool unusable)
-    {
-        problem = "";
-        unusable = false;
-        switch (SettingsFileReader.Read(FilePath, MaxBytes, out var bytes, out problem))
-        {
-            case SettingsFileState.Read: return bytes;
-            case SettingsFileState.Unusable: unusable = true; return null;
-            default: return null; // missing (no problem) or unreadable (problem set, file left alone)
-        }
-    }
-
-    private void SetAside(string trouble)
-    {
-        var aside = AtomicFile.MoveAside(FilePath);
-        if (aside is null)
-        {
-            _readOnly = true;
-            _log.Warning($"bindings file {FilePath} {trouble}; it cannot be moved aside, so it is left untouched and the default controls, which will not be saved this run, apply");
-            return;
-        }
-        _log.Warning($"bindings file {FilePath} {trouble}; kept it as {Path.GetFileName(aside)} and started with the default controls");
+        if (Apply(_input, bytes, problems) is { } fault) _file.SetAside(fault);
+        else _file.Report(problems);
     }
 
     /// <summary>
@@ -128,21 +65,10 @@ public sealed class BindingsFile
     /// </summary>
     internal static string? Apply(InputSystem input, ReadOnlySpan<byte> json, List<string> problems)
     {
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        if (json.Trim(" \t\r\n"u8).IsEmpty) return "is empty";
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json.ToArray(), ReadOptions);
-        }
-        catch (JsonException e)
-        {
-            return $"is not JSON ({e.Message})";
-        }
+        if (PlayerFile.ParseObject(json, out var fault) is not { } doc) return fault;
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             var reported = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (name, entry) in Section(root, "axes", problems))
             {

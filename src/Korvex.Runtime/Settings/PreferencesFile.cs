@@ -21,20 +21,13 @@ public sealed class PreferencesFile
 
     public const int FormatVersion = 1;
 
-    private const int ShownProblems = 5;
-
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 };
-
     private readonly PreferenceField[] _fields;
     private readonly List<(string Name, string Json)> _unknown = new();
-    private readonly Logger _log;
-    private bool _readOnly;
-    private bool _saveFailing;
+    private readonly PlayerFile? _file;
 
     private PreferencesFile(string? path, IEnumerable<PreferenceField> fields, Logger log)
     {
-        FilePath = path;
-        _log = log;
+        if (path is not null) _file = new PlayerFile(path, "preferences", "the default choices", "the preferences", MaxBytes, log);
         _fields = fields.ToArray();
         var names = new HashSet<string>(StringComparer.Ordinal) { "version" };
         foreach (var f in _fields)
@@ -46,100 +39,47 @@ public sealed class PreferencesFile
     }
 
     /// <summary>The file, or null for choices kept in memory (tests, tools).</summary>
-    public string? FilePath { get; }
+    public string? FilePath => _file?.FilePath;
 
     public IReadOnlyList<PreferenceField> Fields => _fields;
 
     /// <summary>The preferences file in the settings file's folder.</summary>
-    public static string BesideSettings(string settingsPath) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!, FileName);
+    public static string BesideSettings(string settingsPath) => PlayerFile.BesideSettings(settingsPath, FileName);
 
     public static PreferencesFile InMemory(IEnumerable<PreferenceField> fields, Logger log) => new(null, fields, log);
 
     /// <summary>Reads <paramref name="path"/> into <paramref name="fields"/>. Never throws for a bad file.</summary>
     public static PreferencesFile Open(string path, IEnumerable<PreferenceField> fields, Logger log)
     {
-        var file = new PreferencesFile(Path.GetFullPath(path), fields, log);
+        var file = new PreferencesFile(path, fields, log);
         file.Load();
         return file;
     }
 
-    internal void Save()
-    {
-        if (FilePath is null || _readOnly) return;
-        try
-        {
-            AtomicFile.Write(FilePath, Write());
-            _saveFailing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_saveFailing) _log.Error($"saving the preferences to {FilePath} failed: {e.Message}; they apply until the game ends");
-            _saveFailing = true;
-        }
-    }
+    internal void Save() => _file?.Save(Write());
 
     // ---- Reading --------------------------------------------------------------------------
 
     private void Load()
     {
-        var path = FilePath!;
-        AtomicFile.RemoveLeftovers(path, _log);
-        switch (SettingsFileReader.Read(path, MaxBytes, out var bytes, out var problem))
-        {
-            case SettingsFileState.Missing:
-                return;
-            case SettingsFileState.Unreadable:
-                // It may read fine next time: writing over it now would lose it.
-                _readOnly = true;
-                _log.Warning($"preferences file {path} cannot be read ({problem}); left it untouched and started with the default choices, which will not be saved this run");
-                return;
-            case SettingsFileState.Unusable:
-                SetAside($"is not a preferences file ({problem})");
-                return;
-        }
+        if (_file!.Read() is not { } bytes) return;
         var problems = new List<string>();
         if (Apply(bytes, problems) is { } fault)
         {
             foreach (var f in _fields) f.Reset();
             _unknown.Clear();
-            SetAside(fault);
-            return;
+            _file.SetAside(fault);
         }
-        foreach (var p in problems.Take(ShownProblems)) _log.Warning($"preferences file {path}: {p}");
-        if (problems.Count > ShownProblems) _log.Warning($"preferences file {path}: {problems.Count - ShownProblems} more problems");
-    }
-
-    private void SetAside(string trouble)
-    {
-        var aside = AtomicFile.MoveAside(FilePath!);
-        if (aside is null)
-        {
-            _readOnly = true;
-            _log.Warning($"preferences file {FilePath} {trouble}; it cannot be moved aside, so it is left untouched and the default choices, which will not be saved this run, apply");
-            return;
-        }
-        _log.Warning($"preferences file {FilePath} {trouble}; kept it as {Path.GetFileName(aside)} and started with the default choices");
+        else _file.Report(problems);
     }
 
     /// <summary>Returns why the whole file is unusable, or null; members bad by themselves are described in <paramref name="problems"/>.</summary>
     private string? Apply(ReadOnlySpan<byte> json, List<string> problems)
     {
-        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        if (json.Trim(" \t\r\n"u8).IsEmpty) return "is empty";
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json.ToArray(), ReadOptions);
-        }
-        catch (JsonException e)
-        {
-            return $"is not JSON ({e.Message})";
-        }
+        if (PlayerFile.ParseObject(json, out var fault) is not { } doc) return fault;
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             foreach (var member in root.EnumerateObject())
             {
                 if (member.NameEquals("version"))
