@@ -7,8 +7,8 @@ public sealed class WindowOptions
 {
     public static readonly CommandOption[] All =
     {
-        new("width", "PX", "window width in pixels (default 1280)"),
-        new("height", "PX", "window height in pixels (default 720)"),
+        new("width", "PX", "window width in pixels (default: the last size kept, else 1280)"),
+        new("height", "PX", "window height in pixels (default: the last size kept, else 720)"),
         new("screenshot", "FILE", "save a PNG of the last frame of a windowed --frames run"),
         new("input", "FILE", "replay scripted input (one event per line: <frame> down|up <Key>, axis <Name> <value>, pointer|click <x> <y>, text <words>)"),
     };
