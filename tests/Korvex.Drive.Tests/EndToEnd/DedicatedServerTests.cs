@@ -8,9 +8,9 @@ namespace Korvex.Drive.Tests.EndToEnd;
 public class DedicatedServerTests
 {
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_server_takes_players_up_to_its_cap_answers_lobbies_reports_and_on_a_signal_tells_every_client_why(string signal)
+    [InlineData("TERM", "127.0.0.1")]
+    [InlineData("INT", "[::1]")]
+    public void A_server_takes_players_up_to_its_cap_answers_lobbies_reports_and_on_a_signal_tells_every_client_why(string signal, string address)
     {
         int port = FreeUdpPort(), lanPort = FreeUdpPort();
         using var server = new LoggedProcess("--server", "--port", $"{port}", "--lan-port", $"{lanPort}", "--max-players", "1", "--status-every", "1", "--name", "Night league");
@@ -29,7 +29,7 @@ public class DedicatedServerTests
             Assert.Equal(("Night league", port, 0, 1), (game.Name, game.Port, game.Players, game.MaxPlayers));
         }
 
-        using var ada = new LoggedProcess("--headless", "--join", $"127.0.0.1:{port}", "--name", "Ada");
+        using var ada = new LoggedProcess("--headless", "--join", $"{address}:{port}", "--name", "Ada");
         Assert.True(ada.WaitFor("this peer's own, is here"), ada.Log);
         Assert.True(server.WaitFor("status: 1 players, 40 traffic cars"), server.Log);
         // The cap counts players only: the server holds no slot of its own, so a second player is one too many.
@@ -42,7 +42,7 @@ public class DedicatedServerTests
         Assert.Contains($"SIG{signal}: server shutting down", server.Log);
         Assert.Contains("dedicated server stopped (1 players told)", server.Log);
         Assert.Equal(0, ada.WaitForExit());
-        Assert.Contains($"disconnected from server 127.0.0.1:{port} (closed by the other side: server shutting down)", ada.Log);
+        Assert.Contains($"disconnected from server {address}:{port} (closed by the other side: server shutting down)", ada.Log);
         Assert.DoesNotContain("[error]", server.Log);
     }
 
