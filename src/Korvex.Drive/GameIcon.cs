@@ -10,7 +10,14 @@ public static class GameIcon
 
     public static bool Write(string path)
     {
-        using var canvas = new PixelCanvas(Size, Size, Vector4.Zero);
+        using var canvas = Draw();
+        return canvas.SavePng(path);
+    }
+
+    /// <summary>The icon in memory (the window shows it); the caller disposes it.</summary>
+    public static PixelCanvas Draw()
+    {
+        var canvas = new PixelCanvas(Size, Size, Vector4.Zero);
         var night = Colors.Rgb(24, 44, 84);
         var road = Colors.Rgb(70, 74, 82);
         var dash = Colors.Rgb(240, 220, 120);
@@ -36,6 +43,6 @@ public static class GameIcon
             canvas.Circle(x, 176, 24, tyre);
             canvas.Circle(x, 176, 10, hub);
         }
-        return canvas.SavePng(path);
+        return canvas;
     }
 }

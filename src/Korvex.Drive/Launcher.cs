@@ -155,7 +155,7 @@ public static class Launcher
             return options.Net.Enabled || options.Multiplayer.ThroughLobby ? RunInRealTime(engine, options.Host) : new HeadlessHost(engine, options.Host.Fps).Run(options.Host.Frames);
         try
         {
-            return new WindowHost(engine, options.Window) { Title = GameVersion.Full }.Run(options.Host.Frames);
+            return new WindowHost(engine, options.Window) { Title = GameVersion.Full, Icon = GameIcon.Draw }.Run(options.Host.Frames);
         }
         catch (InvalidOperationException e)
         {

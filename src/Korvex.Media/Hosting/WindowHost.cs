@@ -18,6 +18,9 @@ public sealed class WindowHost
     /// <summary>The window's caption; the game names itself.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>Draws the window's icon when it opens; null keeps the system's.</summary>
+    public Func<PixelCanvas>? Icon { get; init; }
+
     private readonly Engine _engine;
     private readonly WindowOptions _options;
 
@@ -52,6 +55,11 @@ public sealed class WindowHost
         var (width, height) = !_options.SizeGiven && graphics is { WindowSize: { Width: > 0, Height: > 0 } wanted } ? wanted : (_options.Width, _options.Height);
         InitWindow(width, height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (Icon is not null)
+        {
+            using var icon = Icon();
+            SetWindowIcon(icon.Image);
+        }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
         SetWindowMinSize(320, 180);

@@ -23,6 +23,8 @@ public sealed class PixelCanvas : IDisposable
     public int Width { get; }
     public int Height { get; }
 
+    internal Image Image => _image;
+
     public void Rectangle(int x, int y, int width, int height, Vector4 colour) => Raylib.ImageDrawRectangle(ref _image, x, y, width, height, colour.ToColor());
 
     public void Circle(int x, int y, int radius, Vector4 colour) => Raylib.ImageDrawCircle(ref _image, x, y, radius, colour.ToColor());
