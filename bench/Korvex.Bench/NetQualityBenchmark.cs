@@ -30,7 +30,7 @@ public sealed class NetQualityBenchmark : IBenchmark
 
     public string Name => "net-quality";
 
-    public string Description => "copies of a car weaving at 23 m/s on the host and another client under lan, 100 ms delay, 5 % and 20 % loss: error, freezes, speed jitter";
+    public string Description => "copies of a car weaving at 23 m/s on the host and another client under lan, 100 ms delay, 5 % and 20 % loss: error, freezes, speed jitter; the same over UDP through a local proxy (udp-*); 'wire': bytes per client and host CPU at 16 clients in the town with traffic over UDP";
 
     private sealed record Condition(string Name, double Delay, double Jitter, double Loss);
 
@@ -47,6 +47,9 @@ public sealed class NetQualityBenchmark : IBenchmark
         var only = args.Length > 0 ? args : null;
         foreach (var c in Conditions)
             if (only is null || only.Contains(c.Name)) Measure(c);
+        foreach (var c in Conditions)
+            if (only is null || only.Contains("udp-" + c.Name)) NetQualityUdp.Measure(c.Name, c.Delay, c.Jitter, c.Loss);
+        if (only is null || only.Contains("wire")) NetQualityWire.Measure(16);
         return 0;
     }
 
