@@ -20,11 +20,12 @@ public sealed class FrameRateReadout : EngineSystem
     private SceneNode? _node;
     private Label? _label;
     private bool _shown;
+    private string _text = "";
     private float _elapsed, _worst;
     private int _frames;
 
     /// <summary>The line as shown, e.g. "60 fps   16.7 ms   worst 18.2 ms"; empty until the first half second.</summary>
-    public string Text => _label?.Text ?? "";
+    public string Text => _text;
 
     public bool Shown => _shown;
 
@@ -32,18 +33,17 @@ public sealed class FrameRateReadout : EngineSystem
 
     protected override void SceneLoaded(string scene)
     {
-        if (_node is { IsRemoved: false, IsLive: true }) return;
-        // Kept across scenes, as the advert manager's node is: one line for the whole run.
+        // Made again with every scene, after the scene's own nodes, so it is drawn over them.
         _node = Engine.Create(NodeName);
         _node.Layer = Layers.Ui;
         _node.Shown = _shown;
-        Engine.KeepAcrossScenes(_node);
         _label = _node.Attach(new Label
         {
             FontSize = 18,
             Color = new Vector4(0.75f, 1f, 0.75f, 1f),
             Alignment = TextAlignment.Left,
             Rect = UiRect.At(UiRect.TopLeft, new Vector2(24f, 62f), new Vector2(420f, 24f)),
+            Text = _text,
         });
     }
 
@@ -60,8 +60,9 @@ public sealed class FrameRateReadout : EngineSystem
         _frames++;
         if (_elapsed < WindowSeconds) return;
         // Only while shown is the text rebuilt: twice a second.
-        if (_shown && _label is not null)
-            _label.Text = $"{_frames / _elapsed:0} fps   {_elapsed * 1000f / _frames:0.0} ms   worst {_worst * 1000f:0.0} ms";
+        if (_shown)
+            _text = $"{_frames / _elapsed:0} fps   {_elapsed * 1000f / _frames:0.0} ms   worst {_worst * 1000f:0.0} ms";
+        if (_label is { IsRemoved: false }) _label.Text = _text;
         (_elapsed, _worst, _frames) = (0f, 0f, 0);
     }
 }

@@ -35,7 +35,8 @@ public class FrameRateReadoutTests
         Assert.StartsWith($"{fps} fps   {1000f / fps:0.0} ms   worst {1000f / fps:0.0} ms", readout.Text);
         engine.LoadScene("Two");
         Frames(0.1f);
-        Assert.NotNull(engine.Find(FrameRateReadout.NodeName)); // kept across scenes
+        Assert.NotNull(engine.Find(FrameRateReadout.NodeName)); // in the next scene too, over its own nodes
+        Assert.Same(engine.Find(FrameRateReadout.NodeName), engine.Roots[^1]);
         Tap();
         Assert.Null(engine.Find(FrameRateReadout.NodeName));
     }
