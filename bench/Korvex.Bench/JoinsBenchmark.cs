@@ -78,11 +78,14 @@ public sealed class JoinsBenchmark : IBenchmark
         long gen2 = GC.CollectionCount(2);
         if (!NetSystem.For(watcher).StartClient("memory", hostNet.Port, NetSession.Of(watcher)!.Configuration())) throw new InvalidOperationException("cannot join");
         engines.Add(watcher);
+        // Behind the town's loading curtain, then the frames a player sees.
+        // Joining loads the server's scene again, with a curtain of its own.
+        var behind = new Watch();
         int ticks = 0;
-        while (Cars(watcher) == 0 && ticks++ < 600) Tick(network, engines, watcher, watch);
+        while ((Cars(watcher) == 0 || watcher.FindAll<TownEntryCurtain>().Any(c => !c.Lifted)) && ticks++ < 600) Tick(network, engines, watcher, behind);
         for (int i = 0; i < 180; i++) Tick(network, engines, watcher, watch);
         sampler?.Print("entry");
-        Console.WriteLine($"joins entry build-ms={buildMs:F1} worst-ms={watch.Worst:F1} median-ms={watch.Median:F1} frames-over-100ms={watch.Over100} frames-over-50ms={watch.Over50} alloc-kb={watch.Bytes / 1024.0:F0} gen2={GC.CollectionCount(2) - gen2}");
+        Console.WriteLine($"joins entry build-ms={buildMs:F1} curtain-frames={ticks} curtain-worst-ms={behind.Worst:F1} worst-ms={watch.Worst:F1} median-ms={watch.Median:F1} frames-over-100ms={watch.Over100} frames-over-50ms={watch.Over50} alloc-kb={(behind.Bytes + watch.Bytes) / 1024.0:F0} gen2={GC.CollectionCount(2) - gen2}");
 
         var worsts = new List<double>();
         var overMedian = new List<double>();
@@ -96,8 +99,8 @@ public sealed class JoinsBenchmark : IBenchmark
             gen2 = GC.CollectionCount(2);
             if (!NetSystem.For(joiner).StartClient("memory", hostNet.Port, NetSession.Of(joiner)!.Configuration())) throw new InvalidOperationException("cannot join");
             engines.Add(joiner);
-            ticks = 0;
-            while (Cars(watcher) == before && ticks++ < 600) Tick(network, engines, watcher, watch, hostWatch);
+            int waited = 0;
+            while (Cars(watcher) == before && waited++ < 600) Tick(network, engines, watcher, watch, hostWatch);
             for (int i = 0; i < 60; i++) Tick(network, engines, watcher, watch, hostWatch);
             sampler?.Print($"join {n}", 5);
             Console.WriteLine($"joins players={n} worst-ms={watch.Worst:F1} median-ms={watch.Median:F1} alloc-kb={watch.Bytes / 1024.0:F0} host-worst-ms={hostWatch.Worst:F1} host-alloc-kb={hostWatch.Bytes / 1024.0:F0} gen2={GC.CollectionCount(2) - gen2}");

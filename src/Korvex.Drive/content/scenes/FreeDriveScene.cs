@@ -38,6 +38,8 @@ public static class FreeDriveScene
         camera.Attach(new AudioListener());
         camera.LookAt(first + new Vector3(0f, 1f, 0f));
         // This peer's own vehicle places the camera for its stance once it has started here.
-        MultiplayerHud.Add(engine, town);
+        var hud = MultiplayerHud.Add(engine, town);
+        // Over the HUD: the first frames in the town are drawn behind it.
+        TownEntryCurtain.Add(engine, hud);
     }
 }
