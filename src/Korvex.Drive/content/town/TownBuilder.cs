@@ -74,6 +74,8 @@ public static class TownBuilder
             root.AddChild("Lamp", new Vector3(p.X, baseY + 2.5f, p.Y)).Attach(new ColliderBox { Size = new Vector3(0.2f, 5f, 0.2f) });
         }
 
+        foreach (var w in town.Walls) Wall(root, outskirts, w);
+
         for (int i = 0; i < builders.Length; i++) blocks[i].Attach(new MeshView { Mesh = builders[i].Build(), CastsShadow = false });
         root.AddChild("Outskirts").Attach(new MeshView { Mesh = outskirts.Build(), CastsShadow = false });
 
@@ -86,6 +88,44 @@ public static class TownBuilder
             starts.Add(node);
         }
         return starts;
+    }
+
+    /// <summary>A fast car covers more than a wall's thickness in a physics substep: the collider reaches this far out behind it.</summary>
+    public const float WallColliderDepth = 3f;
+
+    /// <summary>
+    /// A wall: one slab and coping per segment of its line, lapped at the corners, and a box collider
+    /// per segment whose inner face is the wall's and which reaches <see cref="WallColliderDepth"/>
+    /// out (away from the middle of a closed line).
+    /// </summary>
+    private static void Wall(SceneNode root, MeshBuilder to, TownWallInfo wall)
+    {
+        var points = wall.Line.Select(p => new Vector2(p[0], p[1])).ToList();
+        var middle = points.Aggregate(Vector2.Zero, (s, p) => s + p) / points.Count;
+        int segments = wall.Closed ? points.Count : points.Count - 1;
+        var colour = HexColor.Or(wall.Color, Colors.Grey);
+        float half = wall.Thickness / 2f;
+        for (int i = 0; i < segments; i++)
+        {
+            Vector2 a = points[i], b = points[(i + 1) % points.Count];
+            float length = Vector2.Distance(a, b);
+            if (length < 1e-3f) continue;
+            var along = (b - a) / length;
+            var across = new Vector2(along.Y, -along.X);
+            if (wall.Closed && Vector2.Dot(across, (a + b) / 2f - middle) < 0f) across = -across; // outward
+            Vector2 from = a - along * half, end = b + along * half;
+            to.Color = colour;
+            Extrusion.Add(to, new[] { from - across * half, end - across * half, end + across * half, from + across * half }, 0f, wall.Height);
+            to.Color = colour * new Vector4(0.78f, 0.78f, 0.78f, 1f);
+            float lip = half + 0.08f;
+            Extrusion.Add(to, new[] { from - across * lip, end - across * lip, end + across * lip, from + across * lip }, wall.Height, wall.Height + 0.18f);
+
+            float depth = float.Max(wall.Thickness, WallColliderDepth);
+            var centre = (a + b) / 2f + across * (depth / 2f - half);
+            var node = root.AddChild("Wall", new Vector3(centre.X, wall.Height / 2f, centre.Y));
+            node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, float.Atan2(along.X, along.Y));
+            node.Attach(new ColliderBox { Size = new Vector3(depth, wall.Height, length + wall.Thickness) });
+        }
     }
 
     /// <summary>Asphalt strips along every centre line, a square at every junction, dashes down the middle.</summary>

@@ -33,6 +33,9 @@ public sealed record TownInfo : IDataChecked
 
     public TownStartInfo[] Starts { get; init; } = [];
 
+    /// <summary>Walls, the one round the town first: nothing drives out past it.</summary>
+    public TownWallInfo[] Walls { get; init; } = [];
+
     /// <summary>The node of that id, or null.</summary>
     public TownNodeInfo? Node(string id) => Array.Find(Nodes, n => n.Id == id);
 

@@ -34,6 +34,10 @@ public static class TownReader
         foreach (var b in town.Buildings)
             if (b is null || !Pair(b.Min) || !Pair(b.Max) || b.Min[0] >= b.Max[0] || b.Min[1] >= b.Max[1] || b.Floors is < 1 or > 60) return "a building needs a plan rectangle and 1 to 60 floors";
         if (!town.Trees.All(Pair) || !town.Lamps.All(Pair)) return "a prop needs a position";
+        if (town.Walls is null) return "a list is missing";
+        foreach (var w in town.Walls)
+            if (w?.Line is not { Length: >= 2 } || !w.Line.All(Pair) || (w.Closed && w.Line.Length < 3) || !(w.Height > 0f) || !(w.Thickness > 0f))
+                return "a wall needs a line of two or more points (three when closed), a height and a thickness";
         foreach (var s in town.Starts)
             if (s is null || !Pair(s.At) || !float.IsFinite(s.Heading)) return "a start needs a position and heading";
         return null;
