@@ -30,7 +30,7 @@ public sealed class NetQualityBenchmark : IBenchmark
 
     public string Name => "net-quality";
 
-    public string Description => "copies of a car weaving at 23 m/s on the host and another client under lan, 100 ms delay, 5 % and 20 % loss: error, freezes, speed jitter; the same over UDP through a local proxy (udp-*); 'wire': bytes per client and host CPU at 16 clients in the town with traffic over UDP";
+    public string Description => "copies of a car weaving at 23 m/s on the host and another client under lan, 100 ms delay, 5 % and 20 % loss, a 150 ms round trip with 2 % loss: error, freezes, speed jitter; the same over UDP through a local proxy (udp-*); 'wire': bytes per client and host CPU at 16 clients in the town with traffic over UDP";
 
     private sealed record Condition(string Name, double Delay, double Jitter, double Loss);
 
@@ -40,6 +40,8 @@ public sealed class NetQualityBenchmark : IBenchmark
         new("delay100", 0.1, 0.03, 0),
         new("loss5", 0, 0, 0.05),
         new("loss20", 0, 0, 0.2),
+        // A 150 ms round trip over a line that loses 2 %: a game joined across the internet.
+        new("wan150", 0.075, 0, 0.02),
     };
 
     public int Run(string[] args)
@@ -145,9 +147,9 @@ public sealed class NetQualityBenchmark : IBenchmark
             $"other-p95={Percentile(otherErrors, 0.95):F2} other-max={otherErrors.Max():F2} longest-freeze={longestFreeze:F2} speed-jitter={Median(jumps):F2}");
     }
 
-    internal static double Median(List<double> values) => Percentile(values, 0.5);
+    private static double Median(List<double> values) => Percentile(values, 0.5);
 
-    internal static double Percentile(List<double> values, double share)
+    private static double Percentile(List<double> values, double share)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted.Count == 0 ? double.NaN : sorted[(int)(share * (sorted.Count - 1))];
