@@ -43,6 +43,11 @@ public sealed class GUIScript : Component
     public SceneNode? musicCheck;
     /// <summary>Says what of the chosen quality waits for the next start (smooth edges come with the window).</summary>
     public Label? qualityNote;
+    /// <summary>The player's volumes in percent: everything, music, the other sounds (by <see cref="VolumeDown"/>'s channel).</summary>
+    public List<Label> volumeLabels = new();
+
+    /// <summary>How much one press of a volume button changes it.</summary>
+    public const float VolumeStep = 0.1f;
     public FilledImage? loadingBar;
     public List<SceneNode> locksButtons = new();
     public int load;
@@ -65,6 +70,7 @@ public sealed class GUIScript : Component
         ShowQuality();
         music = Engine.GetSystem<AudioSystem>() is not { Paused: true };
         musicCheck?.Shown = music;
+        ShowVolumes();
 
         // Page 0 keeps its scene state; the page shown is drawn over it.
         for (int k = 1; k < panels.Count; k++) panels[k].Shown = false;
@@ -168,6 +174,33 @@ public sealed class GUIScript : Component
         }
         if (GraphicsSettings.Of(Engine) is { } graphics) graphics.QualityLevel = level;
         ShowQuality(indicator);
+    }
+
+    /// <summary>Channel 0 everything, 1 music, 2 the other sounds; kept in the preferences like the rest.</summary>
+    public void VolumeDown(int channel) => ChangeVolume(channel, -VolumeStep);
+
+    public void VolumeUp(int channel) => ChangeVolume(channel, VolumeStep);
+
+    private void ChangeVolume(int channel, float by)
+    {
+        if (Engine.GetSystem<AudioSystem>() is not { } audio) return;
+        // Whole steps, so ten presses down from full are silence and not a rounding short of it.
+        static float Step(float v, float by) => MathF.Round((v + by) * 10f) / 10f;
+        switch (channel)
+        {
+            case 0: audio.MasterVolume = Step(audio.MasterVolume, by); break;
+            case 1: audio.MusicVolume = Step(audio.MusicVolume, by); break;
+            case 2: audio.EffectsVolume = Step(audio.EffectsVolume, by); break;
+            default: return;
+        }
+        ShowVolumes();
+    }
+
+    private void ShowVolumes()
+    {
+        if (Engine.GetSystem<AudioSystem>() is not { } audio) return;
+        float[] volumes = [audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume];
+        for (int k = 0; k < volumeLabels.Count && k < volumes.Length; k++) volumeLabels[k].Text = $"{MathF.Round(volumes[k] * 100f):0}%";
     }
 
     /// <summary>The indicator of the quality in force: levels 0-1 low, 2-3 medium, 4-5 high.</summary>

@@ -132,6 +132,24 @@ public class MainMenuTests
         Assert.Equal((pausedBefore, !pausedBefore, !pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.music));
     }
 
+    [Fact]
+    public void The_volume_buttons_step_by_a_tenth_within_0_and_100_percent_and_show_it()
+    {
+        using var world = Menu();
+        var menu = world.Controller<GUIScript>();
+        var audio = world.Engine.GetSystem<AudioSystem>()!;
+        world.Click("SettingsBtn");
+        Assert.Equal(["100%", "100%", "100%"], menu.volumeLabels.Select(l => l.Text));
+        world.Click("Volume1Up"); // already full
+        for (int k = 0; k < 12; k++) world.Click("Volume1Down");
+        world.Click("Volume0Down");
+        world.Click("Volume2Down");
+        world.Click("Volume2Down");
+        world.Click("Volume2Up");
+        Assert.Equal((0.9f, 0f, 0.9f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
+        Assert.Equal(["90%", "0%", "90%"], menu.volumeLabels.Select(l => l.Text));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]

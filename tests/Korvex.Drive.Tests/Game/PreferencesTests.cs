@@ -28,9 +28,8 @@ public sealed class PreferencesTests : IDisposable
             first.Click("SettingsBtn");
             first.Click(quality);
             first.Click("MusicBtn");
-            var audio = first.Engine.GetSystem<AudioSystem>()!;
-            audio.MasterVolume = 0.5f;
-            audio.EffectsVolume = 0.25f;
+            for (int k = 0; k < 5; k++) first.Click("Volume0Down");
+            for (int k = 0; k < 8; k++) first.Click("Volume2Down");
             GraphicsSettings.Of(first.Engine)!.Fullscreen = true;
             first.Frames(1);
         }
@@ -39,7 +38,8 @@ public sealed class PreferencesTests : IDisposable
         var sound = again.Engine.GetSystem<AudioSystem>()!;
         var menu = again.Controller<GUIScript>();
         Assert.Equal((level, true), (graphics.QualityLevel, graphics.Fullscreen));
-        Assert.Equal((true, 0.5f, 1f, 0.25f), (sound.Paused, sound.MasterVolume, sound.MusicVolume, sound.EffectsVolume));
+        Assert.Equal((true, 0.5f, 1f, 0.2f), (sound.Paused, sound.MasterVolume, sound.MusicVolume, sound.EffectsVolume));
+        Assert.Equal(["50%", "100%", "20%"], menu.volumeLabels.Select(l => l.Text));
         Assert.Equal(Enumerable.Range(0, 3).Select(k => k == indicator), menu.Graphics.Select(g => g.Shown));
         Assert.Equal((false, false), (menu.music, menu.musicCheck!.Shown));
         Assert.Equal(0, again.Log.Count(LogLevel.Warning));

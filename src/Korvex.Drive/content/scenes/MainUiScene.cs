@@ -158,12 +158,21 @@ public static class MainUiScene
         }
         menu.qualityNote = Text(page, "QualityNote", "", 16f, new Vector2(100f, -84f), new Vector2(640f, 22f), Gold);
 
-        Text(page, "MusicCaption", "Music", 24f, new Vector2(-390f, -45f), new Vector2(200f, 34f), Caption, UiRect.Center, TextAlignment.Left);
+        Text(page, "MusicCaption", "Sound", 24f, new Vector2(-390f, -45f), new Vector2(200f, 34f), Caption, UiRect.Center, TextAlignment.Left);
         AddButton(page, "MusicBtn", "Music on / off", new Vector2(-110f, -45f), new Vector2(190f, 50f), Blue).Bind(menu.MusicOnOff);
         var check = page.AddChild("MusicOn");
         check.Attach(new Panel { Color = Green, Roundness = 0.3f, Rect = UiRect.At(UiRect.Center, new Vector2(60f, -45f), new Vector2(80f, 40f)) });
         Text(check, "Text", "On", 20f, Vector2.Zero, new Vector2(80f, 40f), Colors.White);
         menu.musicCheck = check;
+        string[] channels = ["all", "music", "effects"];
+        for (int k = 0; k < channels.Length; k++)
+        {
+            float x = 170f + k * 135f;
+            AddButton(page, $"Volume{k}Down", "-", new Vector2(x - 40f, -45f), new Vector2(30f, 34f), Grey, 22f).Bind(menu.VolumeDown, k);
+            menu.volumeLabels.Add(Text(page, $"Volume{k}", "", 16f, new Vector2(x, -45f), new Vector2(50f, 30f), Colors.White));
+            AddButton(page, $"Volume{k}Up", "+", new Vector2(x + 40f, -45f), new Vector2(30f, 34f), Grey, 22f).Bind(menu.VolumeUp, k);
+            Text(page, $"Volume{k}Caption", channels[k] + " volume", 13f, new Vector2(x, -14f), new Vector2(110f, 18f), Caption);
+        }
 
         AddButton(page, "LevelsBtn", "Levels", new Vector2(-110f, 45f), new Vector2(190f, 50f), Green).Bind(menu.StorePlayBtn);
 
