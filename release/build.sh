@@ -35,7 +35,8 @@ for rid in $rids; do
       tar -C "$out" -czf "$out/$name.tar.gz" "$name"
       archive="$out/$name.tar.gz" ;;
     win-*)
-      (cd "$out" && zip -qr -9 "$name.zip" "$name")
+      if command -v zip >/dev/null; then (cd "$out" && zip -qr -9 "$name.zip" "$name")
+      else (cd "$out" && python3 -m zipfile -c "$name.zip" "$name"); fi
       archive="$out/$name.zip" ;;
   esac
   echo "release: $(basename "$archive") $(du -k "$archive" | cut -f1) KiB (folder $(du -sk "$dir" | cut -f1) KiB)"
