@@ -3,6 +3,7 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
+using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime.Hosting;
 
@@ -21,6 +22,7 @@ public sealed class LaunchOptions
         new("status-every", "S", $"dedicated server: seconds between status lines (default {DedicatedServer.DefaultStatusSeconds})"),
         new("trace", "FILE", "write one JSON line per physics step of the driven car (per frame of the walker) to FILE"),
         new("level", "N", $"development: start single-player level N (1 to {GameData.LevelCount}, counted from 1) in scene {SceneNames.GamePlay}"),
+        new("time-of-day", "T", "day, dusk or night: the light the game is drawn in (kept, as the settings page's choice is)"),
         new("car", "N", $"development: drive single-player car N (0 to {GameData.SpCarCount - 1}, the store's numbers; 0 is the starter) in scene {SceneNames.GamePlay}"),
     };
 
@@ -51,6 +53,9 @@ public sealed class LaunchOptions
 
     public int StatusSeconds { get; private init; } = DedicatedServer.DefaultStatusSeconds;
 
+    /// <summary>The light asked for on the command line, if any.</summary>
+    public TimeOfDay? TimeOfDay { get; private init; }
+
     /// <summary>Most players: a dedicated server has no slot of its own to keep.</summary>
     public int MaxPlayers => Net.Server && !Line.Has("max-players") ? DedicatedServer.DefaultMaxPlayers : Net.MaxPlayers;
 
@@ -70,16 +75,32 @@ public sealed class LaunchOptions
             || !WindowOptions.TryFrom(line, host.Frames, out var window, out error)
             || !NetOptions.TryFrom(line, out var net, out error) || !MultiplayerLaunch.TryFrom(line, net, host.Scene, out var multiplayer, out error)
             || !line.TryInt("level", 1, GameData.LevelCount, out var level, out error) || !line.TryInt("car", 0, GameData.SpCarCount - 1, out var spCar, out error)
-            || !line.TryInt("status-every", 1, 86400, out var statusSeconds, out error))
+            || !line.TryInt("status-every", 1, 86400, out var statusSeconds, out error)
+            || !TryTimeOfDay(line, out var timeOfDay, out error))
             return false;
         options = new LaunchOptions(line, host, window, net, multiplayer)
         {
             Level = level,
             SpCar = spCar,
             StatusSeconds = statusSeconds ?? DedicatedServer.DefaultStatusSeconds,
+            TimeOfDay = timeOfDay,
         };
         error = options.Conflict() ?? "";
         return error.Length == 0;
+    }
+
+    private static bool TryTimeOfDay(CommandLine line, out TimeOfDay? time, out string error)
+    {
+        time = null;
+        error = "";
+        if (line.Value("time-of-day") is not { } text) return true;
+        if (!SceneLighting.TryParse(text, out var parsed))
+        {
+            error = $"option --time-of-day takes day, dusk or night, not \"{text}\"";
+            return false;
+        }
+        time = parsed;
+        return true;
     }
 
     /// <summary>Options that parse but mean nothing together, or would be ignored: refused rather than ignored.</summary>

@@ -8,6 +8,7 @@ using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Hosting;
 using Korvex.Media.Input;
+using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
@@ -97,6 +98,7 @@ public static class Launcher
         BindingsFile.Attach(controls, BindingsFile.BesideSettings(engine.Settings.FilePath!), engine.Log);
         engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(engine.Settings.FilePath!), engine.Log));
         engine.AddSystem(new FrameRateReadout());
+        if (options.TimeOfDay is { } time && SceneLighting.Of(engine) is { } lighting) lighting.TimeOfDay = time;
         if (options.Window.InputPath is { } inputPath)
         {
             if (!InputScript.TryLoad(inputPath, controls.AxisNames, out var script, out error)) return 2;

@@ -16,7 +16,7 @@ public class GameSystemsTests
         using var engine = new Engine();
         GameSystems.Install(engine);
         Assert.Equal(
-            new[] { typeof(InputSystem), typeof(UiSystem), typeof(NetSystem), typeof(PhysicsWorld), typeof(AudioSystem), typeof(GraphicsSettings), typeof(RenderList), typeof(Korvex.Media.Rendering.Meshes.MeshList) },
+            new[] { typeof(InputSystem), typeof(UiSystem), typeof(NetSystem), typeof(PhysicsWorld), typeof(AudioSystem), typeof(GraphicsSettings), typeof(SceneLighting), typeof(RenderList), typeof(Korvex.Media.Rendering.Meshes.MeshList) },
             engine.Systems.Select(s => s.GetType()));
         Assert.Throws<InvalidOperationException>(() => GameSystems.Install(engine));
     }

@@ -15,7 +15,7 @@ public static class MediaSystems
 {
     /// <summary>
     /// Input, then UI, then <paramref name="simulation"/> (the game's network and physics), then
-    /// audio, graphics settings and the render list.
+    /// audio, graphics settings, the scene's lighting and the render list.
     /// </summary>
     /// <remarks>
     /// Systems run their hooks in this order: input is sampled before the UI reads it at frame
@@ -28,6 +28,7 @@ public static class MediaSystems
         simulation?.Invoke(engine);
         engine.AddSystem(new AudioSystem());
         engine.AddSystem(new GraphicsSettings());
+        engine.AddSystem(new SceneLighting());
         engine.AddSystem(new RenderList());
         engine.AddSystem(new MeshList());
     }

@@ -1,9 +1,9 @@
 namespace Korvex.Media.Rendering;
 
 /// <summary>
-/// The shading of every shape: sun (Lambert) plus sky/ground ambient, fading into the horizon
-/// colour with distance. The ground has a shader of its own: it covers most of the screen, so
-/// its light (always from straight up) is worked out once.
+/// The shading of every shape: sun (Lambert) plus sky/ground ambient and the nearest lamps,
+/// textured by surface, fading into the horizon colour with distance. The ground has a shader of
+/// its own: it covers much of the screen, so its light (always from straight up) is simpler.
 /// </summary>
 internal static class LitShader
 {
@@ -109,24 +109,108 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>Sun (Lambert) and sky/ground light on a surface of normal n and colour base at fragPosition, fading into fog.</summary>
+    /// <summary>
+    /// <paramref name="source"/> built for <paramref name="lights"/> lamps: a software rasteriser
+    /// runs every pixel through a loop's whole length whether its lights are there or not, so a
+    /// scene without lamps in view is drawn by a copy without the loop.
+    /// </summary>
+    public static string WithLights(string source, int lights) => source.Replace("#version 330\n", $"#version 330\n#define LIGHTS {lights}\n");
+
+    /// <summary>
+    /// Sun (Lambert) and sky/ground light, the frame's nearest lamps and headlights, and the
+    /// surface's generated texture on a surface of normal n and colour base at fragPosition, fading
+    /// into fog. A colour whose alpha is a small whole number (see Surface) names its surface.
+    /// </summary>
     private const string Shading = """
+
+        #ifndef LIGHTS
+        #define LIGHTS 0
+        #endif
         uniform vec3 sunDirection;
+        uniform vec3 sunColor;
         uniform vec3 viewPos;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform float windowGlow;
+        uniform float lampLevel;
+        #if LIGHTS > 0
+        uniform vec3 lightPos[LIGHTS];
+        uniform vec4 lightAim[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
+        #endif
+        uniform sampler2D surfaces;
         out vec4 finalColor;
+
+        // Integer mixing: a software rasteriser pays dearly for a sine per pixel.
+        float hash(vec2 p)
+        {
+            uvec2 q = uvec2(ivec2(p)) * uvec2(1597334677u, 3812015801u);
+            return float((q.x ^ q.y) * 1597334677u) * (1.0 / 4294967296.0);
+        }
+
+        // Lamps and headlights: a soft-edged cone (or all round), fading to nothing at its range;
+        // the wrapped Lambert term lets a beam skimming the road still light it.
+        #if LIGHTS > 0
+        vec3 lamps(vec3 n, vec3 p)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                vec3 d = lightPos[i] - p;
+                float dist = length(d);
+                vec3 l = d / max(dist, 1e-3);
+                float fall = clamp(1.0 - dist / lightColor[i].w, 0.0, 1.0);
+                float cone = smoothstep(lightAim[i].w, lightAim[i].w + 0.12, dot(-l, lightAim[i].xyz));
+                sum += lightColor[i].rgb * (fall * fall * cone * max((dot(n, l) + 0.35) / 1.35, 0.0));
+            }
+            return sum;
+        }
+        #endif
+
+        // Metres per tile of each textured surface, across and up.
+        const vec2 tileScale[6] = vec2[6](vec2(0.2), vec2(1.0 / 2.4), vec2(1.0 / 3.0, 1.0 / 3.2), vec2(1.0 / 6.0), vec2(0.25), vec2(1.0 / 3.0, 1.0 / 3.2));
+
+        // Texture of surface `code` at p on a face of normal n, as a multiplier around 1: laid
+        // flat on faces turned up or down, along the wall on the others.
+        vec3 texel(float code, vec3 n, vec3 p)
+        {
+            int tile = int(code) - 1;
+            vec2 along = normalize(vec2(n.z, -n.x) + vec2(1e-5, 0.0));
+            vec2 laid = abs(n.y) > 0.6 ? p.xz : vec2(dot(p.xz, along), p.y);
+            vec2 uv = laid * tileScale[clamp(tile, 0, 5)];
+            // The tile's wrap makes one pixel pick a coarse mip: a multiplier round 1, so it hardly shows.
+            vec2 at = (vec2(float(tile - (tile / 4) * 4), float(tile / 4)) + fract(uv)) * vec2(0.25, 0.5);
+            vec3 t = texture(surfaces, at).rgb * (1.0 / 0.6);
+            return tile >= 0 && tile < 6 ? t : vec3(1.0);
+        }
 
         vec4 shade(vec3 n, vec4 base)
         {
+            float code = floor(base.a * 255.0 + 0.5);
+            bool marked = code > 0.5 && code < 15.5;
+            // Worked out everywhere (its derivatives need every pixel), kept only where it belongs.
+            vec3 t = texel(code, n, fragPosition);
+            vec3 albedo = marked && code < 6.5 ? base.rgb * t : base.rgb;
             float sun = max(dot(n, normalize(sunDirection)), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * 0.55;
-            vec3 color = base.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.8);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 light = ambient + sunColor * sun;
+            #if LIGHTS > 0
+            light += lamps(n, fragPosition);
+            #endif
+            vec3 color = albedo * light;
+            if (code == 7.0)
+            {
+                // Some windows lit from inside, each pane its own: a cell per bay and floor.
+                vec2 cell = vec2(floor((fragPosition.x + fragPosition.z) / 3.0), floor(fragPosition.y / 3.2));
+                float lit = hash(cell + 17.0);
+                color += vec3(1.0, 0.78, 0.48) * windowGlow * step(0.62, lit) * (lit - 0.3) * 1.1;
+            }
+            if (code == 8.0) color = base.rgb;
             float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
-            return vec4(mix(color, fogColor, fog), base.a);
+            return vec4(mix(color, fogColor, fog), marked ? 1.0 : base.a);
         }
         """;
 
@@ -143,27 +227,16 @@ internal static class LitShader
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             // Merged parts carry their colour per vertex; meshes without colours read white.
-            finalColor = shade(n, colDiffuse * fragColor);
+            finalColor = shade(n, vec4(colDiffuse.rgb * fragColor.rgb, colDiffuse.a * fragColor.a));
         }
         """;
 
-    /// <summary>The grass ground: a pattern from world position under a light set once per frame, fading into the horizon.</summary>
+    /// <summary>The grass ground: a pattern from world position under the sky, sun and lamps, fading into the horizon.</summary>
     public const string GroundFragment = """
         #version 330
         in vec3 fragPosition;
-        uniform vec3 groundLight;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
-        out vec4 finalColor;
+        """ + Shading + """
 
-        // Integer mixing: a software rasteriser pays dearly for a sine per corner.
-        float hash(vec2 p)
-        {
-            uvec2 q = uvec2(ivec2(p)) * uvec2(1597334677u, 3812015801u);
-            return float((q.x ^ q.y) * 1597334677u) * (1.0 / 4294967296.0);
-        }
         float noise(vec2 p)
         {
             vec2 i = floor(p);
@@ -175,7 +248,11 @@ internal static class LitShader
         void main()
         {
             float v = noise(fragPosition.xz * 0.08) * 0.55 + noise(fragPosition.xz * 0.7) * 0.3 + noise(fragPosition.xz * 3.1) * 0.15;
-            vec3 color = mix(vec3(0.27, 0.45, 0.18), vec3(0.45, 0.6, 0.27), v) * groundLight;
+            vec3 light = skyColor + sunColor * max(normalize(sunDirection).y, 0.0);
+            #if LIGHTS > 0
+            light += lamps(vec3(0.0, 1.0, 0.0), fragPosition);
+            #endif
+            vec3 color = mix(vec3(0.27, 0.45, 0.18), vec3(0.45, 0.6, 0.27), v) * light;
             float fog = smoothstep(fogStart, fogEnd, length(fragPosition - viewPos));
             finalColor = vec4(mix(color, fogColor, fog), 1.0);
         }

@@ -23,11 +23,14 @@ internal sealed class RenderFrame
 
     public FontSet Fonts { get; }
 
-    /// <summary>Per-vertex coloured parts merged into batches (positions, normals, colours).</summary>
-    public Shader Lit;
+    /// <summary>Per-vertex coloured parts merged into batches (positions, normals, colours): without lamps [0] and with [1].</summary>
+    public readonly LitShaderSlots[] Lit = new LitShaderSlots[2];
 
-    /// <summary>Instanced mesh copies, and far copies lit by their faces.</summary>
-    public Shader Instanced, Faceted;
+    /// <summary>Instanced mesh copies, and far copies lit by their faces, the same two ways.</summary>
+    public readonly LitShaderSlots[] Instanced = new LitShaderSlots[2], Faceted = new LitShaderSlots[2];
+
+    /// <summary>Which copy of each lit shader draws this frame: the one with lamps only when one is in view.</summary>
+    public int Variant => LightCount > 0 ? 1 : 0;
 
     /// <summary>The lit shader with no colour of its own (white).</summary>
     public Material LitMaterial;
@@ -52,6 +55,18 @@ internal sealed class RenderFrame
     public Color ShadowColor;
 
     public double Time;
+
+    /// <summary>The engine's time of day and its light (null: daylight as ever).</summary>
+    public SceneLighting? Lighting;
+
+    /// <summary>This frame's lights in the library's frame: position; aim and the cosine of the cone (−2 all round); colour and range.</summary>
+    public readonly Vector3[] LightPositions = new Vector3[Passes.LightPass.MaxLights];
+    public readonly Vector4[] LightAims = new Vector4[Passes.LightPass.MaxLights];
+    public readonly Vector4[] LightColors = new Vector4[Passes.LightPass.MaxLights];
+    public int LightCount;
+
+    /// <summary>Every lit shader, so the light of the frame is set on each once.</summary>
+    public readonly List<LitShaderSlots> LitShaders = new();
 
     public int Draws, Vertices, ShapesDrawn, ShapesCulled, TrailVertices, MeshesDrawn, MeshesCulled, Puffs;
 

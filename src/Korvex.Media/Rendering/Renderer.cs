@@ -21,23 +21,23 @@ public sealed class Renderer : EngineSystem
     /// <summary>Towards the sun, in the game's frame: high, behind the default view and to the right.</summary>
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.35f, 0.9f, -0.45f));
 
-    internal static readonly Vector3 SkyZenith = new(0.23f, 0.45f, 0.78f);
-    internal static readonly Vector3 SkyHorizon = new(0.74f, 0.83f, 0.92f);
-    private static readonly Vector3 GroundBounce = new(0.36f, 0.34f, 0.28f);
     private static readonly Color ShadowColor = new(10, 20, 10, 90);
+
+    /// <summary>The texture unit the surface atlas sits on (unit 0 is the library's own).</summary>
+    private const int SurfaceUnit = 1;
 
     /// <summary>Just above painted road lines (0.02 m), so shadows fall over them too.</summary>
     private const float ShadowHeight = 0.03f;
 
     private readonly System.Diagnostics.Stopwatch _watch = new();
     private RenderFrame _frame = null!;
-    private Texture2D _puff;
+    private Texture2D _puff, _surfaces;
     private FontSet _fonts = null!;
     private UiPainter _painter = null!;
     private RenderList _list = null!;
     private GraphicsSettings _graphics = null!;
     private UiSystem? _ui;
-    private (int View, int FogStart, int FogEnd) _litLocs, _instancedLocs, _facetedLocs;
+    private SceneLighting? _lighting;
     private bool _loaded;
 
     /// <summary>Draws the endless grass ground at height 0.</summary>
@@ -67,27 +67,20 @@ public sealed class Renderer : EngineSystem
         _painter = new UiPainter(_fonts);
         _frame = new RenderFrame(Engine, _graphics, _fonts);
 
-        var lit = Compile(LitShader.Vertex, LitShader.Fragment, "lit");
-        var instanced = Compile(LitShader.InstancedVertex, LitShader.Fragment, "instanced lit");
-        var faceted = Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, "faceted lit");
-        _litLocs = Locations(lit);
-        _instancedLocs = Locations(instanced);
-        _facetedLocs = Locations(faceted);
-        foreach (var shader in new[] { lit, instanced, faceted })
+        for (int v = 0; v < 2; v++)
         {
-            SetVec3(shader, "sunDirection", Direction(SunDirection));
-            SetVec3(shader, "skyColor", SkyZenith);
-            SetVec3(shader, "groundColor", GroundBounce);
-            SetVec3(shader, "fogColor", SkyHorizon);
+            bool lamps = v == 1;
+            _frame.LitShaders.Add(_frame.Lit[v] = LitShaderSlots.Compile(LitShader.Vertex, LitShader.Fragment, lamps, "lit"));
+            _frame.LitShaders.Add(_frame.Instanced[v] = LitShaderSlots.Compile(LitShader.InstancedVertex, LitShader.Fragment, lamps, "instanced lit"));
+            _frame.LitShaders.Add(_frame.Faceted[v] = LitShaderSlots.Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, lamps, "faceted lit"));
+            // Drawn without a material, so nothing else sets the base colour.
+            var white = Vector4.One;
+            var instanced = _frame.Instanced[v].Shader;
+            unsafe { SetShaderValue(instanced, GetShaderLocation(instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
         }
-        // Drawn without a material, so nothing else sets the base colour.
-        var white = Vector4.One;
-        unsafe { SetShaderValue(instanced, GetShaderLocation(instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
-        _frame.Lit = lit;
-        _frame.Instanced = instanced;
-        _frame.Faceted = faceted;
+        _surfaces = SurfaceTextures.Load();
+        _lighting = SceneLighting.Of(Engine);
         _frame.LitMaterial = LoadMaterialDefault();
-        _frame.LitMaterial.Shader = lit;
         _frame.Flat = LoadMaterialDefault();
 
         var puff = GenImageGradientRadial(64, 64, 0.05f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
@@ -106,15 +99,6 @@ public sealed class Renderer : EngineSystem
         _list.Pass<MeshPass>();
         _loaded = true;
     }
-
-    private static Shader Compile(string vertex, string fragment, string name)
-    {
-        var shader = LoadShaderFromMemory(vertex, fragment);
-        if (!IsShaderValid(shader)) throw new InvalidOperationException($"the {name} shader did not compile (see the graphics log above)");
-        return shader;
-    }
-
-    private static (int, int, int) Locations(Shader s) => (GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "fogStart"), GetShaderLocation(s, "fogEnd"));
 
     internal static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
         SetShaderValue(shader, GetShaderLocation(shader, name), &v, ShaderUniformDataType.Vec3);
@@ -138,11 +122,14 @@ public sealed class Renderer : EngineSystem
         frame.Distance = _graphics.DrawDistance;
         frame.Volume = new ViewVolume(eye, forward, up, fov, w / (float)float.Max(1, h), view?.Near ?? 0.1f, far);
         frame.Time = Engine.Clock.Time;
+        _lighting ??= SceneLighting.Of(Engine);
+        frame.Lighting = _lighting;
+        var light = FrameLight.From(_lighting);
+        frame.ShadowColor = ShadowColor with { A = _lighting?.ShadowAlpha ?? ShadowColor.A };
 
-        DrawSky(camera, eye, forward, w, h);
+        DrawSky(camera, eye, forward, w, h, light);
 
         BeginMode3D(camera);
-        SetViewUniforms(frame);
         var passes = _list.Passes;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -151,6 +138,9 @@ public sealed class Renderer : EngineSystem
             pass.Load(frame);
             pass.Loaded = true;
         }
+        for (int i = 0; i < passes.Count; i++) passes[i].Prepare(frame);
+        frame.LitMaterial.Shader = frame.Lit[frame.Variant].Shader;
+        SetLight(frame, light);
         for (int i = 0; i < passes.Count; i++) passes[i].Opaque(frame);
         if (_graphics.Shadows)
         {
@@ -171,23 +161,23 @@ public sealed class Renderer : EngineSystem
         LastFrame = new FrameDrawStats(frame.Draws, frame.Vertices, frame.ShapesDrawn, frame.ShapesCulled, frame.TrailVertices, _watch.Elapsed.TotalMilliseconds, frame.MeshesDrawn, frame.MeshesCulled, frame.Puffs);
     }
 
-    private unsafe void SetViewUniforms(RenderFrame frame)
+    /// <summary>The frame's view, fog and light on every lit shader, and the surface atlas on its unit.</summary>
+    private void SetLight(RenderFrame frame, in FrameLight light)
     {
-        var viewPos = Point(frame.Eye);
-        float fogEnd = frame.Distance, fogStart = fogEnd * 0.35f;
-        for (int i = 0; i < 3; i++)
+        Rlgl.ActiveTextureSlot(SurfaceUnit);
+        Rlgl.EnableTexture(_surfaces.Id);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var slots in frame.LitShaders)
         {
-            var (shader, locs) = i switch { 0 => (frame.Lit, _litLocs), 1 => (frame.Instanced, _instancedLocs), _ => (frame.Faceted, _facetedLocs) };
-            SetShaderValue(shader, locs.View, &viewPos, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locs.FogStart, &fogStart, ShaderUniformDataType.Float);
-            SetShaderValue(shader, locs.FogEnd, &fogEnd, ShaderUniformDataType.Float);
+            slots.Set(frame, light);
+            slots.UseSurfaces(SurfaceUnit);
         }
     }
 
     /// <summary>A gradient from the zenith down to the horizon line, where the fogged ground meets it.</summary>
-    private static void DrawSky(Camera3D camera, Vector3 eye, Vector3 forward, int w, int h)
+    private static void DrawSky(Camera3D camera, Vector3 eye, Vector3 forward, int w, int h, in FrameLight light)
     {
-        var horizonColor = new Vector4(SkyHorizon, 1f).ToColor();
+        var horizonColor = new Vector4(light.Fog, 1f).ToColor();
         ClearBackground(horizonColor);
         var flat = new Vector3(forward.X, 0f, forward.Z);
         float horizon = h * 0.5f;
@@ -199,7 +189,7 @@ public sealed class Renderer : EngineSystem
         }
         else if (forward.Y < 0f) horizon = 0f;
         else horizon = h;
-        if (horizon > 0f) DrawRectangleGradientV(0, 0, w, (int)float.Ceiling(horizon), new Vector4(SkyZenith, 1f).ToColor(), horizonColor);
+        if (horizon > 0f) DrawRectangleGradientV(0, 0, w, (int)float.Ceiling(horizon), new Vector4(light.Zenith, 1f).ToColor(), horizonColor);
     }
 
     private static Matrix4x4 ShadowProjection(float height)
@@ -224,9 +214,8 @@ public sealed class Renderer : EngineSystem
             pass.Loaded = false;
         }
         UnloadTexture(_puff);
-        UnloadShader(_frame.Lit);
-        UnloadShader(_frame.Instanced);
-        UnloadShader(_frame.Faceted);
+        UnloadTexture(_surfaces);
+        foreach (var slots in _frame.LitShaders) UnloadShader(slots.Shader);
         _fonts.Dispose();
     }
 }

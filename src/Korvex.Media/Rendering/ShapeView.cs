@@ -24,6 +24,9 @@ public sealed class ShapeView : Component
 
     public Vector4 Color { get; set; } = Colors.White;
 
+    /// <summary>What the part is made of (textured and lit by it); plain by default.</summary>
+    public Surface Surface { get; set; }
+
     /// <summary>Shows or hides this part alone, leaving the node and its other parts alone.</summary>
     public bool Visible { get; set; } = true;
 

@@ -26,6 +26,13 @@ public static class Props
         to.Transform = saved;
     }
 
+    /// <summary>Where a lamp's lens hangs, from its foot, with its arm towards <paramref name="towards"/>.</summary>
+    public static Vector3 LampHead(Vector3 foot, Vector2 towards)
+    {
+        var arm = Vector2.Normalize(towards) * 1.6f;
+        return foot + new Vector3(arm.X, 4.8f, arm.Y);
+    }
+
     /// <summary>A street lamp at <paramref name="foot"/> with its arm reaching towards <paramref name="towards"/> (a plan direction).</summary>
     public static void Lamp(MeshBuilder to, Vector3 foot, Vector2 towards)
     {
@@ -36,7 +43,7 @@ public static class Props
         Extrusion.Box(to, new Vector3(-0.08f, 0f, -0.08f), new Vector3(0.08f, 5.2f, 0.08f));
         Extrusion.Box(to, new Vector3(-0.05f, 5.0f, 0f), new Vector3(0.05f, 5.1f, 1.5f));
         Extrusion.Box(to, new Vector3(-0.18f, 4.85f, 1.3f), new Vector3(0.18f, 5.05f, 1.9f));
-        to.Color = Lens;
+        to.Color = Lens.On(Surface.Glow);
         // Facing down, to be seen from the road.
         to.Quad(new Vector3(-0.15f, 4.84f, 1.35f), new Vector3(0.15f, 4.84f, 1.35f), new Vector3(0.15f, 4.84f, 1.85f), new Vector3(-0.15f, 4.84f, 1.85f));
         to.Transform = saved;

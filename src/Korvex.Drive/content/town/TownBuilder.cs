@@ -70,8 +70,14 @@ public static class TownBuilder
         {
             var p = new Vector2(l[0], l[1]);
             var to = At(p, out float baseY);
-            Props.Lamp(to, new Vector3(p.X, baseY, p.Y), NearestRoad(town, p));
+            var road = NearestRoad(town, p);
+            Props.Lamp(to, new Vector3(p.X, baseY, p.Y), road);
             root.AddChild("Lamp", new Vector3(p.X, baseY + 2.5f, p.Y)).Attach(new ColliderBox { Size = new Vector3(0.2f, 5f, 0.2f) });
+            // A pool of warm light under the lamp after dark.
+            root.AddChild("LampLight", Props.LampHead(new Vector3(p.X, baseY, p.Y), road)).Attach(new LightView
+            {
+                AfterDarkOnly = true, Color = new Vector3(1f, 0.8f, 0.52f) * 1.7f, Range = 14f, ConeDegrees = 58f, Aim = -Axes.Up,
+            });
         }
 
         foreach (var w in town.Walls) Wall(root, outskirts, w);
@@ -137,12 +143,12 @@ public static class TownBuilder
         {
             var line = Trim(town.CentreLine(road), half);
             if (line.Count < 2) continue;
-            to.Color = Asphalt;
+            to.Color = Asphalt.On(Surface.Asphalt);
             Strip(to, line, half, RoadY);
             to.Color = LinePaint;
             Dashes(to, line, 0.15f, 3f, 3f);
         }
-        to.Color = Asphalt;
+        to.Color = Asphalt.On(Surface.Asphalt);
         foreach (var n in town.Nodes)
             Extrusion.Patch(to, n.Position - new Vector2(half), n.Position + new Vector2(half), RoadY);
         return to.Build();
@@ -150,15 +156,15 @@ public static class TownBuilder
 
     private static void Pavements(MeshBuilder to, Vector2[] outline, bool park, float kerb)
     {
-        to.Color = Pavement;
+        to.Color = Pavement.On(Surface.Slabs);
         Extrusion.Add(to, outline, 0f, kerb);
         if (!park) return;
         // A lawn inside a pavement ring, and a pond in the middle.
         var centre = outline.Aggregate(Vector2.Zero, (s, p) => s + p) / outline.Length;
         var lawn = outline.Select(p => centre + (p - centre) * 0.86f).ToArray();
-        to.Color = Grass;
+        to.Color = Grass.On(Surface.Grass);
         Extrusion.Add(to, lawn, kerb, kerb + 0.03f);
-        to.Color = Pavement * new Vector4(0.9f, 0.9f, 0.9f, 1f);
+        to.Color = (Pavement * new Vector4(0.9f, 0.9f, 0.9f, 1f)).On(Surface.Concrete);
         var saved = to.Transform;
         to.Transform = Matrix4x4.CreateRotationZ(float.Pi / 2f) * Matrix4x4.CreateTranslation(centre.X, kerb, centre.Y);
         Revolve.Add(to, new Vector2[] { new(0f, 5f), new(0.5f, 5f), new(0.5f, 4.6f), new(0.25f, 4.5f), new(0.25f, 0f) }, 28);

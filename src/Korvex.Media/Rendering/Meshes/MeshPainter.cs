@@ -17,10 +17,8 @@ internal sealed unsafe class MeshPainter : IDisposable
     private const int IdleFrames = 600;
     private const int GlFloat = 0x1406;
 
-    private readonly Shader _lit;
-    private readonly Shader _faceted;
     private readonly Shader _flat;
-    private readonly int _litViewProjection, _facetedViewProjection, _flatViewProjection, _flatColor;
+    private readonly int _flatViewProjection, _flatColor;
     private readonly Dictionary<MeshData, MeshUpload> _uploads = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshUpload> _active = new();
     private readonly List<MeshData> _stale = new();
@@ -30,12 +28,8 @@ internal sealed unsafe class MeshPainter : IDisposable
 
     /// <param name="lit">The instanced lit shader (<see cref="LitShader.InstancedVertex"/>), its other uniforms set by the renderer.</param>
     /// <param name="faceted">The same for far copies without normals (<see cref="LitShader.InstancedFacetVertex"/>).</param>
-    public MeshPainter(Shader lit, Shader faceted)
+    public MeshPainter()
     {
-        _lit = lit;
-        _faceted = faceted;
-        _litViewProjection = GetShaderLocation(lit, "viewProjection");
-        _facetedViewProjection = GetShaderLocation(faceted, "viewProjection");
         _flat = LoadShaderFromMemory(LitShader.InstancedFlatVertex, LitShader.FlatFragment);
         if (!IsShaderValid(_flat)) throw new InvalidOperationException("the shadow shader did not compile (see the graphics log above)");
         _flatViewProjection = GetShaderLocation(_flat, "viewProjection");
@@ -48,7 +42,7 @@ internal sealed unsafe class MeshPainter : IDisposable
     /// Draws every view within <paramref name="distance"/> of the eye and inside <paramref name="volume"/>;
     /// with a ground projection, gathers their shadows for <see cref="DrawShadows"/>. Returns what it cost.
     /// </summary>
-    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround)
+    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, LitShaderSlots lit, LitShaderSlots faceted)
     {
         _frame++;
         foreach (var u in _active) u.Solids = u.Shadows = 0;
@@ -60,7 +54,7 @@ internal sealed unsafe class MeshPainter : IDisposable
             _instances.Upload();
             Rlgl.DrawRenderBatchActive();
             _viewProjection = ViewProjection();
-            DrawSolids(_viewProjection, ref stats);
+            DrawSolids(_viewProjection, lit, faceted, ref stats);
         }
         if (_frame % IdleFrames == 0) FreeIdle();
         return stats;
@@ -128,14 +122,15 @@ internal sealed unsafe class MeshPainter : IDisposable
     private static Matrix4x4 ViewProjection() =>
         Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
 
-    private void DrawSolids(Matrix4x4 viewProjection, ref MeshFrameStats stats)
+    private void DrawSolids(Matrix4x4 viewProjection, LitShaderSlots lit, LitShaderSlots facetedShader, ref MeshFrameStats stats)
     {
         // Full meshes first, then the far copies, each under its own shader.
         for (int pass = 0; pass < 2; pass++)
         {
             bool faceted = pass == 1;
-            Rlgl.EnableShader(faceted ? _faceted.Id : _lit.Id);
-            Rlgl.SetUniformMatrix(faceted ? _facetedViewProjection : _litViewProjection, viewProjection);
+            var shader = faceted ? facetedShader : lit;
+            Rlgl.EnableShader(shader.Shader.Id);
+            Rlgl.SetUniformMatrix(shader.ViewProjection, viewProjection);
             foreach (var u in _active)
             {
                 if (u.Solids == 0 || u.Faceted != faceted) continue;

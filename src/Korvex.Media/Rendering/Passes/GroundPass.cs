@@ -3,6 +3,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using static Korvex.Media.Rendering.CoordinateMapping;
 
+
 namespace Korvex.Media.Rendering.Passes;
 
 /// <summary>
@@ -13,9 +14,8 @@ namespace Korvex.Media.Rendering.Passes;
 internal sealed class GroundPass : RenderPass
 {
     private Mesh _mesh;
-    private Shader _shader;
+    private readonly LitShaderSlots[] _shaders = new LitShaderSlots[2];
     private Material _grass;
-    private int _viewLoc, _fogStartLoc, _fogEndLoc;
     private bool _loaded;
 
     private const float Sunk = -0.04f;
@@ -26,28 +26,16 @@ internal sealed class GroundPass : RenderPass
 
     public override void Load(RenderFrame frame)
     {
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.GroundFragment);
-        if (!IsShaderValid(_shader)) throw new InvalidOperationException("the ground shader did not compile (see the graphics log above)");
-        _viewLoc = GetShaderLocation(_shader, "viewPos");
-        _fogStartLoc = GetShaderLocation(_shader, "fogStart");
-        _fogEndLoc = GetShaderLocation(_shader, "fogEnd");
-        Renderer.SetVec3(_shader, "fogColor", Renderer.SkyHorizon);
-        // The lit shader's light for a face looking straight up.
-        Renderer.SetVec3(_shader, "groundLight", Renderer.SkyZenith * 0.55f + new Vector3(1f, 0.96f, 0.88f) * float.Max(Renderer.SunDirection.Y, 0f) * 0.8f);
+        for (int v = 0; v < 2; v++) frame.LitShaders.Add(_shaders[v] = LitShaderSlots.Compile(LitShader.Vertex, LitShader.GroundFragment, v == 1, "ground"));
         _grass = LoadMaterialDefault();
-        _grass.Shader = _shader;
         _mesh = GenMeshPlane(1f, 1f, 4, 4);
         _loaded = true;
     }
 
-    public override unsafe void Opaque(RenderFrame frame)
+    public override void Opaque(RenderFrame frame)
     {
         if (!Enabled || !_loaded) return;
-        var viewPos = Point(frame.Eye);
-        float fogEnd = frame.Distance, fogStart = fogEnd * 0.35f;
-        SetShaderValue(_shader, _viewLoc, &viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _fogStartLoc, &fogStart, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _fogEndLoc, &fogEnd, ShaderUniformDataType.Float);
+        _grass.Shader = _shaders[frame.Variant].Shader;
         // Follows the camera in whole steps so the pattern (from world position) never swims.
         float size = frame.Distance * 2.2f;
         var centre = new Vector3(float.Round(frame.Eye.X / 10f) * 10f, Sunk, float.Round(frame.Eye.Z / 10f) * 10f);
@@ -62,6 +50,6 @@ internal sealed class GroundPass : RenderPass
         if (!_loaded) return;
         _loaded = false;
         UnloadMesh(_mesh);
-        UnloadShader(_shader);
+        // The renderer unloads every lit shader it was given, these among them.
     }
 }

@@ -9,12 +9,12 @@ internal sealed class MeshPass : RenderPass
 
     public override int Order => 100;
 
-    public override void Load(RenderFrame frame) => _painter = new MeshPainter(frame.Instanced, frame.Faceted);
+    public override void Load(RenderFrame frame) => _painter = new MeshPainter();
 
     public override void Opaque(RenderFrame frame)
     {
         if (_painter is null || MeshList.Of(frame.Engine) is not { } list) return;
-        var stats = _painter.DrawSolids(list.Views, frame.Eye, frame.Distance, frame.Volume, frame.Graphics.Shadows ? frame.ToGround : null);
+        var stats = _painter.DrawSolids(list.Views, frame.Eye, frame.Distance, frame.Volume, frame.Graphics.Shadows ? frame.ToGround : null, frame.Instanced[frame.Variant], frame.Faceted[frame.Variant]);
         Count(frame, stats);
         frame.MeshesDrawn += stats.Drawn;
         frame.MeshesCulled += stats.Culled;

@@ -19,6 +19,9 @@ internal abstract class RenderPass
     /// <summary>Once, before the first frame a renderer draws it (never headless).</summary>
     public virtual void Load(RenderFrame frame) { }
 
+    /// <summary>Before anything is drawn: work the shaders' shared settings need (the lights in view).</summary>
+    public virtual void Prepare(RenderFrame frame) { }
+
     /// <summary>Solid parts, depth written.</summary>
     public virtual void Opaque(RenderFrame frame) { }
 

@@ -68,7 +68,8 @@ internal sealed class ShapePass : RenderPass
             }
             frame.ShapesDrawn++;
             bool small = r * r < LowDetailSize * LowDetailSize * Vector3.DistanceSquared(at, eye);
-            EachPart(_solid, small ? _lowGeometry : _geometry, s, world, Matrix4x4.Identity, s.Color.ToColor(), flat: false);
+            var color = s.Surface == Surface.Plain ? s.Color : s.Color.On(s.Surface);
+            EachPart(_solid, small ? _lowGeometry : _geometry, s, world, Matrix4x4.Identity, color.ToColor(), flat: false);
         }
         RenderFrame.SetColor(ref frame.LitMaterial, Color.White);
         frame.Flush(_solid, frame.LitMaterial);
