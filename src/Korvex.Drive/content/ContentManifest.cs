@@ -31,6 +31,7 @@ public static class ContentManifest
         Of<FreeDriveLayout>("data/multiplayer/FreeDrive.json"),
         Of<CarBodyInfo>("data/bodies/*.json"),
         Of<CarBodyInfo>("data/bodies/sp/*.json"),
+        Of<CarBodyInfo>("data/bodies/test/*.json"),
         Of<TownInfo>("data/town.json"),
         Of<WalkLayout>("scenes/Walk.json"),
     ];

@@ -39,6 +39,7 @@ public static class TestDriveScene
         var start = new Vector3(LoopHalfX, 0.2f, -40f);
         var car = engine.Spawn(CarTemplate(engine), start, Quaternion.Identity);
         car.Get<CarUserControl_Online>()!.Enabled = true;
+        car.Attach(new HeadlightSwitch { Lamps = HeadlightSwitch.LampsOf(car) });
 
         var camera = engine.Create("SceneCamera", start + new Vector3(0f, 3f, -8f));
         camera.Tag = "MainCamera";

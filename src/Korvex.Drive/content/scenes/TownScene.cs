@@ -32,6 +32,7 @@ public static class TownScene
         var start = starts[0];
         var car = engine.Spawn(PlayerCarTemplate.Car, start.Position, start.Rotation);
         car.Get<CarUserControl_Online>()!.Enabled = true;
+        car.Attach(new HeadlightSwitch { Lamps = HeadlightSwitch.LampsOf(car) });
 
         var camera = engine.Create("SceneCamera", start.Position - start.Forward * 8f + new Vector3(0f, 3f, 0f));
         camera.Tag = CameraView.MainCameraTag;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Vehicle;
+using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Audio;
 using Korvex.Media.Effects;
 using Korvex.Media.Rendering;
@@ -8,6 +9,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Content.Templates;
@@ -39,7 +41,11 @@ public static class PlayerCarTemplate
 
     public static readonly Template Car = new(Name, Build);
 
-    private static SceneNode Build(Engine engine) => Build(engine, Name, GameData.Car(engine, GameData.PlayerCarFile), DressBody);
+    private static SceneNode Build(Engine engine)
+    {
+        var body = Body(engine.Log);
+        return Build(engine, Name, GameData.Car(engine, GameData.PlayerCarFile), (root, tuning) => DressBody(root, tuning, body));
+    }
 
     /// <summary>
     /// A complete drivable car named <paramref name="name"/>: body, wheels, drive model, input, engine
@@ -101,12 +107,45 @@ public static class PlayerCarTemplate
         return root;
     }
 
-    /// <summary>The first car's looks: a red box-built road car.</summary>
-    private static CarLook DressBody(SceneNode root, CarTuning tuning)
+    /// <summary>The test car's body (<see cref="BodyFile"/>), read once per process.</summary>
+    public const string BodyFile = "data/bodies/test/roadcar.json";
+
+    private static readonly Lock Gate = new();
+    private static (bool Read, CarBodyInfo? Body) _body;
+
+    /// <summary>The first car's looks: a red road car built from its body file, over the two boxes it collides with.</summary>
+    private static CarLook DressBody(SceneNode root, CarTuning tuning, CarBodyInfo? body)
     {
-        // Collision: a low body box and a cabin box.
+        if (body is null) return DressBoxes(root, tuning);
+        AddColliders(root);
+        var parts = CarBodyBuilder.Build(root, body);
+        parts.HeadLights.Visible = true;
+        parts.HeadLights.Node.Shown = false;
+        var lamps = body.HeadLights.Where(p => p.Centre.Length >= 3).Select(p => new Vector3(0f, p.Centre[1], p.Centre[2])).FirstOrDefault(new Vector3(0f, 0.6f, 2.1f));
+        PlayerVehicleRig.AddBeam(parts.HeadLights.Node, lamps);
+        return new CarLook(parts.Model, [], [parts.BrakeLights], [parts.HeadLights.Node], parts.Wheels, WheelSlots.Select(s => s.Position).ToArray());
+    }
+
+    private static CarBodyInfo? Body(Logger log)
+    {
+        lock (Gate)
+        {
+            if (!_body.Read) _body = (true, CarBodyReader.Read(DataFile.InContent(BodyFile), log));
+            return _body.Body;
+        }
+    }
+
+    /// <summary>Collision: a low body box and a cabin box, whatever the body looks like.</summary>
+    private static void AddColliders(SceneNode root)
+    {
         root.AddChild("BodyCollider", new Vector3(0f, 0.62f, 0f)).Attach(new ColliderBox { Size = new Vector3(1.8f, 0.5f, 4.2f) });
         root.AddChild("CabinCollider", new Vector3(0f, 1.05f, -0.25f)).Attach(new ColliderBox { Size = new Vector3(1.5f, 0.45f, 2.0f) });
+    }
+
+    /// <summary>Box-built looks, for when the body file cannot be read.</summary>
+    private static CarLook DressBoxes(SceneNode root, CarTuning tuning)
+    {
+        AddColliders(root);
 
         var paint = Colors.Rgb(200, 30, 35, 255);
         var glass = Colors.Rgb(40, 60, 80, 255);
@@ -125,7 +164,7 @@ public static class PlayerCarTemplate
             brakeLights.Add(brake.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.36f, 0.13f, 0.04f), Color = Colors.Rgb(255, 30, 30, 255), Visible = false }));
             // Headlights are switched by the player's actions later; they start off.
             var head = look.AddChild("Headlight", new Vector3(x, 0.72f, 2.11f));
-            head.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.38f, 0.14f, 0.04f), Color = Colors.Rgb(255, 250, 210, 255), Visible = false });
+            head.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(0.38f, 0.14f, 0.04f), Color = Colors.Rgb(255, 250, 210, 255), Surface = Surface.Glow, Visible = false });
             headLights.Add(head);
         }
 

@@ -84,33 +84,23 @@ public static class PlayerVehicleRig
         return [smoke, fire, blast];
     }
 
-    /// <summary>A pool of lamp light on the road ahead of each headlamp, shown and hidden with the lamps.</summary>
+    /// <summary>The headlamps' beam on the road ahead, shown and hidden with the lamps.</summary>
     public static void AddHeadlightBeams(SceneNode[] headLights, CarBodyInfo info)
     {
         if (headLights.Length == 0) return;
-        var lamps = headLights[0];
-        foreach (var panel in info.HeadLights)
-        {
-            if (panel.Centre.Length < 3) continue;
-            var centre = new Vector3(panel.Centre[0], panel.Centre[1], panel.Centre[2]);
-            Beam(lamps, centre);
-            if (panel.Mirror) Beam(lamps, centre with { X = -centre.X });
-        }
+        var lamps = info.HeadLights.Where(p => p.Centre.Length >= 3).Select(p => new Vector3(p.Centre[0], p.Centre[1], p.Centre[2])).ToList();
+        if (lamps.Count == 0) return;
+        // One light between the pair: half the cost of two, and the pool it casts is the pair's.
+        var centre = lamps.Aggregate(Vector3.Zero, (sum, p) => sum + p with { X = 0f }) / lamps.Count;
+        AddBeam(headLights[0], centre);
     }
 
-    // Brightest close in, with a wide, dimmer edge; flat on the road, no shadow. Opaque: a see-through
-    // pool would hide the road meshes drawn after it.
-    private static void Beam(SceneNode lamps, Vector3 lamp)
-    {
-        lamps.AddChild("Beam", new Vector3(lamp.X * 1.4f, 0.035f, lamp.Z + 5.3f)).Attach(new ShapeView
+    /// <summary>A headlamp beam from <paramref name="lamp"/> (the car's frame) on <paramref name="lamps"/>, lighting the road ahead.</summary>
+    public static void AddBeam(SceneNode lamps, Vector3 lamp) =>
+        lamps.AddChild("Beam", lamp + new Vector3(0f, 0f, 0.2f)).Attach(new LightView
         {
-            Shape = ShapeKind.Cylinder, Size = new Vector3(3.6f, 0.01f, 10f), Color = Colors.Rgb(118, 114, 92, 255), CastsShadow = false,
+            Color = new Vector3(1f, 0.96f, 0.85f) * 4.2f, Range = 34f, ConeDegrees = 30f, Aim = Vector3.Normalize(new Vector3(0f, -0.09f, 1f)),
         });
-        lamps.AddChild("BeamCore", new Vector3(lamp.X * 1.2f, 0.045f, lamp.Z + 3.2f)).Attach(new ShapeView
-        {
-            Shape = ShapeKind.Cylinder, Size = new Vector3(2f, 0.01f, 5.2f), Color = Colors.Rgb(168, 160, 120, 255), CastsShadow = false,
-        });
-    }
 
     private static SceneNode Hidden(SceneNode node)
     {
