@@ -12,7 +12,7 @@ public class DedicatedServerTests
     [InlineData("INT", "[::1]")]
     public void A_server_takes_players_up_to_its_cap_answers_lobbies_reports_and_on_a_signal_tells_every_client_why(string signal, string address)
     {
-        int port = FreeUdpPort(), lanPort = FreeUdpPort();
+        int port = LoggedProcess.FreeUdpPort(), lanPort = LoggedProcess.FreeUdpPort();
         using var server = new LoggedProcess("--server", "--port", $"{port}", "--lan-port", $"{lanPort}", "--max-players", "1", "--status-every", "1", "--name", "Night league");
         Assert.True(server.WaitFor($"dedicated server \"Night league\" on port {port}, up to 1 players"), server.Log);
 
@@ -44,11 +44,5 @@ public class DedicatedServerTests
         Assert.Equal(0, ada.WaitForExit());
         Assert.Contains($"disconnected from server {address}:{port} (closed by the other side: server shutting down)", ada.Log);
         Assert.DoesNotContain("[error]", server.Log);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 }

@@ -59,6 +59,13 @@ internal sealed class LoggedProcess : IDisposable
         kill.WaitForExit();
     }
 
+    /// <summary>A UDP port nothing on this machine holds now, so that no other game there answers on it.</summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
     private void Add(string? line)
     {
         if (line is null) return;
