@@ -1,16 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvex.Drive;
-using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
-using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Media.Input;
 using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime;
-using Korvex.Runtime.Logging;
-using Korvex.Runtime.Settings;
 
 namespace Korvex.Bench;
 
@@ -62,13 +57,7 @@ public sealed class MultiplayerBenchmark : IBenchmark
         public Peer(int index, int players)
         {
             Index = index;
-            var log = new Logger { WriteToStandardError = false };
-            var settings = SettingsStore.InMemory(log);
-            settings.WriteString(StoredKeys.PlayerName, $"Driver {index}");
-            settings.WriteInt(StoredKeys.ChosenVehicle, index % 3);
-            Engine = new Engine(new EngineOptions { Log = log, Settings = settings });
-            GameSystems.Install(Engine);
-            GameContent.Register(Engine);
+            Engine = PlayerEngine.Create($"Driver {index}", index % 3);
             Engine.Scenes.Register("Arena", e =>
             {
                 e.Create("Ground").Attach(ColliderMesh.FlatGround(4000f));

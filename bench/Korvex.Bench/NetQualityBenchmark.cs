@@ -1,8 +1,5 @@
 using System.Numerics;
-using Korvex.Drive;
-using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
-using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Input;
@@ -10,8 +7,6 @@ using Korvex.Net;
 using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
-using Korvex.Runtime.Logging;
-using Korvex.Runtime.Settings;
 
 namespace Korvex.Bench;
 
@@ -60,13 +55,7 @@ public sealed class NetQualityBenchmark : IBenchmark
     {
         public Peer(string name, int vehicle, MemoryNetwork? network, int players)
         {
-            var log = new Logger { WriteToStandardError = false };
-            var settings = SettingsStore.InMemory(log);
-            settings.WriteString(StoredKeys.PlayerName, name);
-            settings.WriteInt(StoredKeys.ChosenVehicle, vehicle);
-            Engine = new Engine(new EngineOptions { Log = log, Settings = settings });
-            GameSystems.Install(Engine);
-            GameContent.Register(Engine);
+            Engine = PlayerEngine.Create(name, vehicle);
             Engine.Scenes.Register("Arena", e =>
             {
                 e.Create("Ground").Attach(ColliderMesh.FlatGround(6000f));
@@ -117,10 +106,7 @@ public sealed class NetQualityBenchmark : IBenchmark
         var onOther = other.Copy(car.NetId)!;
         var hostErrors = new List<double>();
         var otherErrors = new List<double>();
-        var jumps = new List<double>();
-        double longestFreeze = 0, freeze = 0;
-        Vector3? lastDrawn = null;
-        double lastSpeed = double.NaN;
+        var drawn = new List<Vector3>();
         int frames = (int)((WarmSeconds + MeasureSeconds) / FrameSeconds);
         for (int f = 0; f < frames; f++)
         {
@@ -131,20 +117,30 @@ public sealed class NetQualityBenchmark : IBenchmark
             var at = car.Node.Position;
             hostErrors.Add(Vector3.Distance(at, onHost.Node.Position));
             otherErrors.Add(Vector3.Distance(at, onOther.Node.Position));
-            var drawn = onOther.Node.DrawnPosition;
-            if (lastDrawn is { } before)
-            {
-                double moved = Vector3.Distance(before, drawn);
-                freeze = moved < 1e-3 ? freeze + FrameSeconds : 0;
-                longestFreeze = Math.Max(longestFreeze, freeze);
-                double speed = moved / FrameSeconds;
-                if (!double.IsNaN(lastSpeed)) jumps.Add(Math.Abs(speed - lastSpeed));
-                lastSpeed = speed;
-            }
-            lastDrawn = drawn;
+            drawn.Add(onOther.Node.DrawnPosition);
         }
-        Console.WriteLine($"net-quality {condition.Name} host-median={Median(hostErrors):F2} other-median={Median(otherErrors):F2} " +
-            $"other-p95={Percentile(otherErrors, 0.95):F2} other-max={otherErrors.Max():F2} longest-freeze={longestFreeze:F2} speed-jitter={Median(jumps):F2}");
+        Console.WriteLine(Line(condition.Name, hostErrors, otherErrors, drawn));
+    }
+
+    /// <summary>
+    /// The condition's line: errors on the host and on the other client, and from the other client's
+    /// drawn copy, frame by frame, the longest time it stood still and the median change of its speed.
+    /// </summary>
+    internal static string Line(string name, List<double> hostErrors, List<double> otherErrors, List<Vector3> drawn)
+    {
+        var jumps = new List<double>();
+        double longestFreeze = 0, freeze = 0, lastSpeed = double.NaN;
+        for (int i = 1; i < drawn.Count; i++)
+        {
+            double moved = Vector3.Distance(drawn[i - 1], drawn[i]);
+            freeze = moved < 1e-3 ? freeze + FrameSeconds : 0;
+            longestFreeze = Math.Max(longestFreeze, freeze);
+            double speed = moved / FrameSeconds;
+            if (!double.IsNaN(lastSpeed)) jumps.Add(Math.Abs(speed - lastSpeed));
+            lastSpeed = speed;
+        }
+        return $"net-quality {name} host-median={Median(hostErrors):F2} other-median={Median(otherErrors):F2} " +
+            $"other-p95={Percentile(otherErrors, 0.95):F2} other-max={Percentile(otherErrors, 1):F2} longest-freeze={longestFreeze:F2} speed-jitter={Median(jumps):F2}";
     }
 
     private static double Median(List<double> values) => Percentile(values, 0.5);

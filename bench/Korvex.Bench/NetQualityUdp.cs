@@ -51,20 +51,8 @@ internal static class NetQualityUdp
 
         var hostErrors = Errors(owner, onHost);
         var otherErrors = Errors(owner, onOther);
-        double longestFreeze = 0, freeze = 0;
-        var jumps = new List<double>();
-        double lastSpeed = double.NaN;
-        for (int i = 1; i < onOther.Samples.Count; i++)
-        {
-            double moved = Vector3.Distance(onOther.Samples[i - 1].Drawn, onOther.Samples[i].Drawn);
-            freeze = moved < 1e-3 ? freeze + FrameSeconds : 0;
-            longestFreeze = Math.Max(longestFreeze, freeze);
-            double speed = moved / FrameSeconds;
-            if (!double.IsNaN(lastSpeed)) jumps.Add(Math.Abs(speed - lastSpeed));
-            lastSpeed = speed;
-        }
-        Console.WriteLine($"net-quality udp-{name} host-median={P(hostErrors, 0.5):F2} other-median={P(otherErrors, 0.5):F2} " +
-            $"other-p95={P(otherErrors, 0.95):F2} other-max={(otherErrors.Count > 0 ? otherErrors.Max() : double.NaN):F2} longest-freeze={longestFreeze:F2} speed-jitter={P(jumps, 0.5):F2} (proxy dropped {proxy.Dropped})");
+        var line = NetQualityBenchmark.Line("udp-" + name, hostErrors, otherErrors, onOther.Samples.Select(s => s.Drawn).ToList());
+        Console.WriteLine($"{line} (proxy dropped {proxy.Dropped})");
     }
 
     private static void Copy(NetQualityBenchmark.Peer peer, NetQualityBenchmark.Peer driver, double at, Track into)
@@ -86,12 +74,6 @@ internal static class NetQualityUdp
             errors.Add(Vector3.Distance(Vector3.Lerp(a.Pose, b.Pose, f), pose));
         }
         return errors;
-    }
-
-    private static double P(List<double> values, double share)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[(int)(share * (sorted.Count - 1))];
     }
 
     private static void Run(NetQualityBenchmark.Peer peer, Stopwatch clock, CancellationToken stop, NetQualityBenchmark.Peer? drives,

@@ -1,16 +1,11 @@
 using System.Diagnostics;
-using Korvex.Drive;
-using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
-using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Input;
 using Korvex.Net;
 using Korvex.Runtime;
-using Korvex.Runtime.Logging;
-using Korvex.Runtime.Settings;
 
 namespace Korvex.Bench;
 
@@ -32,13 +27,7 @@ internal static class NetQualityWire
         public Peer(int index)
         {
             Index = index;
-            var log = new Logger { WriteToStandardError = false };
-            var settings = SettingsStore.InMemory(log);
-            settings.WriteString(StoredKeys.PlayerName, $"Driver {index}");
-            settings.WriteInt(StoredKeys.ChosenVehicle, index % 3);
-            Engine = new Engine(new EngineOptions { Log = log, Settings = settings, Seed = 1 + index });
-            GameSystems.Install(Engine);
-            GameContent.Register(Engine);
+            Engine = PlayerEngine.Create($"Driver {index}", index % 3, seed: 1 + index);
             Engine.Start(FreeDriveScene.Name);
             Net = Engine.GetSystem<NetSystem>()!;
             Input = Engine.GetSystem<InputSystem>()!;

@@ -70,14 +70,7 @@ public sealed class MemoryNetwork : INetTransportFactory
             _inFlight.RemoveAt(i);
         }
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        int arrived = 0;
-        foreach (var d in _due)
-        {
-            if (d.Lost) continue;
-            d.To.Arrive(d.Arrive);
-            arrived++;
-        }
-        return arrived;
+        return Hand(_due);
     }
 
     /// <summary>Hands every datagram in flight to its receiver now, whatever its arrival time; returns how many arrived.</summary>
@@ -93,8 +86,14 @@ public sealed class MemoryNetwork : INetTransportFactory
             for (int i = 0; i < batch.Count; i++)
                 if (batch[i].Unreliable) batch[i] = loose[next++];
         }
+        return Hand(batch);
+    }
+
+    /// <summary>Gives each datagram that was not lost to its receiver's queue; how many were given.</summary>
+    private static int Hand(List<Datagram> datagrams)
+    {
         int arrived = 0;
-        foreach (var d in batch)
+        foreach (var d in datagrams)
         {
             if (d.Lost) continue;
             d.To.Arrive(d.Arrive);
