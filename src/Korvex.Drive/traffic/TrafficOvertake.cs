@@ -26,7 +26,7 @@ public sealed class TrafficOvertake
     public const float PassedBy = 10f;
 
     // A pass that has not got by in this time gives up (the body moved with it, say).
-    private const float SqueezeAfterSeconds = 2f, SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
+    private const float SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
 
     private readonly Server_Vehicle_TrafficHandler _car;
     private readonly TrafficJunctionPass _pass;
@@ -74,8 +74,8 @@ public sealed class TrafficOvertake
         if (blocker is null) return;
         if (headOn)
         {
-            // Met head on by a car going round something in this lane: this one keeps right and squeezes by.
-            if (Waited >= SqueezeAfterSeconds) Begin(blocker, -SqueezeOffset);
+            // Met head on by a car going round something in this lane: this one keeps right at once and squeezes by.
+            Begin(blocker, -SqueezeOffset);
             return;
         }
         if (Waited < WaitSeconds) return;

@@ -81,4 +81,41 @@ public class TrafficOvertakeTests
         Assert.Equal(elsewhere, car.UsedSpawnPoint);
         Assert.Equal(TrafficDriverState.Lane, car.DriverState);
     }
+
+    [Fact]
+    public void A_car_met_head_on_by_one_going_round_keeps_right_and_both_get_by()
+    {
+        using var f = new TrafficFixture();
+        var passer = f.Car(Lane(f, 0f, 12f, 150f), maxSpeed: 30f);
+        var parked = f.Obstacle(TrafficFixture.Ahead(passer, 20f), Server_Vehicle_TrafficHandler.PlayerTag, width: 2f);
+        for (int i = 0; i < 20 * 50 && passer.DriverState != TrafficDriverState.Passing; i++) f.Frames(1);
+        Assert.Equal(TrafficDriverState.Passing, passer.DriverState);
+        // Coming the other way in its own lane, 5 m over.
+        var oncoming = f.Car(Lane(f, -5f, 63f, -100f), new Vector3(-5f, 0f, 75f), 180f, maxSpeed: 30f);
+        float widest = 0f;
+        for (int i = 0; i < 30 * 50 && !(passer.Node.Position.Z > 60f && oncoming.Node.Position.Z < -10f); i++)
+        {
+            f.Frames(1);
+            widest = float.Max(widest, -5f - oncoming.Node.Position.X);
+        }
+        Assert.True(passer.Node.Position.Z > 60f, $"the one going round stands at ({passer.Node.Position.X:F1}, {passer.Node.Position.Z:F1})");
+        Assert.True(oncoming.Node.Position.Z < -10f, $"the oncoming one stands at ({oncoming.Node.Position.X:F1}, {oncoming.Node.Position.Z:F1})");
+        Assert.True(widest > 0.8f, $"kept right by {widest:F2} m");
+        Assert.Equal(new Vector3(0f, 0.8f, parked.Position.Z), parked.Position);
+    }
+
+    /// <summary>Waypoints 12 m apart along x = <paramref name="x"/> from <paramref name="from"/> to <paramref name="to"/>, as a lane has them; the first.</summary>
+    private static Traffic_Node Lane(TrafficFixture f, float x, float from, float to)
+    {
+        float step = float.Sign(to - from) * 12f;
+        var first = f.Waypoint(x, from);
+        var last = first;
+        for (float z = from + step; float.Sign(to - z) == float.Sign(step); z += step)
+        {
+            var next = f.Waypoint(x, z);
+            last.NextNodes.Add(next.Node);
+            last = next;
+        }
+        return first;
+    }
 }
