@@ -45,5 +45,15 @@ public sealed class SpeedReadout : Component
         label.Text = Text(speed, _units);
     }
 
-    public static string Text(int speed, SpeedType units) => units == SpeedType.KPH ? $"{speed} km/h" : $"{speed} mph";
+    private static readonly string?[] Mph = new string?[500], Kph = new string?[800];
+
+    /// <summary>The read-out's text; the common ones are made once, so a changing speed allocates nothing.</summary>
+    public static string Text(int speed, SpeedType units)
+    {
+        var cache = units == SpeedType.KPH ? Kph : Mph;
+        if ((uint)speed >= (uint)cache.Length) return Make(speed, units);
+        return cache[speed] ??= Make(speed, units);
+    }
+
+    private static string Make(int speed, SpeedType units) => units == SpeedType.KPH ? $"{speed} km/h" : $"{speed} mph";
 }

@@ -112,4 +112,36 @@ public sealed class HudTests
         Run(network, [host], 30);
         Assert.Equal(0, sketch.DotCount);
     }
+
+    [Fact]
+    public void A_speed_that_changes_every_frame_allocates_nothing_on_the_read_out()
+    {
+        using var engine = new Korvex.Runtime.Engine(new Korvex.Runtime.EngineOptions { Log = new Korvex.Runtime.Logging.Logger { WriteToStandardError = false } });
+        Korvex.Media.Hosting.MediaSystems.Install(engine, static e => e.AddSystem(new Korvex.Physics.PhysicsWorld()));
+        Korvex.Physics.Body? body = null;
+        SpeedReadout? readout = null;
+        engine.Scenes.Register("Bare", e =>
+        {
+            var car = e.Create("Car");
+            body = car.Attach(new Korvex.Physics.Body());
+            var label = e.Create("Speed").Attach(new Label());
+            readout = e.Create("Hud").Attach(new SpeedReadout { label = label, target = () => car });
+        });
+        engine.Start("Bare");
+        long Window(bool on)
+        {
+            readout!.Enabled = on;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                body!.Velocity = new Vector3(0f, 0f, 1f + i * 0.5f); // a new figure every frame
+                engine.RunFrame(0.02f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Window(true); // the texts of these speeds are made once
+        long with = Math.Min(Window(true), Window(true));
+        long without = Math.Min(Window(false), Window(false));
+        Assert.True(with - without < 256, $"{with - without} bytes per 120 frames of changing speed ({with} with, {without} without)");
+    }
 }
