@@ -13,23 +13,38 @@ public class SpawnClearOfTrafficTests(ITestOutputHelper output)
 {
     private const float Watch = 8f;
 
+    /// <summary>
+    /// Four towns of five joins each, run side by side (one town's joins follow each other, so the
+    /// four are what a loaded test run can spread over its cores).
+    /// </summary>
     [Fact]
     public void Twenty_joins_at_random_times_none_of_the_new_cars_is_hit_before_its_first_input()
     {
-        var network = new MemoryNetwork(seed: 3);
+        var towns = new (List<string> Hits, int Crowded, string Lines)[4];
+        Parallel.For(0, towns.Length, town => towns[town] = FiveJoins(town));
+        foreach (var t in towns) output.WriteLine(t.Lines);
+        var hits = towns.SelectMany(t => t.Hits).ToList();
+        output.WriteLine($"joins=20 hit={hits.Count} started_where_not_clear={towns.Sum(t => t.Crowded)}");
+        Assert.Empty(hits);
+    }
+
+    private static (List<string> Hits, int Crowded, string Lines) FiveJoins(int town)
+    {
+        var network = new MemoryNetwork(seed: 3 + town);
         var pump = new NetPump(network);
-        using var host = TownPeer.Host(network);
+        using var host = TownPeer.Host(network, seed: 1 + town);
         pump.Add(host.Engine);
-        var random = new Random(7);
+        var random = new Random(7 + town);
         var hits = new List<string>();
-        for (int join = 0; join < 20; join++)
+        var lines = new System.Text.StringBuilder();
+        for (int n = 0; n < 5; n++)
         {
+            int join = 5 * town + n;
             pump.RunFor(random.NextDouble() * 6.0);
             using var client = TownPeer.Join(network, host, seed: 100 + join, vehicle: join % 3);
             pump.Add(client.Engine);
             Assert.True(pump.RunUntil(() => client.Own is not null, 500), $"join {join}: no car");
-            var body = client.Own!.Node.Get<Body>()!;
-            var from = client.Own.Node.Position;
+            var from = client.Own!.Node.Position;
             float moved = 0f, rose = 0f;
             for (int t = 0; t < (int)(Watch / pump.FrameSeconds); t++)
             {
@@ -38,15 +53,14 @@ public class SpawnClearOfTrafficTests(ITestOutputHelper output)
                 moved = float.Max(moved, new Vector2(p.X - from.X, p.Z - from.Z).Length());
                 rose = float.Max(rose, p.Y - from.Y);
             }
-            output.WriteLine($"join {join} at {host.Engine.Clock.Time:F1} s: moved {moved:F2} m, rose {rose:F2} m");
+            lines.AppendLine($"join {join} at {host.Engine.Clock.Time:F1} s: moved {moved:F2} m, rose {rose:F2} m");
             if (moved > 0.3f || rose > 0.3f) hits.Add($"join {join} at ({from.X:F1}, {from.Z:F1}): moved {moved:F2} m, rose {rose:F2} m");
             client.Net.StopClient();
             pump.Run(3);
             pump.Remove(client.Engine);
         }
         int crowded = host.Log.Entries.Count(e => e.Message.StartsWith("no start position is clear"));
-        output.WriteLine($"joins=20 hit={hits.Count} started_where_not_clear={crowded}");
-        Assert.Empty(hits);
+        return (hits, crowded, lines.ToString().TrimEnd());
     }
 
     public static TheoryData<string, Vector3, Vector3, Vector3, bool> Courses => new()
