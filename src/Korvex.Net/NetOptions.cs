@@ -17,7 +17,7 @@ public sealed class NetOptions
         new("host", null, "host a network game: server and local player"),
         new("server", null, "run a dedicated server: no local player, no window, no sound"),
         new("join", "HOST[:PORT]", "join the network game at HOST (a name or an address; IPv6 as [ADDRESS]:PORT)"),
-        new("port", "N", $"network port for --host, --server and --join (default {DefaultPort})"),
+        new("port", "N", $"network port for --host, --server and --join (default {DefaultPort}; 0 hosts on a free one, which the log names)"),
         new("max-players", "N", $"most players a --host or --server game takes, a host's own included (default {DefaultMaxPlayers})"),
         new("net-trace", null, "log every network message sent and received, with its bytes in hex"),
     };
@@ -40,7 +40,12 @@ public sealed class NetOptions
     public static bool TryFrom(CommandLine line, out NetOptions options, out string error)
     {
         options = new NetOptions();
-        if (!line.TryInt("port", 1, 65535, out var port, out error)) return false;
+        if (!line.TryInt("port", 0, 65535, out var port, out error)) return false;
+        if (port == 0 && line.Has("join"))
+        {
+            error = "option --port 0 picks a free port to host on: --join needs the server's";
+            return false;
+        }
         if (!line.TryInt("max-players", 1, MostPlayers, out var maxPlayers, out error)) return false;
         string[] roles = ["host", "server", "join"];
         if (roles.Count(line.Has) > 1)

@@ -37,6 +37,7 @@ public class LauncherTests
     [InlineData("option --name needs a name that is not blank", "--headless", "--host", "--name", "   ")]
     [InlineData("there is no scene named \"Nope\"", "--headless", "--frames", "3", "--scene", "Nope")]
     [InlineData("options --host, --join exclude each other", "--headless", "--host", "--join", "127.0.0.1")]
+    [InlineData("option --port 0 picks a free port to host on: --join needs the server's", "--headless", "--join", "127.0.0.1", "--port", "0")]
     [InlineData("option --join names a port and --port another", "--headless", "--join", "127.0.0.1:7000", "--port", "7001")]
     [InlineData("option --join needs HOST[:PORT]", "--headless", "--join", "[::1")]
     [InlineData("option --status-every needs --server", "--headless", "--status-every", "5")]

@@ -63,9 +63,12 @@ public sealed class Korvex_NetworkManager : NetSession
     private void Announce()
     {
         _beacon?.Dispose();
+        _beacon = null;
+        if (!MultiplayerOptions.DiscoveryOf(Engine)) return;
         int lanPort = MultiplayerOptions.LanPortOf(Engine);
         _beacon = LanBeacon.Start(lanPort, Describe);
         if (_beacon is null) Log.Warning($"this game is not announced on the local network: port {lanPort} is in use (another host on this machine?)");
+        else Log.Info($"answering lobbies on port {_beacon.Port}");
     }
 
     private (int, string, int, int) Describe() =>

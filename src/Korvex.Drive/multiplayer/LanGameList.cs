@@ -16,12 +16,15 @@ public sealed class LanGameList : Component
 
     private LanScanner? _scanner;
     private int _shownVersion = -1;
+    // Games said in the log once each (a script or a test waits for the line); bounded against a flood of answers.
+    private readonly HashSet<(string, int)> _said = new();
+    private const int MostSaid = 64;
 
     protected override void OnActivated()
     {
         bool broadcast = Engine.GetSystem<MultiplayerOptions>() is { LanBroadcast: true };
-        _scanner = LanScanner.Start(MultiplayerOptions.LanPortOf(Engine), broadcast);
-        if (_scanner is null) Log.Warning("cannot look for network games: no socket could be opened");
+        _scanner = MultiplayerOptions.DiscoveryOf(Engine) ? LanScanner.Start(MultiplayerOptions.LanPortOf(Engine), broadcast) : null;
+        if (_scanner is null && MultiplayerOptions.DiscoveryOf(Engine)) Log.Warning("cannot look for network games: no socket could be opened");
         if (EmptyText is not null) EmptyText.Text = _scanner is null ? "Cannot look for games on this network" : "Looking for games on your network...";
         _shownVersion = -1;
         Refresh();
@@ -61,6 +64,7 @@ public sealed class LanGameList : Component
             if (used)
             {
                 var g = games[i];
+                if (_said.Count < MostSaid && _said.Add((g.AddressText, g.Port))) Log.Info($"game heard at {new NetAddress(g.AddressText, g.Port)}");
                 button.Text = $"{Client_Vehicle_Manager.PlateText(g.Name.Length > 0 ? g.Name : "Game")} - {g.AddressText}  ({g.Players}/{g.MaxPlayers})";
             }
         }

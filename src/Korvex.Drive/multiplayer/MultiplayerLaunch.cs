@@ -19,7 +19,7 @@ public sealed class MultiplayerLaunch
         new("name", "NAME", "store NAME as the player's name first"),
         new("vehicle", "N", "store vehicle N (0 hatchback, 1 sports car, 2 pickup) as the player's choice first; in scene TestDrive, drive it"),
         new("no-broadcast", null, "the lobby looks for games on this machine only, without broadcasting on the local network"),
-        new("lan-port", "N", $"UDP port hosts answer lobbies on (default {LanDiscovery.DefaultPort})"),
+        new("lan-port", "N", $"UDP port hosts answer lobbies on (default {LanDiscovery.DefaultPort}; 0 answers on a free one, which the log names)"),
     };
 
     private MultiplayerLaunch() { }
@@ -39,7 +39,7 @@ public sealed class MultiplayerLaunch
         launch = new MultiplayerLaunch();
         // The upper bound is the vehicle list's, checked once the content is read (CheckVehicle).
         if (!line.TryInt("vehicle", 0, int.MaxValue, out var vehicle, out error)) return false;
-        if (!line.TryInt("lan-port", 1, 65535, out var lanPort, out error)) return false;
+        if (!line.TryInt("lan-port", 0, 65535, out var lanPort, out error)) return false;
         var name = line.Value("name");
         if (name is not null && string.IsNullOrWhiteSpace(name))
         {

@@ -1,3 +1,3 @@
 namespace Korvex.Media.Input;
 
-public enum InputEventKind { Down, Up, Axis, Pointer, Click, Text }
+public enum InputEventKind { Down, Up, Axis, Pointer, Click, Text, Wait }

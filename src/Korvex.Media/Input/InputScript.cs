@@ -7,7 +7,9 @@ namespace Korvex.Media.Input;
 /// Scripted input, one event per line, <c>#</c> starting a comment:
 /// <c>&lt;frame&gt; down|up &lt;Key&gt;</c>, <c>&lt;frame&gt; axis &lt;Name&gt; &lt;value|none&gt;</c>,
 /// <c>&lt;frame&gt; pointer|click &lt;x&gt; &lt;y&gt;</c> (window pixels), <c>&lt;frame&gt; text &lt;characters&gt;</c>
-/// (typed into the focused field, the rest of the line after one space). Frames count from 1.
+/// (typed into the focused field, the rest of the line after one space), <c>&lt;frame&gt; wait &lt;text&gt;</c> (from
+/// that frame the script stands still until the game has logged a line holding the text, the rest of the
+/// line; later events come as many frames later as it stood). Frames count from 1.
 /// </summary>
 public sealed class InputScript
 {
@@ -84,16 +86,17 @@ public sealed class InputScript
         }
         if (t.Length < 2)
         {
-            problem = "an event (down, up, axis, pointer, click or text) must follow the frame";
+            problem = "an event (down, up, axis, pointer, click, text or wait) must follow the frame";
             return false;
         }
         switch (t[1])
         {
             case "text":
+            case "wait":
                 // The rest of the line, inner spaces kept: "12 text Ada Lovelace".
-                int at = line.IndexOf("text", t[0].Length, StringComparison.Ordinal) + 5;
-                if (at > line.Length) { problem = "\"text\" takes the characters to type"; return false; }
-                e = new InputEvent(frame, InputEventKind.Text, Text: line[at..]);
+                int at = line.IndexOf(t[1], t[0].Length, StringComparison.Ordinal) + t[1].Length + 1;
+                if (at > line.Length) { problem = t[1] == "text" ? "\"text\" takes the characters to type" : "\"wait\" takes the text of a log line"; return false; }
+                e = new InputEvent(frame, t[1] == "text" ? InputEventKind.Text : InputEventKind.Wait, Text: line[at..]);
                 break;
             case "down":
             case "up":
@@ -121,7 +124,7 @@ public sealed class InputScript
                 e = new InputEvent(frame, t[1] == "click" ? InputEventKind.Click : InputEventKind.Pointer, Position: new Vector2(x, y));
                 break;
             default:
-                problem = $"unknown event \"{Shorten(t[1])}\" (down, up, axis, pointer, click or text)";
+                problem = $"unknown event \"{Shorten(t[1])}\" (down, up, axis, pointer, click, text or wait)";
                 return false;
         }
         problem = "";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Runtime;
+using Korvex.Runtime.Logging;
 using Korvex.Runtime.Maths;
 
 namespace Korvex.Media.Input;
@@ -47,6 +48,11 @@ public sealed partial class InputSystem : EngineSystem
     private readonly char[] _typed = new char[64];
     private int _typedCount;
     private InputScript _script = InputScript.Empty;
+    // Frames the script has stood at its waits, and the wait texts the log has held since it was set.
+    private long _stood;
+    private string[] _waits = [];
+    private readonly HashSet<string> _heard = new();
+    private bool _listening;
     private int _nextEvent;
     private Vector2? _scriptPointer;
     private bool _scriptPress, _scriptRelease;
@@ -85,6 +91,17 @@ public sealed partial class InputSystem : EngineSystem
         {
             _script = value;
             _nextEvent = 0;
+            _stood = 0;
+            lock (_heard)
+            {
+                _heard.Clear();
+                _waits = value.Events.Where(e => e.Kind == InputEventKind.Wait).Select(e => e.Text!).Distinct().ToArray();
+            }
+            if (_waits.Length > 0 && !_listening)
+            {
+                Engine.Log.AddListener(Hear);
+                _listening = true;
+            }
             while (_nextEvent < _script.Events.Count && _script.Events[_nextEvent].Frame <= Frame) _nextEvent++;
         }
     }
@@ -211,9 +228,15 @@ public sealed partial class InputSystem : EngineSystem
     private void ApplyScript()
     {
         var events = _script.Events;
-        while (_nextEvent < events.Count && events[_nextEvent].Frame <= Frame)
+        while (_nextEvent < events.Count && events[_nextEvent].Frame <= Frame - _stood)
         {
-            var e = events[_nextEvent++];
+            var e = events[_nextEvent];
+            if (e.Kind == InputEventKind.Wait && !Heard(e.Text!))
+            {
+                _stood++;
+                return;
+            }
+            _nextEvent++;
             switch (e.Kind)
             {
                 case InputEventKind.Down:
@@ -240,6 +263,18 @@ public sealed partial class InputSystem : EngineSystem
                     break;
             }
         }
+    }
+
+    private bool Heard(string text)
+    {
+        lock (_heard) return _heard.Contains(text);
+    }
+
+    private void Hear(LogEntry entry)
+    {
+        lock (_heard)
+            foreach (var w in _waits)
+                if (entry.Message.Contains(w, StringComparison.Ordinal)) _heard.Add(w);
     }
 
     private void UpdateAxis(Axis axis, IInputDevice? device, float dt)

@@ -1,10 +1,8 @@
-using Korvex.Drive.Tests.Multiplayer;
 using Korvex.Net;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 
 /// <summary>A dedicated server and its clients as separate processes over UDP on this machine.</summary>
-[Collection(MultiplayerCollection.Name)]
 public class DedicatedServerTests
 {
     [Theory]
@@ -12,9 +10,11 @@ public class DedicatedServerTests
     [InlineData("INT", "[::1]")]
     public void A_server_takes_players_up_to_its_cap_answers_lobbies_reports_and_on_a_signal_tells_every_client_why(string signal, string address)
     {
-        int port = LoggedProcess.FreeUdpPort(), lanPort = LoggedProcess.FreeUdpPort();
-        using var server = new LoggedProcess("--server", "--port", $"{port}", "--lan-port", $"{lanPort}", "--max-players", "1", "--status-every", "1", "--name", "Night league");
-        Assert.True(server.WaitFor($"dedicated server \"Night league\" on port {port}, up to 1 players"), server.Log);
+        // Free ports, read back from the server's log: no other game on this machine answers or is listed.
+        using var server = new LoggedProcess("--server", "--port", "0", "--lan-port", "0", "--max-players", "1", "--status-every", "1", "--name", "Night league");
+        Assert.True(server.WaitFor(", up to 1 players"), server.Log);
+        int port = server.Number(@"dedicated server ""Night league"" on port (\d+), up to 1 players");
+        int lanPort = server.Number(@"answering lobbies on port (\d+)");
 
         // Discovery answers as a hosted game does, with the server's name and no player of its own.
         using (var scanner = LanScanner.Start(lanPort, broadcast: false)!)

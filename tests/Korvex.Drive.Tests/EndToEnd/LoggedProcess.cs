@@ -28,21 +28,28 @@ internal sealed class LoggedProcess : IDisposable
     public string Log { get { lock (_log) return _log.ToString(); } }
 
     /// <summary>Waits until the log has a line containing <paramref name="text"/>; false after <paramref name="seconds"/> or when the process ended without it.</summary>
-    public bool WaitFor(string text, double seconds = 30)
+    public bool WaitFor(string text, double seconds = 30) => WaitUntil(log => log.Contains(text), seconds);
+
+    /// <summary>Waits until <paramref name="holds"/> is true of the log so far; false after <paramref name="seconds"/> or when the process ended first.</summary>
+    public bool WaitUntil(Func<string, bool> holds, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            if (Log.Contains(text)) return true;
+            if (holds(Log)) return true;
             if (_process.HasExited)
             {
                 _process.WaitForExit();
-                return Log.Contains(text);
+                return holds(Log);
             }
             Thread.Sleep(20);
         }
         return false;
     }
+
+    /// <summary>The number the first log line matching <paramref name="pattern"/> holds in its first group (a port read back, say).</summary>
+    public int Number(string pattern) =>
+        System.Text.RegularExpressions.Regex.Match(Log, pattern) is { Success: true } m ? int.Parse(m.Groups[1].Value) : throw new Xunit.Sdk.XunitException($"no line matches {pattern}:\n{Log}");
 
     /// <summary>The exit code, or null when it is still running after <paramref name="seconds"/>.</summary>
     public int? WaitForExit(double seconds = 30)
@@ -57,13 +64,6 @@ internal sealed class LoggedProcess : IDisposable
     {
         using var kill = Process.Start("kill", $"-{name} {_process.Id}");
         kill.WaitForExit();
-    }
-
-    /// <summary>A UDP port nothing on this machine holds now, so that no other game there answers on it.</summary>
-    public static int FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     private void Add(string? line)

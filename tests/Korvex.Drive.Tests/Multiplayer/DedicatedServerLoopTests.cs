@@ -1,5 +1,6 @@
 using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Traffic;
 using Korvex.Net;
 using Korvex.Runtime;
@@ -8,7 +9,6 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>The dedicated server's own loop, in this process (it runs in real time: one second here).</summary>
-[Collection(MultiplayerCollection.Name)]
 public class DedicatedServerLoopTests
 {
     [Fact]
@@ -18,6 +18,7 @@ public class DedicatedServerLoopTests
         using var capture = log.Capture();
         using var engine = new Engine(new EngineOptions { Log = log });
         GameSystems.Install(engine);
+        engine.AddSystem(new MultiplayerOptions { Discovery = false });
         GameContent.Register(engine);
         engine.Start(FreeDriveScene.Name);
         var net = new NetOptions { Server = true, Port = 0 }; // a free port

@@ -10,7 +10,6 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>The network game's HUD: the own car's speed, the town map, the own name plate; tick by tick on the in-memory network.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class HudTests
 {
     private static void Run(MemoryNetwork network, MultiplayerPeer[] peers, int frames, float frameSeconds = 0.02f)

@@ -9,7 +9,6 @@ using Korvex.Runtime.Settings;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>What the lobby shows of the player's choices.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class LobbyChoiceTests
 {
     [Fact]
@@ -22,6 +21,7 @@ public sealed class LobbyChoiceTests
         {
             using var engine = new Engine(new EngineOptions { Log = log, Settings = settings });
             GameSystems.Install(engine);
+            engine.AddSystem(new MultiplayerOptions { Discovery = false });
             GameContent.Register(engine);
             engine.Start(LobbyScene.Name);
             engine.RunFrame(0.02f);

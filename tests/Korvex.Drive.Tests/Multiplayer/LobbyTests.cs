@@ -12,7 +12,6 @@ using Korvex.Runtime.Settings;
 namespace Korvex.Drive.Tests.Multiplayer;
 
 /// <summary>The lobby on its own engine, driven through the operations its controls are bound to.</summary>
-[Collection(MultiplayerCollection.Name)]
 public sealed class LobbyTests : IDisposable
 {
     private readonly Engine _engine;
@@ -25,6 +24,7 @@ public sealed class LobbyTests : IDisposable
         _log = log.Capture();
         GameSystems.Install(_engine);
         _engine.AddSystem(PlayerPreferences.InMemory(log));
+        _engine.AddSystem(new MultiplayerOptions { Discovery = false });
         GameContent.Register(_engine);
         _engine.Start(LobbyScene.Name);
         _engine.RunFrame(0.02f);

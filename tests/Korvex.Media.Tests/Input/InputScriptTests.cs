@@ -34,7 +34,24 @@ public class InputScriptTests
         }, script.Events);
     }
 
+    [Fact]
+    public void A_wait_holds_the_script_until_the_log_has_its_line_and_later_events_come_as_many_frames_later()
+    {
+        using var game = new TestGame(script: "2 down W\n3 wait game heard at 127.0.0.1\n3 up W\n5 down Space\n");
+        game.Frame(10);
+        Assert.True(game.Input.IsHeld(Key.W), "W stays down while the script waits");
+        Assert.False(game.Input.IsHeld(Key.Space));
+        game.Log.Info("game heard at 127.0.0.1:7030");
+        game.Frame();
+        Assert.False(game.Input.IsHeld(Key.W), "the events of the wait's frame come in the frame after the line");
+        game.Frame();
+        Assert.False(game.Input.IsHeld(Key.Space));
+        game.Frame();
+        Assert.True(game.Input.IsHeld(Key.Space), "two frames after the wait's frame, as the script has it");
+    }
+
     [Theory]
+    [InlineData("1 wait", 1, "takes the text of a log line")]
     [InlineData("0 down W", 1, "frame must be a whole number from 1")]
     [InlineData("# ok\n-3 down W", 2, "frame must be a whole number")]
     [InlineData("x down W", 1, "frame must be")]
