@@ -46,7 +46,7 @@ public static class Launcher
             Console.WriteLine($"icon written to {Path.GetFullPath(icon)}");
             return 0;
         }
-        if (options.Net.Join is { } join && !Resolves(join.Host, out error)) return Fail(error, exitCode: 1);
+        if (options.Net.Join is { } join && !Resolves(join.Host, Dns.GetHostAddresses, out error)) return Fail(error, exitCode: 1);
 
         // Held back until the run is sure to start, so that the version is the log's first line
         // and a run that cannot start says only why.
@@ -167,13 +167,13 @@ public static class Launcher
     }
 
     /// <summary>Looks the host name up first, so that a name that does not resolve is not reported as a lost connection.</summary>
-    private static bool Resolves(string host, out string error)
+    internal static bool Resolves(string host, Func<string, IPAddress[]> lookup, out string error)
     {
         error = "";
         if (IPAddress.TryParse(host, out _)) return true;
         try
         {
-            if (Dns.GetHostAddresses(host).Length > 0) return true;
+            if (lookup(host).Length > 0) return true;
             error = $"cannot join {host}: the name resolves to no address";
         }
         catch (Exception e) when (e is SocketException or ArgumentException)

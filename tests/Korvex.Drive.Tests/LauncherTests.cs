@@ -25,6 +25,31 @@ public class LauncherTests
         }
     }
 
+    /// <summary>A joined name is looked up before the game starts (here by a lookup the test answers, not the system's resolver).</summary>
+    [Theory]
+    [InlineData("no-such-host.invalid", "cannot join no-such-host.invalid: the name does not resolve (")]
+    [InlineData("empty.example", "cannot join empty.example: the name resolves to no address")]
+    [InlineData("game.example", "")]
+    [InlineData("127.0.0.1", "")]
+    [InlineData("::1", "")]
+    public void A_joined_name_that_does_not_resolve_is_said_before_the_game_starts(string host, string expected)
+    {
+        var asked = new List<string>();
+        System.Net.IPAddress[] Lookup(string name)
+        {
+            asked.Add(name);
+            return name switch
+            {
+                "game.example" => [System.Net.IPAddress.Loopback],
+                "empty.example" => [],
+                _ => throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound),
+            };
+        }
+        Assert.Equal(expected.Length == 0, Launcher.Resolves(host, Lookup, out var error));
+        Assert.StartsWith(expected, error);
+        Assert.Equal(System.Net.IPAddress.TryParse(host, out _) ? [] : [host], asked); // an address is never looked up
+    }
+
     /// <summary>Command lines that once did something other than asked, silently: each is refused, and nothing is stored.</summary>
     [Theory]
     [InlineData("option --vehicle needs a whole number from 0 to 2, not \"7\"", "--headless", "--frames", "3", "--vehicle", "7")]

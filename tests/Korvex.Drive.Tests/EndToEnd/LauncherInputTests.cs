@@ -67,7 +67,6 @@ public class LauncherInputTests
     [InlineData(2, "option --port needs --host, --server or --join", "--headless", "--frames", "3", "--port", "7001")]
     [InlineData(2, "scene FreeDrive is the network game: start it with --host or --join", "--headless", "--frames", "3", "--scene", "FreeDrive")]
     [InlineData(0, "is empty: only a driven car (test drive, town, level, or this peer's own in a network game) or the walker writes one", "--headless", "--frames", "3", "--trace", "{trace}")]
-    [InlineData(1, "cannot join no-such-host.invalid: the name does not resolve", "--headless", "--join", "no-such-host.invalid")]
     [InlineData(2, "option --vehicle needs a whole number from 0 to 2, not \"7\"", "--headless", "--frames", "3", "--vehicle", "7")]
     [InlineData(2, "there is no scene named \"Nope\" (--help lists them)", "--headless", "--frames", "3", "--scene", "Nope")]
     [InlineData(0, "Korvex Drive 0.", "--version")]
