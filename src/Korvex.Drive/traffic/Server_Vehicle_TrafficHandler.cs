@@ -31,7 +31,6 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>A player car standing elsewhere (parked, say) is stopped for this far off, leaving room to go round it.</summary>
     public const float StandingGap = 9f;
 
-    private const float ClearSideways = 3f, StartRadius = 3f, StandingMetresPerSecond = 1f, GiveWayCosine = 0.5f;
     private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f;
     private const float SlowDownTime = 1f, ObstacleStopTime = 1f, StopNodeTime = 5f;
 
@@ -162,7 +161,9 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
                 && ((DriverState != TrafficDriverState.Passing && other.DriverState != TrafficDriverState.Passing && TrafficSensors.GivesWay(other, this)) || _pass.IgnoresAtMouth(other))) continue;
             isSlowingDown = true;
             RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
-            float brakeAt = root.Tag != PlayerTag || !Stands(root) ? BrakeDistance : OnStart(root) ? GiveWayDistance : InLaneAhead(root) ? StandingGap : BrakeDistance;
+            float brakeAt = root.Tag != PlayerTag || !TrafficSensors.Stands(root) ? BrakeDistance
+                : TrafficSensors.OnStart(root, Net.StartPoints) ? GiveWayDistance
+                : InLaneAhead(root) ? StandingGap : BrakeDistance;
             if (Rays.Distance(i) < brakeAt && !isBraking)
             {
                 isBraking = true;
@@ -171,55 +172,20 @@ public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
     }
 
-    /// <summary>
-    /// Stops for a car that has just spawned on a start position ahead, which the straight rays miss
-    /// on a bend: one more ray, toward each such start nearer than <see cref="GiveWayDistance"/>.
-    /// </summary>
+    /// <summary>Stops for a car that has just spawned on a start position ahead, which the straight rays miss on a bend.</summary>
     private void GiveWayToNewCars()
     {
-        if (isBraking || _physics is null || FrontMiddleSensor is not { } sensor) return;
-        var from = sensor.Position;
-        var forward = sensor.Forward;
-        foreach (var start in Net.StartPoints)
-        {
-            var to = start.Position - from;
-            to.Y = 0f;
-            float distance = to.Length();
-            if (distance > GiveWayDistance || distance < 0.01f || System.Numerics.Vector3.Dot(to, forward) < distance * GiveWayCosine) continue;
-            if (!_physics.RayCast(from, to / distance, distance + StartRadius, out var hit, Layers.RayDefaultMask)) continue;
-            var root = hit.Node.Root;
-            if (root.Tag != PlayerTag || root == Overtake.Passing || !Stands(root) || !OnStart(root)) continue;
-            isSlowingDown = true;
-            RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
-            isBraking = true;
-            RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
-            return;
-        }
+        if (isBraking || FrontMiddleSensor is not { } sensor) return;
+        var root = Rays.LookTowardStarts(_physics, sensor, Net.StartPoints, GiveWayDistance);
+        if (root is null || root == Overtake.Passing) return;
+        isSlowingDown = true;
+        RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
+        isBraking = true;
+        RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
     }
 
     /// <summary>Whether <paramref name="body"/> is ahead of this car and in its way, not beside its lane (in the other one, say).</summary>
-    public bool InLaneAhead(SceneNode body)
-    {
-        var d = body.Position - Node.Position;
-        var forward = Node.Forward;
-        var right = Node.Right;
-        return System.Numerics.Vector3.Dot(d, forward) > 0f && float.Abs(System.Numerics.Vector3.Dot(d, right)) < ClearSideways;
-    }
-
-    internal static bool Stands(SceneNode root) =>
-        root.Get<Body>() is not { } body || body.Velocity.LengthSquared() <= StandingMetresPerSecond * StandingMetresPerSecond;
-
-    /// <summary>Whether the car <paramref name="root"/> is on a start position: standing there, it has just spawned, its driver not yet away.</summary>
-    private bool OnStart(SceneNode root)
-    {
-        var at = root.Position;
-        foreach (var start in Net.StartPoints)
-        {
-            float dx = start.Position.X - at.X, dz = start.Position.Z - at.Z;
-            if (dx * dx + dz * dz < StartRadius * StartRadius) return true;
-        }
-        return false;
-    }
+    public bool InLaneAhead(SceneNode body) => TrafficSensors.InWayAhead(Node, body);
 
     // ---- Driving ----------------------------------------------------------------------------
 

@@ -115,7 +115,7 @@ public sealed class TrafficOvertake
                 return root;
             }
             if (root.Tag != Server_Vehicle_TrafficHandler.PlayerTag) continue;
-            if (Server_Vehicle_TrafficHandler.Stands(root)) return root;
+            if (TrafficSensors.Stands(root)) return root;
         }
         return null;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvex.Physics;
 using Korvex.Runtime.Scene;
 
@@ -14,6 +15,8 @@ public sealed class TrafficSensors
 
     // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
     private const int RingSearchDepth = 8;
+
+    private const float ClearSideways = 3f, StartRadius = 3f, StandingMetresPerSecond = 1f, AheadCosine = 0.5f;
 
     private readonly SceneNode?[] _seen = new SceneNode?[Count];
     private readonly float[] _distance = new float[Count];
@@ -42,6 +45,51 @@ public sealed class TrafficSensors
         if (!IsTagged(root)) return;
         _seen[index] = root;
         _distance[index] = hit.Distance;
+    }
+
+    /// <summary>
+    /// One more ray from <paramref name="sensor"/> toward each start position ahead nearer than
+    /// <paramref name="reach"/>: the player car standing on one (just spawned), or null.
+    /// </summary>
+    public SceneNode? LookTowardStarts(PhysicsWorld? physics, SceneNode sensor, IReadOnlyList<SceneNode> starts, float reach)
+    {
+        if (physics is null) return null;
+        var from = sensor.Position;
+        var forward = sensor.Forward;
+        foreach (var start in starts)
+        {
+            var to = start.Position - from;
+            to.Y = 0f;
+            float distance = to.Length();
+            if (distance > reach || distance < 0.01f || Vector3.Dot(to, forward) < distance * AheadCosine) continue;
+            if (!physics.RayCast(from, to / distance, distance + StartRadius, out var hit, Layers.RayDefaultMask)) continue;
+            var root = hit.Node.Root;
+            if (root.Tag == Server_Vehicle_TrafficHandler.PlayerTag && Stands(root) && OnStart(root, starts)) return root;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the body <paramref name="root"/> stands (or has no body to move).</summary>
+    public static bool Stands(SceneNode root) =>
+        root.Get<Body>() is not { } body || body.Velocity.LengthSquared() <= StandingMetresPerSecond * StandingMetresPerSecond;
+
+    /// <summary>Whether <paramref name="root"/> is on one of the <paramref name="starts"/>: standing there, it has just spawned, its driver not yet away.</summary>
+    public static bool OnStart(SceneNode root, IReadOnlyList<SceneNode> starts)
+    {
+        var at = root.Position;
+        foreach (var start in starts)
+        {
+            float dx = start.Position.X - at.X, dz = start.Position.Z - at.Z;
+            if (dx * dx + dz * dz < StartRadius * StartRadius) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="body"/> is ahead of <paramref name="car"/> and in its way, not beside its lane (in the other one, say).</summary>
+    public static bool InWayAhead(SceneNode car, SceneNode body)
+    {
+        var d = body.Position - car.Position;
+        return Vector3.Dot(d, car.Forward) > 0f && float.Abs(Vector3.Dot(d, car.Right)) < ClearSideways;
     }
 
     public static bool IsTagged(SceneNode root) => root.Tag is Server_Vehicle_TrafficHandler.TrafficVehicleTag or Server_Vehicle_TrafficHandler.PlayerTag;
