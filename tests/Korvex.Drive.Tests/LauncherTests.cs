@@ -70,6 +70,7 @@ public class LauncherTests
     [InlineData("option --scene means nothing to a dedicated server", "--server", "--scene", "Lobby")]
     [InlineData("option --vehicle means nothing to a dedicated server", "--server", "--vehicle", "1")]
     [InlineData("options --host, --server exclude each other", "--server", "--host")]
+    [InlineData("option --time-of-day takes day, dusk or night, not \"noon\"", "--headless", "--frames", "3", "--time-of-day", "noon")]
     public void A_command_line_that_asks_for_what_cannot_be_is_refused_with_exit_2(string expected, params string[] args)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"korvex-launcher-{Guid.NewGuid():N}.json");

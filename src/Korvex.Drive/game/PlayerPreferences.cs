@@ -31,6 +31,7 @@ public sealed class PlayerPreferences : EngineSystem
     public readonly IntPreference MasterVolume = new("masterVolume", 100, 0, 100);
     public readonly IntPreference MusicVolume = new("musicVolume", 100, 0, 100);
     public readonly IntPreference EffectsVolume = new("effectsVolume", 100, 0, 100);
+    public readonly ChoicePreference TimeOfDay = new("timeOfDay", "day", "day", "dusk", "night");
 
     /// <summary>Servers this player last joined, newest first, as typed (HOST:PORT); the lobby lists them to join again.</summary>
     public readonly TextListPreference RecentServers = new("recentServers", RecentServerCount, NetAddress.MaxHostLength + 8);
@@ -39,6 +40,7 @@ public sealed class PlayerPreferences : EngineSystem
 
     private GraphicsSettings? _graphics;
     private AudioSystem? _audio;
+    private SceneLighting? _lighting;
     private (int Width, int Height) _seenSize;
     private float _sizeHeld;
 
@@ -46,7 +48,7 @@ public sealed class PlayerPreferences : EngineSystem
 
     public PreferencesFile File { get; }
 
-    private IEnumerable<PreferenceField> All => [Quality, Music, WindowWidth, WindowHeight, Fullscreen, MasterVolume, MusicVolume, EffectsVolume, RecentServers];
+    private IEnumerable<PreferenceField> All => [Quality, Music, WindowWidth, WindowHeight, Fullscreen, MasterVolume, MusicVolume, EffectsVolume, TimeOfDay, RecentServers];
 
     /// <summary>The choices stored at <paramref name="path"/>; add the result to the engine after the media systems.</summary>
     public static PlayerPreferences Open(string path, Logger log) => new(fields => PreferencesFile.Open(path, fields, log));
@@ -60,6 +62,7 @@ public sealed class PlayerPreferences : EngineSystem
     {
         _graphics = GraphicsSettings.Of(Engine);
         _audio = Engine.GetSystem<AudioSystem>();
+        _lighting = SceneLighting.Of(Engine);
         Apply();
     }
 
@@ -80,6 +83,7 @@ public sealed class PlayerPreferences : EngineSystem
             audio.MusicVolume = MusicVolume.Value / 100f;
             audio.EffectsVolume = EffectsVolume.Value / 100f;
         }
+        if (_lighting is { } lighting && SceneLighting.TryParse(TimeOfDay.Value, out var time)) lighting.TimeOfDay = time;
     }
 
     protected override void AfterFrame() => Mirror(Engine.Clock.UnscaledDelta);
@@ -106,6 +110,7 @@ public sealed class PlayerPreferences : EngineSystem
             MusicVolume.Value = Percent(audio.MusicVolume);
             EffectsVolume.Value = Percent(audio.EffectsVolume);
         }
+        if (_lighting is { } lighting) TimeOfDay.Value = SceneLighting.Name(lighting.TimeOfDay);
     }
 
     private void StoreSize((int Width, int Height) size)

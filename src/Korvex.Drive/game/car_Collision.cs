@@ -1,4 +1,5 @@
 using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Meshes;
 using Korvex.Physics;
 using Korvex.Runtime.Scene;
 
@@ -17,12 +18,16 @@ public sealed class car_Collision : Component
 
     private ShapeView? _look;
 
+    // An obstacle drawn as meshes (a parked car's body) blinks them instead.
+    private MeshView[] _meshes = [];
+
     /// <summary>The failure overlay.</summary>
     public SceneNode? LevelFailed;
 
     protected override void OnCreated()
     {
         _look = Get<ShapeView>();
+        if (_look is null) _meshes = MeshesUnder(Node).ToArray();
         if (LevelFailed is not null) LevelFailed.Shown = false;
     }
 
@@ -38,13 +43,24 @@ public sealed class car_Collision : Component
     public void red()
     {
         if (_look is not null) _look.Color = Colors.Red;
+        foreach (var m in _meshes) m.Tint = Colors.Red;
         CallLater(nameof(White), BlinkSeconds);
     }
 
     public void White()
     {
         if (_look is not null) _look.Color = Colors.White;
+        foreach (var m in _meshes) m.Tint = Colors.White;
         CallLater(nameof(red), BlinkSeconds);
+    }
+
+    private static IEnumerable<MeshView> MeshesUnder(SceneNode node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.Get<MeshView>() is { } mesh) yield return mesh;
+            foreach (var deeper in MeshesUnder(child)) yield return deeper;
+        }
     }
 
     public void Load()

@@ -10,18 +10,21 @@ namespace Korvex.Media.Rendering;
 /// </summary>
 internal sealed class RenderFrame
 {
-    public RenderFrame(Engine engine, GraphicsSettings graphics, FontSet fonts)
+    private readonly FontSet? _fonts;
+
+    /// <param name="fonts">The UI fonts for world labels; null where no label is drawn (headless checks of a pass).</param>
+    public RenderFrame(Engine engine, GraphicsSettings graphics, FontSet? fonts)
     {
         Engine = engine;
         Graphics = graphics;
-        Fonts = fonts;
+        _fonts = fonts;
     }
 
     public Engine Engine { get; }
 
     public GraphicsSettings Graphics { get; }
 
-    public FontSet Fonts { get; }
+    public FontSet Fonts => _fonts ?? throw new InvalidOperationException("this frame has no fonts: it draws no labels");
 
     /// <summary>Per-vertex coloured parts merged into batches (positions, normals, colours): without lamps [0] and with [1].</summary>
     public readonly LitShaderSlots[] Lit = new LitShaderSlots[2];

@@ -46,6 +46,27 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_time_of_day_chosen_on_the_settings_page_is_in_force_after_a_restart_and_the_button_names_it()
+    {
+        using (var first = Start())
+        {
+            first.Click("SettingsBtn");
+            Assert.Equal("Day", first.Engine.Find("TimeOfDayBtn")!.Get<Korvex.Media.Ui.Button>()!.Text);
+            first.Click("TimeOfDayBtn");
+            first.Click("TimeOfDayBtn");
+            Assert.Equal(TimeOfDay.Night, SceneLighting.Of(first.Engine)!.TimeOfDay);
+            first.Frames(1);
+        }
+        Assert.Contains("\"timeOfDay\": \"night\"", File.ReadAllText(FilePath));
+        using var again = Start();
+        Assert.Equal(TimeOfDay.Night, SceneLighting.Of(again.Engine)!.TimeOfDay);
+        again.Click("SettingsBtn");
+        Assert.Equal("Night", again.Engine.Find("TimeOfDayBtn")!.Get<Korvex.Media.Ui.Button>()!.Text);
+        again.Click("TimeOfDayBtn");
+        Assert.Equal(TimeOfDay.Day, SceneLighting.Of(again.Engine)!.TimeOfDay);
+    }
+
+    [Fact]
     public void A_window_size_is_kept_once_it_has_held_and_the_last_one_at_the_end()
     {
         using (var first = Start())

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Vehicle.Looks;
 using Korvex.Drive.Game;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Audio;
@@ -36,6 +37,8 @@ public static class GamePlayScene
         var goalOverlay = Banner("GoalReached", "Parked! Level complete", Colors.Rgb(40, 140, 70, 230));
         var failOverlay = Banner("LevelFailed", "You hit an obstacle!", Colors.Rgb(170, 40, 35, 230));
 
+        // Parked cars wear the single-player cars' bodies, read once and shared with the cars themselves.
+        var parked = Enumerable.Range(0, GameData.SpCarCount).Select(k => SpCarLooks.Body(GameData.SpCar(engine, k), engine.Log)).OfType<CarBodyInfo>().ToArray();
         var levels = new List<SceneNode>();
         var levelErrors = new List<string?>();
         var starts = new List<SceneNode>();
@@ -45,7 +48,7 @@ public static class GamePlayScene
             // A level whose file is bad keeps its place in the lists but is never shown.
             bool good = GameData.TryLevel(engine, i, out var level, out var error);
             levelErrors.Add(good ? null : error);
-            levels.Add(engine.Add(good ? BuildLevel(i, level!, goalOverlay, failOverlay) : new SceneNode($"Level{i + 1:00}") { Shown = false }));
+            levels.Add(engine.Add(good ? BuildLevel(i, level!, goalOverlay, failOverlay, parked) : new SceneNode($"Level{i + 1:00}") { Shown = false }));
             var start = startRoot.AddChild($"PlayerPosition{i + 1:00}", good ? new Vector3(level!.Start.X, 0.2f, level.Start.Z) : Vector3.Zero);
             if (good) start.Rotation = Rotations.FromEuler(0f, level!.Start.Yaw, 0f);
             starts.Add(start);
@@ -128,11 +131,11 @@ public static class GamePlayScene
 
     // ---- Levels -------------------------------------------------------------------------
 
-    private static SceneNode BuildLevel(int index, LevelDefinition level, SceneNode goalOverlay, SceneNode failOverlay)
+    private static SceneNode BuildLevel(int index, LevelDefinition level, SceneNode goalOverlay, SceneNode failOverlay, CarBodyInfo[] parked)
     {
         var root = new SceneNode($"Level{index + 1:00}") { Shown = false };
         var lot = level.Lot;
-        root.AddChild("Lot", new Vector3(lot.X, 0.004f, lot.Z)).Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(lot.Width, 1f, lot.Length), Color = Asphalt, CastsShadow = false });
+        root.AddChild("Lot", new Vector3(lot.X, 0.004f, lot.Z)).Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(lot.Width, 1f, lot.Length), Color = Asphalt, Surface = Surface.Asphalt, CastsShadow = false });
         root.AddChild("Title").Attach(new Label
         {
             Text = $"Level {index + 1}: {level.Name}",
@@ -155,7 +158,7 @@ public static class GamePlayScene
         goal.Attach(new ColliderBox { IsTrigger = true, Size = GoalZoneSize(bay) });
         goal.Attach(new gameCompleteScript { gameComplete = goalOverlay });
 
-        for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, level.Obstacles[i], i, failOverlay);
+        for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, level.Obstacles[i], i, failOverlay, parked);
         BuildLotEdge(root, lot, failOverlay);
         return root;
     }
@@ -184,11 +187,20 @@ public static class GamePlayScene
         foreach (var (name, at, size) in sides)
         {
             var node = level.AddChild(name, at);
-            node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Offset = new Vector3(0f, size.Y / 2f, 0f), Color = EdgeConcrete });
+            node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Offset = new Vector3(0f, size.Y / 2f, 0f), Color = EdgeConcrete, Surface = Surface.Concrete });
             node.AddChild("Paint", new Vector3(0f, size.Y + 0.005f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(size.X, 0.01f, size.Z), Color = EdgePaint, CastsShadow = false });
             node.Attach(new ColliderBox { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
             node.Attach(new car_Collision { LevelFailed = failOverlay });
         }
+        // A paved kerb beyond the wall all round: the lot sits in a pavement, not in a field.
+        const float pave = 3f;
+        var ring = level.AddChild("Pavement", new Vector3(lot.X, 0f, lot.Z));
+        foreach (var (x, z, w, l) in new[]
+        {
+            (-(lot.Width / 2f + t + pave / 2f), 0f, pave, lot.Length + 2f * (t + pave)), (lot.Width / 2f + t + pave / 2f, 0f, pave, lot.Length + 2f * (t + pave)),
+            (0f, -(lot.Length / 2f + t + pave / 2f), lot.Width + 2f * t, pave), (0f, lot.Length / 2f + t + pave / 2f, lot.Width + 2f * t, pave),
+        })
+            ring.AddChild("Slabs", new Vector3(x, 0.06f, z)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(w, 0.12f, l), Color = Colors.Rgb(168, 166, 158), Surface = Surface.Slabs, CastsShadow = false });
     }
 
     /// <summary>Where the middle of a 2 m by 4.5 m car may be with the car inside the bay, never less than 0.4 m.</summary>
@@ -200,7 +212,7 @@ public static class GamePlayScene
         Colors.Rgb(90, 100, 120), Colors.Rgb(150, 30, 40), Colors.Rgb(210, 210, 215), Colors.Rgb(40, 70, 130), Colors.Rgb(70, 90, 60),
     };
 
-    private static void BuildObstacle(SceneNode level, ObstacleDefinition o, int index, SceneNode failOverlay)
+    private static void BuildObstacle(SceneNode level, ObstacleDefinition o, int index, SceneNode failOverlay, CarBodyInfo[] parked)
     {
         var node = level.AddChild($"{o.Kind}{index}", new Vector3(o.X, 0f, o.Z));
         node.Rotation = Rotations.FromEuler(0f, o.Yaw, 0f);
@@ -222,7 +234,14 @@ public static class GamePlayScene
                 break;
             case ObstacleKind.ParkedCar:
                 size = new Vector3(1.8f, 1.45f, 4.3f);
-                var paint = ParkedPaints[(index + (int)float.Abs(o.X + o.Z)) % ParkedPaints.Length];
+                int pick = index + (int)float.Abs(o.X + o.Z);
+                if (parked.Length > 0)
+                {
+                    CarBodyBuilder.Build(node.AddChild("Look"), parked[pick % parked.Length]);
+                    PaintBay(level, node.Position, o.Yaw);
+                    break;
+                }
+                var paint = ParkedPaints[pick % ParkedPaints.Length];
                 node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.8f, 0.62f, 4.25f), Offset = new Vector3(0f, 0.66f, 0f), Color = paint });
                 node.AddChild("Cabin", new Vector3(0f, 1.2f, -0.2f)).Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(1.6f, 0.5f, 2.2f), Color = Colors.Rgb(45, 58, 75) });
                 foreach (var (x, z) in new[] { (-0.78f, 1.35f), (0.78f, 1.35f), (-0.78f, -1.35f), (0.78f, -1.35f) })
@@ -240,6 +259,17 @@ public static class GamePlayScene
         // One box for the whole obstacle, from the ground up; a lower body on a parked car still meets the car's box.
         node.Attach(new ColliderBox { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
         node.Attach(new car_Collision { LevelFailed = failOverlay });
+    }
+
+    /// <summary>Painted lines round a parked car's bay (2.6 m by 5.4 m), so the lot reads as a car park.</summary>
+    private static void PaintBay(SceneNode level, Vector3 at, float yaw)
+    {
+        var bay = level.AddChild("ParkedBay", at);
+        bay.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+        const float line = 0.12f, width = 2.6f, length = 5.4f;
+        foreach (var side in new[] { -1f, 1f })
+            bay.AddChild("SideLine", new Vector3(side * (width + line) / 2f, 0.012f, 0f)).Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(line, 1f, length), Color = LinePaint, CastsShadow = false });
+        bay.AddChild("EndLine", new Vector3(0f, 0.012f, -(length - line) / 2f)).Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(width + line * 2f, 1f, line), Color = LinePaint, CastsShadow = false });
     }
 
     // ---- Driving kit and control sets ---------------------------------------------------------

@@ -176,6 +176,11 @@ public static class MainUiScene
 
         AddButton(page, "LevelsBtn", "Levels", new Vector2(-110f, 45f), new Vector2(190f, 50f), Green).Bind(menu.StorePlayBtn);
 
+        Text(page, "TimeOfDayCaption", "Time of day", 24f, new Vector2(120f, 45f), new Vector2(180f, 34f), Caption, UiRect.Center, TextAlignment.Left);
+        var light = page.AddChild("TimeOfDay").Attach(new TimeOfDayChoice());
+        light.button = AddButton(page, "TimeOfDayBtn", "Day", new Vector2(310f, 45f), new Vector2(190f, 50f), Blue);
+        light.button.Bind(light.Next);
+
         Text(page, "DevCaption", "Development", 20f, new Vector2(-390f, 130f), new Vector2(200f, 30f), Caption, UiRect.Center, TextAlignment.Left);
         AddButton(page, "TestDriveBtn", "Test drive", new Vector2(-110f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.TestDrive);
         AddButton(page, "ShowcaseBtn", "Showcase", new Vector2(100f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.Showcase);

@@ -81,10 +81,10 @@ public static class TestDriveScene
         var asphalt = Colors.Rgb(58, 58, 62, 255);
         var line = Colors.Rgb(235, 235, 225, 255);
         // Two straights and two straights across, joined by angled corner pieces.
-        AddStrip(road, new Vector3(LoopHalfX, 0.01f, 0f), 0f, RoadWidth, 2f * LoopHalfZ, asphalt);
-        AddStrip(road, new Vector3(-LoopHalfX, 0.01f, 0f), 0f, RoadWidth, 2f * LoopHalfZ, asphalt);
-        AddStrip(road, new Vector3(0f, 0.011f, LoopHalfZ), 90f, RoadWidth, 2f * LoopHalfX, asphalt);
-        AddStrip(road, new Vector3(0f, 0.011f, -LoopHalfZ), 90f, RoadWidth, 2f * LoopHalfX, asphalt);
+        AddStrip(road, new Vector3(LoopHalfX, 0.01f, 0f), 0f, RoadWidth, 2f * LoopHalfZ, asphalt, Surface.Asphalt);
+        AddStrip(road, new Vector3(-LoopHalfX, 0.01f, 0f), 0f, RoadWidth, 2f * LoopHalfZ, asphalt, Surface.Asphalt);
+        AddStrip(road, new Vector3(0f, 0.011f, LoopHalfZ), 90f, RoadWidth, 2f * LoopHalfX, asphalt, Surface.Asphalt);
+        AddStrip(road, new Vector3(0f, 0.011f, -LoopHalfZ), 90f, RoadWidth, 2f * LoopHalfX, asphalt, Surface.Asphalt);
         for (int z = -100; z <= 100; z += 12)
         {
             AddStrip(road, new Vector3(LoopHalfX, 0.02f, z), 0f, 0.25f, 5f, line);
@@ -114,15 +114,15 @@ public static class TestDriveScene
             var ramp = ramps.AddChild("Ramp", position);
             ramp.EulerAngles = new Vector3(pitch, 0f, 0f);
             ramp.Attach(new ColliderBox { Size = new Vector3(8f, 0.4f, 12f) });
-            ramp.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(8f, 0.4f, 12f), Color = Colors.Rgb(190, 150, 60, 255) });
+            ramp.Attach(new ShapeView { Shape = ShapeKind.Box, Size = new Vector3(8f, 0.4f, 12f), Color = Colors.Rgb(190, 150, 60, 255), Surface = Surface.Concrete });
         }
         engine.Add(ramps);
     }
 
-    private static void AddStrip(SceneNode parent, Vector3 centre, float yaw, float width, float length, Vector4 color)
+    private static void AddStrip(SceneNode parent, Vector3 centre, float yaw, float width, float length, Vector4 color, Surface surface = Surface.Plain)
     {
         var strip = parent.AddChild("Strip", centre);
         strip.EulerAngles = new Vector3(0f, yaw, 0f);
-        strip.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(width, 1f, length), Color = color });
+        strip.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(width, 1f, length), Color = color, Surface = surface });
     }
 }

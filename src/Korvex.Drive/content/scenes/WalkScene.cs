@@ -62,11 +62,13 @@ public static class WalkScene
         var color = new Vector4(Vec(b.Color) / 255f, 1f);
         if (b.Kind == WalkBlock.Plane)
         {
-            node.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(b.Size[0], 1f, b.Size[2]), Color = color });
+            node.Attach(new ShapeView { Shape = ShapeKind.Plane, Size = new Vector3(b.Size[0], 1f, b.Size[2]), Color = color, Surface = Surface.Slabs });
             return;
         }
         node.Attach(new ColliderBox { Size = Vec(b.Size) });
-        node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = Vec(b.Size), Color = color });
+        // Blocks are cast concrete, tall big ones laid in brick, flat ones paved.
+        var surface = b.Size[1] > 1.5f && b.Size[0] * b.Size[1] * b.Size[2] > 60f ? Surface.Brick : b.Size[1] < 0.5f ? Surface.Slabs : Surface.Concrete;
+        node.Attach(new ShapeView { Shape = ShapeKind.Box, Size = Vec(b.Size), Color = color, Surface = surface });
     }
 
     private static Vector3 Vec(float[] v) => new(v[0], v[1], v[2]);

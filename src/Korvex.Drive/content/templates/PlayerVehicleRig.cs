@@ -79,7 +79,7 @@ public static class PlayerVehicleRig
 
         var blast = Hidden(root.AddChild("Explosion", new Vector3(0f, BodyTop(info), 0f)));
         blast.Attach(new ParticleEmitter { Color = new Vector4(0.06f, 0.06f, 0.06f, 0.75f), Rate = 12f, Lifetime = 3f, StartSize = 0.8f, EndSize = 3.2f, RiseSpeed = 2f, Spread = 0.8f }).Play();
-        blast.Attach(new ExplosionBurst { Radius = 3.5f, Duration = 1.3f, SparkCount = 50 });
+        blast.Attach(new ExplosionBurst { Radius = 4.2f, Duration = 1.7f, SparkCount = 60, DebrisCount = 30, SmokeSeconds = 7f });
         blast.Attach(new ExplosionOnShow());
         return [smoke, fire, blast];
     }

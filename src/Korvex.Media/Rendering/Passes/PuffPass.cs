@@ -12,7 +12,7 @@ namespace Korvex.Media.Rendering.Passes;
 internal abstract class PuffPass : RenderPass
 {
     private readonly MergedBatch _puffs = new(lit: false, textured: true);
-    private Vector3 _right, _up;
+    private Vector3 _right, _up, _eye;
     private ViewVolume _volume;
     private int _count;
 
@@ -25,6 +25,7 @@ internal abstract class PuffPass : RenderPass
         _right = Vector3.Normalize(right);
         _up = Axes.Up;
         _volume = frame.Volume;
+        _eye = frame.Eye;
         _count = 0;
         Gather(frame);
         if (_count == 0) return;
@@ -47,6 +48,15 @@ internal abstract class PuffPass : RenderPass
         if (color.A == 0 || !_volume.Sees(at, size * 0.71f)) return;
         _puffs.AddQuad(Point(at), _right, _up, size, color);
         _count++;
+    }
+
+    /// <summary>As <see cref="Puff(Vector3, float, Color)"/>, drawn <paramref name="pull"/> metres nearer the eye: a ball of fire round a car shows in front of it.</summary>
+    protected void Puff(Vector3 at, float size, Color color, float pull)
+    {
+        var toEye = _eye - at;
+        float d = toEye.Length();
+        if (d > 1e-3f) at += toEye * (float.Min(pull, d * 0.5f) / d);
+        Puff(at, size, color);
     }
 
     public override void Unload() => _puffs.Dispose();
