@@ -178,7 +178,7 @@ public sealed partial class Engine : IDisposable
             Clock.EndPhysicsStep();
         }
         Clock.StepFraction = Math.Clamp(Clock.Accumulator / step, 0f, 1f);
-        Blends.EndSteps(Clock.StepFraction);
+        Blends.EndSteps();
 
         Lifecycle.FlushBegins();
         Lifecycle.RunFrames();

@@ -566,7 +566,7 @@ public sealed class SceneNode
         Quaternion rotation = _localRotation;
         if (BlendIndex >= 0)
         {
-            float t = blends.Fraction;
+            float t = engine.Clock.StepFraction;
             position = Vector3.Lerp(_stepFromPosition, _localPosition, t);
             rotation = Quaternion.Slerp(_stepFromRotation, _localRotation, t);
         }
