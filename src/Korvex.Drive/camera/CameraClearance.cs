@@ -24,13 +24,8 @@ public sealed class CameraClearance
 
     private const float LiftStep = 0.25f, MaxLift = 3f;
 
+    // The distance from the pivot the camera stood at last frame, along the line to the wanted spot.
     private float _reach = float.PositiveInfinity;
-
-    /// <summary>The distance from the pivot the camera is at now, along the line to the wanted spot.</summary>
-    public float Reach => _reach;
-
-    /// <summary>Forgets the eased distance, so the next placement is at the full clear distance (a new car, a stance change).</summary>
-    public void Reset() => _reach = float.PositiveInfinity;
 
     /// <summary>
     /// Where to put the camera that wants to be at <paramref name="wanted"/> behind a car whose

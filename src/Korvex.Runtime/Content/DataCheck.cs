@@ -17,12 +17,7 @@ public sealed class DataCheck
 
     public IReadOnlyList<string> Problems => _problems;
 
-    public void Range(string name, float value, float min, float max)
-    {
-        Ranges?.Add(new DataRange(_prefix + name, min, max, Integer: false));
-        if (!(value >= min && value <= max)) Fail(name, $"is {Show(value)}, allowed {Show(min)} to {Show(max)}");
-    }
-
+    /// <summary>A number within [min, max]; floats come here too (widening them changes no comparison).</summary>
     public void Range(string name, double value, double min, double max)
     {
         Ranges?.Add(new DataRange(_prefix + name, min, max, Integer: false));
