@@ -45,7 +45,7 @@ public static class GameData
     {
         string file = LevelFile(index);
         (var value, error) = Read<LevelDefinition>(engine, file, static () => null);
-        if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
+        ReportOnce(engine, file, error);
         level = value;
         return level is not null;
     }
@@ -56,8 +56,13 @@ public static class GameData
     public static T Get<T>(Engine engine, string file) where T : class, new()
     {
         var (value, error) = Read<T>(engine, file, static () => new T());
-        if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
+        ReportOnce(engine, file, error);
         return value!;
+    }
+
+    private static void ReportOnce(Engine engine, string file, string error)
+    {
+        if (error.Length > 0 && Reported.GetOrCreateValue(engine).Add(file)) engine.Log.Error(error);
     }
 
     /// <summary>Makes <paramref name="engine"/> read <paramref name="json"/> as <paramref name="file"/>, for tests of bad content.</summary>
