@@ -20,7 +20,7 @@ public readonly record struct DriveInputs(float steering, float accel, float foo
     public string? Problem()
     {
         foreach (float value in (ReadOnlySpan<float>)[steering, accel, footbrake, handbrake])
-            if (!(MathF.Abs(value) <= MaxInput))
+            if (!(float.Abs(value) <= MaxInput))
                 return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"inputs ({steering}, {accel}, {footbrake}, {handbrake}) are not axes from -1 to 1");
         return null;
     }
