@@ -44,13 +44,17 @@ public sealed class NetConnection
     /// <summary>Lines the connection's messages cause on the server, held to a few a second.</summary>
     internal LogLimiter PeerLines { get; } = new();
 
-    /// <summary>The round trip to the other side, in seconds, as the server's pings measure it (0 until the first answer).</summary>
+    /// <summary>
+    /// The round trip to the other side in physics time, in seconds, as the server's pings measure it
+    /// (0 until the first answer): a little below 0 when frames read what arrived before their steps.
+    /// </summary>
     public double RoundTripSeconds { get; internal set; }
 
     /// <summary>Half the round trip: how long a message takes one way, roughly.</summary>
     public double OneWaySeconds => RoundTripSeconds / 2;
 
     internal uint PingNumber { get; set; }
+    internal int Pings { get; set; }
     internal double PingSentAt { get; set; } = -1;
 
     /// <summary>When the server took the connection (stopwatch ticks).</summary>

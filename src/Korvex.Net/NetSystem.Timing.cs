@@ -9,8 +9,10 @@ public sealed partial class NetSystem
     /// <summary>Time between two pings of a connection.</summary>
     public const double PingSeconds = 0.25;
 
-    // A round trip beyond this is taken as this (a peer cannot make us look seconds back).
-    private const double MaxRoundTrip = 2.0;
+    // A round trip beyond these is taken as them (a peer cannot make us look seconds back or ahead).
+    // It can be a little below zero: a frame reads what arrived before its steps, so between peers
+    // whose frames interleave a message reaches a physics time up to a frame earlier than it left.
+    private const double MaxRoundTrip = 2.0, MinRoundTrip = -0.1;
 
     // Each new round-trip sample moves the estimate by this share.
     private const double RoundTripShare = 0.2;
@@ -59,7 +61,7 @@ public sealed partial class NetSystem
             c.PingSentAt = now;
             var frame = RentFrame(NetFrame.Ping);
             frame.WritePacked(c.PingNumber);
-            frame.WritePacked((uint)Math.Round(c.RoundTripSeconds * 1e4)); // tenths of a millisecond
+            frame.WritePackedInt(Tenths(c.RoundTripSeconds));
             _timing = true;
             SendToClient(c, frame, channel, "ping");
             _timing = false;
@@ -71,7 +73,7 @@ public sealed partial class NetSystem
     private void HandlePing(NetConnection from, NetReader reader)
     {
         uint number = reader.ReadPacked();
-        double roundTrip = Math.Min(reader.ReadPacked() / 1e4, MaxRoundTrip);
+        double roundTrip = Math.Clamp(Seconds(reader.ReadPackedInt()), MinRoundTrip, MaxRoundTrip);
         if (IsServerActive) return;
         from.RoundTripSeconds = roundTrip;
         _pongNumber = number;
@@ -97,10 +99,15 @@ public sealed partial class NetSystem
         // Only the answer to the newest ping counts; an older or forged number is ignored.
         if (reader.ReadPacked() != from.PingNumber || from.PingSentAt < 0) return;
         double held = reader.ReadPacked() / 1e4;
-        double sample = Math.Clamp(Engine.Clock.PhysicsTime - from.PingSentAt - held, 0, MaxRoundTrip);
+        double sample = Math.Clamp(Engine.Clock.PhysicsTime - from.PingSentAt - held, MinRoundTrip, MaxRoundTrip);
         from.PingSentAt = -1;
-        from.RoundTripSeconds = from.RoundTripSeconds <= 0 ? sample : from.RoundTripSeconds + RoundTripShare * (sample - from.RoundTripSeconds);
+        from.RoundTripSeconds = from.Pings++ == 0 ? sample : from.RoundTripSeconds + RoundTripShare * (sample - from.RoundTripSeconds);
     }
+
+    // Round trips travel as whole tenths of a millisecond (signed, packed).
+    private static int Tenths(double seconds) => (int)Math.Round(Math.Clamp(seconds, MinRoundTrip, MaxRoundTrip) * 1e4);
+
+    private static double Seconds(int tenths) => tenths / 1e4;
 
     /// <summary>Milliseconds since a part's values held at their origin, as a state update carries it.</summary>
     private uint AgeOf(Networked part) => (uint)Math.Clamp(Math.Round((Engine.Clock.PhysicsTime - part.ReportedAt) * 1000), 0, 60000);
