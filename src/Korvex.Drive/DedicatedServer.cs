@@ -27,18 +27,18 @@ public sealed class DedicatedServer
 
     private readonly Engine _engine;
     private readonly Korvex_NetworkManager _manager;
+    private readonly int _statusSeconds;
     private readonly LogLimiter _frameFailures = new();
     private volatile string? _stopSignal;
 
-    private DedicatedServer(Engine engine, Korvex_NetworkManager manager)
+    private DedicatedServer(Engine engine, Korvex_NetworkManager manager, int statusSeconds)
     {
         _engine = engine;
         _manager = manager;
+        _statusSeconds = statusSeconds;
     }
 
-    public int StatusSeconds { get; init; } = DefaultStatusSeconds;
-
-    /// <summary>Starts serving on the started free-drive scene's network manager; false with the reason when it cannot.</summary>
+    /// <summary>Starts serving on the started free-drive scene's network manager; null with the reason when it cannot.</summary>
     public static DedicatedServer? Start(Engine engine, NetOptions net, int maxPlayers, string? name, int statusSeconds, out string error)
     {
         error = "";
@@ -57,11 +57,8 @@ public sealed class DedicatedServer
             return null;
         }
         engine.Log.Info($"dedicated server \"{manager.ServerName}\" on port {manager.Net.Port}, up to {maxPlayers} players");
-        return new DedicatedServer(engine, manager) { StatusSeconds = statusSeconds };
+        return new DedicatedServer(engine, manager, statusSeconds);
     }
-
-    /// <summary>Asks the loop to stop after this frame, as a signal does.</summary>
-    public void RequestStop(string why) => _stopSignal = why;
 
     /// <summary>Runs until a signal, a quit or <paramref name="frames"/>; 0 after a clean stop.</summary>
     public int Run(int? frames)
@@ -70,7 +67,7 @@ public sealed class DedicatedServer
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var status = new ServerStatus();
         var clock = Stopwatch.StartNew();
-        double nextStatus = StatusSeconds;
+        double nextStatus = _statusSeconds;
         status.Begin(_manager.Net, 0);
         for (long n = 0; _stopSignal is null && !_engine.QuitRequested && (frames is null || n < frames.Value); n++)
         {
@@ -90,7 +87,7 @@ public sealed class DedicatedServer
             {
                 _engine.Log.Info(status.Line(_manager.Net, Players(), TrafficCars(), now));
                 status.Begin(_manager.Net, now);
-                nextStatus += StatusSeconds;
+                nextStatus += _statusSeconds;
             }
             double ahead = (n + 1) * FrameSeconds - clock.Elapsed.TotalSeconds;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
