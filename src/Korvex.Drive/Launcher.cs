@@ -25,14 +25,12 @@ public static class Launcher
     /// <summary>Folder under the user's config directory that holds the settings file.</summary>
     public const string ApplicationFolder = "korvex-drive";
 
-    public static IEnumerable<CommandOption> AllOptions => LaunchOptions.All;
-
     public static int Run(string[] args)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error)) return Fail(error, exitCode: 2);
         if (options.Host.Help)
         {
-            Console.WriteLine($"{GameVersion.Full}\n\nOptions:\n{CommandLine.Usage(AllOptions)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
+            Console.WriteLine($"{GameVersion.Full}\n\nOptions:\n{CommandLine.Usage(LaunchOptions.All)}\n\nScenes for --scene:\n  {string.Join(", ", SceneList())}");
             return 0;
         }
         if (options.Version)
@@ -214,7 +212,7 @@ public static class Launcher
     }
 
     /// <summary>Runs headless frames in real time, so that the peers' clocks agree with the network's.</summary>
-    internal static int RunInRealTime(Engine engine, HostOptions options)
+    private static int RunInRealTime(Engine engine, HostOptions options)
     {
         var clock = Stopwatch.StartNew();
         double frameSeconds = 1.0 / options.Fps;
