@@ -17,8 +17,13 @@ public sealed class RecentServerList : Component
     public Label? Caption;
 
     private IReadOnlyList<string> _shown = [];
+    private PlayerPreferences? _preferences;
 
-    protected override void OnActivated() => Refresh();
+    protected override void OnActivated()
+    {
+        _preferences = PlayerPreferences.Of(Engine);
+        Refresh();
+    }
 
     protected override void OnFrame()
     {
@@ -32,7 +37,7 @@ public sealed class RecentServerList : Component
         if ((uint)slot < (uint)_shown.Count) Menu?.JoinRecent(_shown[slot]);
     }
 
-    private IReadOnlyList<string> Entries() => PlayerPreferences.Of(Engine)?.RecentServers.Value ?? [];
+    private IReadOnlyList<string> Entries() => _preferences?.RecentServers.Value ?? [];
 
     private void Refresh()
     {
