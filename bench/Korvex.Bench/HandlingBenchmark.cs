@@ -39,9 +39,16 @@ public sealed class HandlingBenchmark : IBenchmark
                 cars.Add((infos[i].Name, e => PlayerVehicleTemplates.Players(e)[index]));
             }
         }
+        // Names as a player would type them ("hatchback"); one that names no car says so rather than printing nothing.
+        var unknown = args.Where(a => !cars.Exists(c => string.Equals(c.Name, a, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"handling: no car named {string.Join(", ", unknown)} (cars: {string.Join(", ", cars.Select(c => c.Name))})");
+            return 2;
+        }
         foreach (var (name, template) in cars)
         {
-            if (args.Length > 0 && !args.Contains(name)) continue;
+            if (args.Length > 0 && !args.Contains(name, StringComparer.OrdinalIgnoreCase)) continue;
             Console.WriteLine($"car={name}");
             var (zeroToSixty, sixtyToHundred, hundredToOneForty, topSpeed) = Acceleration(template);
             Console.WriteLine($"zero_to_sixty_s={zeroToSixty:F2}");

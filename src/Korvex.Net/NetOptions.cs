@@ -18,7 +18,7 @@ public sealed class NetOptions
         new("server", null, "run a dedicated server: no local player, no window, no sound"),
         new("join", "HOST[:PORT]", "join the network game at HOST (a name or an address; IPv6 as [ADDRESS]:PORT)"),
         new("port", "N", $"network port for --host, --server and --join (default {DefaultPort}; 0 hosts on a free one, which the log names)"),
-        new("max-players", "N", $"most players a --host or --server game takes, a host's own included (default {DefaultMaxPlayers})"),
+        new("max-players", "N", $"most players a --host game takes, the host's own included (default {DefaultMaxPlayers}), or a --server takes (default {DefaultMaxPlayers - 1}: it has no player of its own)"),
         new("net-trace", null, "log every network message sent and received, with its bytes in hex"),
     };
 

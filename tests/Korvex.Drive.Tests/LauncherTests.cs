@@ -89,4 +89,15 @@ public class LauncherTests
         if (!LaunchOptions.TryParse(args, out _, out var error)) Assert.Contains(expected, error);
         else Assert.True(expected.StartsWith("option --vehicle") || expected.StartsWith("there is no scene"), $"should have been refused: {expected}");
     }
+
+    /// <summary>--help once gave a server the host's default (17) though it takes 16: each default it names is the one in force.</summary>
+    [Fact]
+    public void The_player_limit_help_names_the_defaults_a_host_and_a_server_get()
+    {
+        string help = Korvex.Net.NetOptions.All.Single(o => o.Name == "max-players").Help;
+        Assert.True(LaunchOptions.TryParse(["--host"], out var host, out _));
+        Assert.True(LaunchOptions.TryParse(["--server"], out var server, out _));
+        Assert.Contains($"--host game takes, the host's own included (default {host.MaxPlayers})", help);
+        Assert.Contains($"--server takes (default {server.MaxPlayers}", help);
+    }
 }
