@@ -33,11 +33,10 @@ public static class PlayerNames
                 at += Math.Max(used, 1);
                 continue;
             }
-            at += used;
             bool mark = Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
             marks = mark ? marks + 1 : 0;
-            if (marks > MaxMarksPerCharacter) continue;
-            kept.Append(rune.ToString());
+            if (marks <= MaxMarksPerCharacter) kept.Append(name, at, used);
+            at += used;
             // Enough to cut at a whole character below; the rest of a long name is never copied.
             if (kept.Length >= MaxCodeUnits * 2) break;
         }
