@@ -7,7 +7,7 @@ namespace Korvex.Drive.Multiplayer;
 /// <summary>
 /// Velocity replication of a player vehicle: its owner reports the body's velocities every physics
 /// step; every other peer blends its copy's velocities toward the last reported ones. A copy's
-/// body is driven by code, so the blend and the pose blend are all that move it.
+/// body is driven by code: the pose sync's follower moves it with these velocities and the pose blend.
 /// </summary>
 public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
 {
@@ -70,6 +70,7 @@ public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
     public Vector3 CarriedAngularVelocity { get; private set; }
 
     private BodyFollower? _follower;
+    private bool _lookedForFollower;
 
     private void AssignVelocity()
     {
@@ -88,7 +89,11 @@ public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
     /// <summary>Gives the carried velocities to the follower; a copy without pose sync takes them itself.</summary>
     private void Hand()
     {
-        _follower ??= Node.Get<Client_Transform_Sync>()?.Follower;
+        if (!_lookedForFollower)
+        {
+            _follower = Node.Get<Client_Transform_Sync>()?.Follower;
+            _lookedForFollower = _follower is not null || Node.Get<Client_Transform_Sync>() is null;
+        }
         if (_follower is not null) _follower.ReportMotion(CarriedVelocity, CarriedAngularVelocity);
         else
         {
