@@ -30,7 +30,7 @@ public sealed class RenderTownBenchmark : IBenchmark
 
     public string Name => "render-town";
 
-    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --frames N, --screenshot FILE";
+    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --time-of-day day|dusk|night, --frames N, --screenshot FILE";
 
     public int Run(string[] args)
     {
@@ -41,6 +41,13 @@ public sealed class RenderTownBenchmark : IBenchmark
         }
         int quality = Option(args, "--quality", new GraphicsSettings().QualityLevel);
         int frames = Option(args, "--frames", Frames);
+        int timeAt = Array.IndexOf(args, "--time-of-day");
+        var time = TimeOfDay.Day;
+        if (timeAt >= 0 && (timeAt + 1 >= args.Length || !SceneLighting.TryParse(args[timeAt + 1], out time)))
+        {
+            Console.Error.WriteLine("render-town: --time-of-day takes day, dusk or night");
+            return 2;
+        }
         int shotAt = Array.IndexOf(args, "--screenshot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
 
@@ -49,7 +56,7 @@ public sealed class RenderTownBenchmark : IBenchmark
         SetTargetFPS(0);
         try
         {
-            using var town = new TownDrive(quality);
+            using var town = new TownDrive(quality, time);
             for (int i = 0; i < WarmFrames; i++) town.Frame();
             var times = new List<double>(frames);
             var clock = Stopwatch.StartNew();
@@ -66,7 +73,7 @@ public sealed class RenderTownBenchmark : IBenchmark
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             times.Sort();
             Console.WriteLine($"render-town median-ms={times[times.Count / 2]:F1} p99-ms={times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:F1} worst-ms={times[^1]:F1} fps={frames / seconds:F1}");
-            Console.WriteLine($"render-town_quality={quality}");
+            Console.WriteLine($"render-town_quality={quality} time_of_day={SceneLighting.Name(time)}");
             // Every thread of the process, the rasteriser's included: steadier than wall time on a busy machine.
             Console.WriteLine($"render-town_cpu_ms_per_frame={cpuMs / frames:F1}");
             Console.WriteLine($"render-town_cars={town.Cars} (traffic {town.Traffic})");
@@ -102,11 +109,12 @@ public sealed class RenderTownBenchmark : IBenchmark
         private double _last;
         private double _driven;
 
-        public TownDrive(int quality)
+        public TownDrive(int quality, TimeOfDay time)
         {
             GameSystems.Install(_engine);
             GameContent.Register(_engine);
             GraphicsSettings.Of(_engine)!.QualityLevel = quality;
+            SceneLighting.Of(_engine)!.TimeOfDay = time;
             _engine.Start(FreeDriveScene.Name);
             var session = NetSession.Of(_engine)!;
             if (!session.Net.StartHost(0, session.Configuration())) throw new InvalidOperationException("cannot host");

@@ -160,8 +160,9 @@ internal static class LitShader
             for (int i = 0; i < LIGHTS; i++)
             {
                 vec3 d = lightPos[i] - p;
-                float dist = length(d);
-                vec3 l = d / max(dist, 1e-3);
+                float inv = inversesqrt(max(dot(d, d), 1e-6));
+                float dist = dot(d, d) * inv;
+                vec3 l = d * inv;
                 float fall = clamp(1.0 - dist / lightColor[i].w, 0.0, 1.0);
                 float cone = smoothstep(lightAim[i].w, lightAim[i].w + 0.12, dot(-l, lightAim[i].xyz));
                 sum += lightColor[i].rgb * (fall * fall * cone * max((dot(n, l) + 0.35) / 1.35, 0.0));

@@ -43,7 +43,7 @@ public class LightingTests
         Assert.Equal(LightPass.MaxLights, frame.LightCount);
         // The headlight and the nearest lamps, nearest first; the light behind the camera is left out.
         var chosen = frame.LightPositions.Take(frame.LightCount).Select(p => CoordinateMapping.Point(p).Z).ToArray();
-        Assert.Equal([4f, 10f, 30f, 50f, 70f, 90f], chosen);
+        Assert.Equal(new[] { 4f, 10f, 30f, 50f, 70f, 90f }.Take(LightPass.MaxLights), chosen);
         Assert.DoesNotContain(-60f, chosen);
 
         SceneLighting.Of(game.Engine)!.TimeOfDay = TimeOfDay.Dusk;

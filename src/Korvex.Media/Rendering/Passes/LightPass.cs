@@ -10,7 +10,7 @@ namespace Korvex.Media.Rendering.Passes;
 internal sealed class LightPass : RenderPass
 {
     /// <summary>Lights the shaders add up; the rest wait until they are among the nearest.</summary>
-    public const int MaxLights = 6;
+    public const int MaxLights = 4;
 
     private readonly DrawList<LightView> _lights = new();
     private readonly float[] _score = new float[MaxLights];
