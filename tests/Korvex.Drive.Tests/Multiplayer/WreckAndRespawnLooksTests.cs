@@ -8,11 +8,12 @@ namespace Korvex.Drive.Tests.Multiplayer;
 public sealed class WreckAndRespawnLooksTests : IDisposable
 {
     private readonly NetPump _pump;
+    private readonly MemoryNetwork _network = new();
     private readonly MultiplayerPeer _host, _client;
 
     public WreckAndRespawnLooksTests()
     {
-        var network = new MemoryNetwork();
+        var network = _network;
         _pump = new NetPump(network, 1f / 60f);
         _host = Host("Hana", 1, network);
         _client = Join(_host, "Ada", 0, network);
@@ -69,5 +70,24 @@ public sealed class WreckAndRespawnLooksTests : IDisposable
                     Assert.True(v.PlayerNamePlate!.Text != "", $"frame {frame} after the respawn: the {(p == _host ? "host" : "client")}'s plate of car {v.NetId} is empty");
             _pump.Tick();
         }
+    }
+
+    [Fact]
+    public void A_player_who_joins_after_the_blast_sees_the_wreck_dark_even_with_its_lights_left_on()
+    {
+        var car = _host.Own;
+        car.Client_Local!.CanRespawnAfterExplosion = false;
+        car.RequestPlayerActionSyncing("HeadLights");
+        car.RespawnVehicle();
+        _pump.RunFor(0.5);
+
+        using var late = Join(_host, "Lou", 2, _network);
+        _pump.Add(late.Engine);
+        Assert.True(_pump.RunUntil(() => late.Vehicles.Any(v => v.NetId == car.NetId), 300));
+        var wreck = late.CopyOf(_host);
+        Assert.Equal(1, Client_Vehicle_Manager.DataToHeadLights(wreck.syncPlayerAction));
+        Assert.True(wreck.DestroyedCarChassis!.ShownInTree);
+        Assert.All(wreck.HeadLights, l => Assert.False(l.Shown));
+        _pump.Remove(late.Engine);
     }
 }
