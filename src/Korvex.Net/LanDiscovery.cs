@@ -32,7 +32,7 @@ public static class LanDiscovery
     }
 
     internal static bool IsProbe(NetPacketReader reader) =>
-        reader.AvailableBytes == ProbeSize && StartsWith(reader, ProbeMagic) && reader.RawData[reader.Position + 4] == Version;
+        reader.AvailableBytes == ProbeSize && reader.RawData.AsSpan(reader.Position).StartsWith(ProbeMagic) && reader.RawData[reader.Position + 4] == Version;
 
     internal static NetDataWriter Answer(int gamePort, string name, int players, int maxPlayers)
     {
@@ -42,7 +42,7 @@ public static class LanDiscovery
         writer.Put((ushort)gamePort);
         writer.Put((ushort)Math.Clamp(players, 0, ushort.MaxValue));
         writer.Put((ushort)Math.Clamp(maxPlayers, 0, ushort.MaxValue));
-        var bytes = Encoding.UTF8.GetBytes(Cut(name));
+        var bytes = Encoding.UTF8.GetBytes(NetText.CutToBytes(name, MaxNameBytes));
         writer.Put((byte)bytes.Length);
         writer.Put(bytes);
         return writer;
@@ -75,29 +75,6 @@ public static class LanDiscovery
         {
             return false;
         }
-        return true;
-    }
-
-    /// <summary>The name cut to whole characters within <see cref="MaxNameBytes"/>.</summary>
-    private static string Cut(string name)
-    {
-        if (Encoding.UTF8.GetByteCount(name) <= MaxNameBytes) return name;
-        var cut = new StringBuilder();
-        int bytes = 0;
-        foreach (var rune in name.EnumerateRunes())
-        {
-            bytes += rune.Utf8SequenceLength;
-            if (bytes > MaxNameBytes) break;
-            cut.Append(rune.ToString());
-        }
-        return cut.ToString();
-    }
-
-    private static bool StartsWith(NetPacketReader reader, byte[] magic)
-    {
-        var data = reader.RawData;
-        for (int i = 0; i < magic.Length; i++)
-            if (data[reader.Position + i] != magic[i]) return false;
         return true;
     }
 

@@ -14,17 +14,19 @@ internal static class NetText
     /// The text cut to whole characters so that it takes at most <paramref name="maxBytes"/> bytes
     /// with its count; nothing at all when not even the count fits.
     /// </summary>
-    public static byte[] EncodeWithin(string text, int maxBytes)
+    public static byte[] EncodeWithin(string text, int maxBytes) => maxBytes < 2 ? [] : Encode(CutToBytes(text, maxBytes - 2));
+
+    /// <summary>The longest start of <paramref name="text"/> in whole characters that takes at most <paramref name="maxBytes"/> bytes of UTF-8.</summary>
+    public static string CutToBytes(string text, int maxBytes)
     {
-        if (maxBytes < 2) return [];
-        int room = maxBytes - 2, used = 0, end = 0;
+        int used = 0, end = 0;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (used + rune.Utf8SequenceLength > room) break;
+            if (used + rune.Utf8SequenceLength > maxBytes) break;
             used += rune.Utf8SequenceLength;
             end += rune.Utf16SequenceLength;
         }
-        return Encode(text[..end]);
+        return text[..end];
     }
 
     /// <summary>The text a peer sent, or null when it sent none or something unreadable.</summary>
