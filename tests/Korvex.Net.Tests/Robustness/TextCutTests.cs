@@ -1,7 +1,7 @@
 namespace Korvex.Net.Tests.Robustness;
 
-/// <summary>A refusal's reason cut to a byte budget: whole characters only, as many as fit.</summary>
-public sealed class ReasonCutTests
+/// <summary>Texts cut to a byte budget (a refusal's reason, a game's name in a LAN answer): whole characters only, as many as fit.</summary>
+public sealed class TextCutTests
 {
     private const string Reason = "voll: Spieler … 満員です 🚗🚗 server full";
 
@@ -34,5 +34,19 @@ public sealed class ReasonCutTests
             int next = char.IsSurrogatePair(Reason, kept.Length) ? 2 : 1;
             Assert.True(NetText.Encode(Reason[..(kept.Length + next)]).Length > maxBytes);
         }
+    }
+
+    [Theory]
+    [InlineData("Hana's game")]
+    [InlineData("満員のサーバー、満員のサーバー、満員のサーバー")]
+    [InlineData("🚗🚗🚗🚗🚗🚗🚗🚗🚗🚗 e\u0301")]
+    public void A_game_name_in_a_lan_answer_is_cut_to_whole_characters_within_its_bytes(string name)
+    {
+        var answer = LanDiscovery.Answer(7777, name, 1, 17);
+        Assert.True(LanDiscovery.TryReadAnswer(answer.AsReadOnlySpan(), out _, out var read, out _, out _));
+        Assert.StartsWith(read, name, StringComparison.Ordinal);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(read) <= LanDiscovery.MaxNameBytes);
+        if (read.Length < name.Length)
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(name[..(read.Length + (char.IsSurrogatePair(name, read.Length) ? 2 : 1))]) > LanDiscovery.MaxNameBytes);
     }
 }
