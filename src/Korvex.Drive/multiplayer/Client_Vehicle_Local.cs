@@ -32,9 +32,6 @@ public sealed class Client_Vehicle_Local : Component
     public bool IsPaused;
     public bool CanRespawnAfterExplosion = true;
 
-    /// <summary>How far the chase, free-look and pause cameras keep from every collider, the car's own body included.</summary>
-    public const float CameraClearance = Camera.CameraClearance.Radius;
-
     // The player's bindings of C, Escape, H and G (and their gamepad buttons), looked up once.
     private InputAction? _camera, _pause, _headlights, _horn;
     private PhysicsWorld? _world;

@@ -90,7 +90,7 @@ public sealed class LocalPlayerTests
         Assert.InRange(along, 0.5f, 4f - 0.5f - 0.2f); // in front of the block's near face, clear of it
         Assert.True(Quaternion.Dot(local.CameraPoint.DrawnRotation, host.Camera.Rotation) is > 0.9999f or < -0.9999f, "it still looks the chase point's way");
         var world = Korvex.Physics.PhysicsWorld.Of(host.Engine)!;
-        Assert.True(world.Clearance(host.Camera.Position, 1f) >= Client_Vehicle_Local.CameraClearance - 0.01f);
+        Assert.True(world.Clearance(host.Camera.Position, 1f) >= Korvex.Drive.Camera.CameraClearance.Radius - 0.01f);
 
         // Once the van has gone the camera eases back out, never jumping, and lands on the point.
         block.Remove();
