@@ -12,6 +12,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 
 namespace Korvex.Bench;
@@ -118,7 +119,7 @@ public sealed class TrafficBenchmark : IBenchmark
     {
         using var host = StartHost(out _, seed, keepOwnCar: true);
         var own = host.FindAll<CarController_Online>().Single().Node;
-        own.Teleport(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.Pi / 2f));
+        own.Teleport(at, Quaternion.CreateFromAxisAngle(Axes.Up, float.Pi / 2f));
         var body = own.Get<Body>()!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;

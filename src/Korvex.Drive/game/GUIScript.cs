@@ -185,7 +185,7 @@ public sealed class GUIScript : Component
     {
         if (Engine.GetSystem<AudioSystem>() is not { } audio) return;
         // Whole steps, so ten presses down from full are silence and not a rounding short of it.
-        static float Step(float v, float by) => MathF.Round((v + by) * 10f) / 10f;
+        static float Step(float v, float by) => float.Round((v + by) * 10f) / 10f;
         switch (channel)
         {
             case 0: audio.MasterVolume = Step(audio.MasterVolume, by); break;
@@ -200,7 +200,7 @@ public sealed class GUIScript : Component
     {
         if (Engine.GetSystem<AudioSystem>() is not { } audio) return;
         float[] volumes = [audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume];
-        for (int k = 0; k < volumeLabels.Count && k < volumes.Length; k++) volumeLabels[k].Text = $"{MathF.Round(volumes[k] * 100f):0}%";
+        for (int k = 0; k < volumeLabels.Count && k < volumes.Length; k++) volumeLabels[k].Text = $"{float.Round(volumes[k] * 100f):0}%";
     }
 
     /// <summary>The indicator of the quality in force: levels 0-1 low, 2-3 medium, 4-5 high.</summary>

@@ -1,3 +1,4 @@
+using Korvex.Runtime.Maths;
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Passes;
@@ -13,7 +14,7 @@ public class LightingTests
         {
             Eye = eye,
             Forward = forward,
-            Volume = new ViewVolume(eye, forward, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 500f),
+            Volume = new ViewVolume(eye, forward, Axes.Up, 60f, 16f / 9f, 0.1f, 500f),
             Lighting = SceneLighting.Of(game.Engine),
         };
         return frame;
