@@ -176,7 +176,8 @@ public static class MainUiScene
 
         AddButton(page, "LevelsBtn", "Levels", new Vector2(-110f, 45f), new Vector2(190f, 50f), Green).Bind(menu.StorePlayBtn);
 
-        Text(page, "TimeOfDayCaption", "Time of day", 24f, new Vector2(120f, 45f), new Vector2(180f, 34f), Caption, UiRect.Center, TextAlignment.Left);
+        // Under its button, as the quality and volume captions are: the row has no room beside it.
+        Text(page, "TimeOfDayCaption", "time of day", 14f, new Vector2(310f, 85f), new Vector2(190f, 22f), Caption);
         var light = page.AddChild("TimeOfDay").Attach(new TimeOfDayChoice());
         light.button = AddButton(page, "TimeOfDayBtn", "Day", new Vector2(310f, 45f), new Vector2(190f, 50f), Blue);
         light.button.Bind(light.Next);
