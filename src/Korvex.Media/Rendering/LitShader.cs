@@ -114,7 +114,8 @@ internal static class LitShader
     /// runs every pixel through a loop's whole length whether its lights are there or not, so a
     /// scene without lamps in view is drawn by a copy without the loop.
     /// </summary>
-    public static string WithLights(string source, int lights) => source.Replace("#version 330\n", $"#version 330\n#define LIGHTS {lights}\n");
+    public static string WithLights(string source, int lights, bool textured = true) =>
+        source.Replace("#version 330\n", $"#version 330\n#define LIGHTS {lights}\n#define TEXTURED {(textured ? 1 : 0)}\n");
 
     /// <summary>
     /// Sun (Lambert) and sky/ground light, the frame's nearest lamps and headlights, and the
@@ -125,6 +126,9 @@ internal static class LitShader
 
         #ifndef LIGHTS
         #define LIGHTS 0
+        #endif
+        #ifndef TEXTURED
+        #define TEXTURED 1
         #endif
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -192,9 +196,14 @@ internal static class LitShader
         {
             float code = floor(base.a * 255.0 + 0.5);
             bool marked = code > 0.5 && code < 15.5;
+            #if TEXTURED
             // Worked out everywhere (its derivatives need every pixel), kept only where it belongs.
             vec3 t = texel(code, n, fragPosition);
             vec3 albedo = marked && code < 6.5 ? base.rgb * t : base.rgb;
+            #else
+            // Far off, a texture's coarsest copies are all but even: its colour alone serves.
+            vec3 albedo = base.rgb;
+            #endif
             float sun = max(dot(n, normalize(sunDirection)), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * sun;

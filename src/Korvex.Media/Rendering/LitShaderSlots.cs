@@ -11,9 +11,9 @@ internal sealed unsafe class LitShaderSlots
     private readonly int _lightPos, _lightAim, _lightColor, _surfaces;
 
     /// <summary>Compiles a lit shader (without lamps, or with <see cref="Passes.LightPass.MaxLights"/>) and finds its settings.</summary>
-    public static LitShaderSlots Compile(string vertex, string fragment, bool lamps, string name)
+    public static LitShaderSlots Compile(string vertex, string fragment, bool lamps, string name, bool textured = true)
     {
-        var shader = LoadShaderFromMemory(LitShader.WithLights(vertex, 0), LitShader.WithLights(fragment, lamps ? Passes.LightPass.MaxLights : 0));
+        var shader = LoadShaderFromMemory(LitShader.WithLights(vertex, 0), LitShader.WithLights(fragment, lamps ? Passes.LightPass.MaxLights : 0, textured));
         if (!IsShaderValid(shader)) throw new InvalidOperationException($"the {name} shader did not compile (see the graphics log above)");
         return new LitShaderSlots(shader);
     }

@@ -32,6 +32,9 @@ internal sealed class RenderFrame
     /// <summary>Instanced mesh copies, and far copies lit by their faces, the same two ways.</summary>
     public readonly LitShaderSlots[] Instanced = new LitShaderSlots[2], Faceted = new LitShaderSlots[2];
 
+    /// <summary>The same without surface textures, for meshes with none (cars) and far copies.</summary>
+    public readonly LitShaderSlots[] InstancedPlain = new LitShaderSlots[2], FacetedPlain = new LitShaderSlots[2];
+
     /// <summary>Which copy of each lit shader draws this frame: the one with lamps only when one is in view.</summary>
     public int Variant => LightCount > 0 ? 1 : 0;
 

@@ -73,10 +73,12 @@ public sealed class Renderer : EngineSystem
             _frame.LitShaders.Add(_frame.Lit[v] = LitShaderSlots.Compile(LitShader.Vertex, LitShader.Fragment, lamps, "lit"));
             _frame.LitShaders.Add(_frame.Instanced[v] = LitShaderSlots.Compile(LitShader.InstancedVertex, LitShader.Fragment, lamps, "instanced lit"));
             _frame.LitShaders.Add(_frame.Faceted[v] = LitShaderSlots.Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, lamps, "faceted lit"));
+            _frame.LitShaders.Add(_frame.InstancedPlain[v] = LitShaderSlots.Compile(LitShader.InstancedVertex, LitShader.Fragment, lamps, "instanced lit", textured: false));
+            _frame.LitShaders.Add(_frame.FacetedPlain[v] = LitShaderSlots.Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, lamps, "faceted lit", textured: false));
             // Drawn without a material, so nothing else sets the base colour.
             var white = Vector4.One;
-            var instanced = _frame.Instanced[v].Shader;
-            unsafe { SetShaderValue(instanced, GetShaderLocation(instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
+            foreach (var instanced in new[] { _frame.Instanced[v].Shader, _frame.InstancedPlain[v].Shader })
+                unsafe { SetShaderValue(instanced, GetShaderLocation(instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
         }
         _surfaces = SurfaceTextures.Load();
         _lighting = SceneLighting.Of(Engine);

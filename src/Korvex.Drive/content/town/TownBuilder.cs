@@ -120,9 +120,9 @@ public static class TownBuilder
             var across = new Vector2(along.Y, -along.X);
             if (wall.Closed && Vector2.Dot(across, (a + b) / 2f - middle) < 0f) across = -across; // outward
             Vector2 from = a - along * half, end = b + along * half;
-            to.Color = colour;
+            to.Color = colour.On(Surface.Brick);
             Extrusion.Add(to, new[] { from - across * half, end - across * half, end + across * half, from + across * half }, 0f, wall.Height);
-            to.Color = colour * new Vector4(0.78f, 0.78f, 0.78f, 1f);
+            to.Color = (colour * new Vector4(0.78f, 0.78f, 0.78f, 1f)).On(Surface.Concrete);
             float lip = half + 0.08f;
             Extrusion.Add(to, new[] { from - across * lip, end - across * lip, end + across * lip, from + across * lip }, wall.Height, wall.Height + 0.18f);
 

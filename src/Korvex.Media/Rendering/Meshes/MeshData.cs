@@ -42,6 +42,8 @@ public sealed class MeshData
             max = Vector3.Max(max, p);
         }
         if (positions.Length == 0) min = max = Vector3.Zero;
+        foreach (var c in colors)
+            if (SurfaceColors.SurfaceOf(c) is not (Surface.Plain or Surface.Glass or Surface.Glow)) { HasSurfaces = true; break; }
         BoundsMin = min;
         BoundsMax = max;
     }
@@ -57,6 +59,9 @@ public sealed class MeshData
     public int VertexCount => _positions.Length;
 
     public int TriangleCount => _indices.Length / 3;
+
+    /// <summary>Some of its colours name a textured surface (asphalt, brick…), so it is drawn with the surface textures.</summary>
+    public bool HasSurfaces { get; }
 
     public Vector3 BoundsMin { get; }
 

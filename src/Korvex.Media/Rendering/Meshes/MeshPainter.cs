@@ -42,7 +42,11 @@ internal sealed unsafe class MeshPainter : IDisposable
     /// Draws every view within <paramref name="distance"/> of the eye and inside <paramref name="volume"/>;
     /// with a ground projection, gathers their shadows for <see cref="DrawShadows"/>. Returns what it cost.
     /// </summary>
-    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround, LitShaderSlots lit, LitShaderSlots faceted)
+    /// <summary>Beyond this (metres, nearest side) a far copy is drawn without its surface textures: their coarsest copies are all but even there.</summary>
+    public const float PlainBeyond = 48f;
+
+    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround,
+        LitShaderSlots lit, LitShaderSlots faceted, LitShaderSlots litPlain, LitShaderSlots facetedPlain)
     {
         _frame++;
         foreach (var u in _active) u.Solids = u.Shadows = 0;
@@ -54,7 +58,7 @@ internal sealed unsafe class MeshPainter : IDisposable
             _instances.Upload();
             Rlgl.DrawRenderBatchActive();
             _viewProjection = ViewProjection();
-            DrawSolids(_viewProjection, lit, faceted, ref stats);
+            DrawSolids(_viewProjection, [lit, litPlain, faceted, facetedPlain], ref stats);
         }
         if (_frame % IdleFrames == 0) FreeIdle();
         return stats;
@@ -122,18 +126,23 @@ internal sealed unsafe class MeshPainter : IDisposable
     private static Matrix4x4 ViewProjection() =>
         Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
 
-    private void DrawSolids(Matrix4x4 viewProjection, LitShaderSlots lit, LitShaderSlots facetedShader, ref MeshFrameStats stats)
+    private void DrawSolids(Matrix4x4 viewProjection, ReadOnlySpan<LitShaderSlots> shaders, ref MeshFrameStats stats)
     {
-        // Full meshes first, then the far copies, each under its own shader.
-        for (int pass = 0; pass < 2; pass++)
+        // Full meshes first, then the far copies, each textured and then plain, under its own shader.
+        for (int pass = 0; pass < 4; pass++)
         {
-            bool faceted = pass == 1;
-            var shader = faceted ? facetedShader : lit;
-            Rlgl.EnableShader(shader.Shader.Id);
-            Rlgl.SetUniformMatrix(shader.ViewProjection, viewProjection);
+            bool faceted = pass >= 2, textured = (pass & 1) == 0;
+            bool started = false;
             foreach (var u in _active)
             {
-                if (u.Solids == 0 || u.Faceted != faceted) continue;
+                if (u.Solids == 0 || u.Faceted != faceted || Textured(u) != textured) continue;
+                if (!started)
+                {
+                    var shader = shaders[pass];
+                    Rlgl.EnableShader(shader.Shader.Id);
+                    Rlgl.SetUniformMatrix(shader.ViewProjection, viewProjection);
+                    started = true;
+                }
                 DrawInstances(u.Vao, u.IndexCount, u.SolidAt, u.Solids);
                 stats.DrawCalls++;
                 stats.Vertices += u.VertexCount * u.Solids;
@@ -142,6 +151,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
+
+    private static bool Textured(MeshUpload u) => u.HasSurfaces && (!u.Faceted || u.Nearest < PlainBeyond);
 
     private void DrawShadows(Matrix4x4 viewProjection, Color color, ref MeshFrameStats stats)
     {

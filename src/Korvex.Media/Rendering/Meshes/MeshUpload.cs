@@ -40,6 +40,9 @@ internal sealed unsafe class MeshUpload : IDisposable
 
     public uint Vao { get; }
 
+    /// <summary>Some of its colours name a textured surface (see <see cref="Surface"/>).</summary>
+    public bool HasSurfaces => _source.HasSurfaces;
+
     public int VertexCount { get; }
 
     public int IndexCount { get; }
