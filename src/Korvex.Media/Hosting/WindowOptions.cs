@@ -10,7 +10,7 @@ public sealed class WindowOptions
         new("width", "PX", "window width in pixels (default: the last size kept, else 1280)"),
         new("height", "PX", "window height in pixels (default: the last size kept, else 720)"),
         new("screenshot", "FILE", "save a PNG of the last frame of a windowed --frames run"),
-        new("input", "FILE", "replay scripted input (one event per line: <frame> down|up <Key>, axis <Name> <value>, pointer|click <x> <y>, text <words>)"),
+        new("input", "FILE", "replay scripted input (one event per line: <frame> down|up <Key>, axis <Name> <value>, pointer|click <x> <y>, text <words>, wait <log text>)"),
     };
 
     public int Width { get; init; } = 1280;

@@ -93,4 +93,13 @@ public class InputScriptTests
         Assert.False(InputScript.TryParse("1 down " + new string('Q', 5000), Axes, out _, out var error));
         Assert.True(error.Length < 300, error);
     }
+
+    /// <summary>--help named six of the seven events ("wait" was missing): it names every one a script may hold.</summary>
+    [Fact]
+    public void The_input_option_help_names_every_event_a_script_takes()
+    {
+        string help = Korvex.Media.Hosting.WindowOptions.All.Single(o => o.Name == "input").Help;
+        foreach (var kind in Enum.GetNames<InputEventKind>())
+            Assert.Matches($@"\b{kind.ToLowerInvariant()}\b", help);
+    }
 }
