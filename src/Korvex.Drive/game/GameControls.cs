@@ -81,6 +81,9 @@ public sealed class GameControls : Component
 
     public void PauseBtn()
     {
+        // Over the complete, failed or loading panel the on-screen Pause would swap that panel for
+        // the pause panel, and Resume would then drive on in a level already won or lost.
+        if (panels[1].Shown || panels[2].Shown || panels[3].Shown) return;
         vehicleKit!.Shown = false;
         Log.Info("paused");
         Clock.Scale = 0f;

@@ -123,6 +123,21 @@ public class LevelPlayTests
         Assert.Equal(["paused", "resume"], f.Log.Entries.Select(e => e.Message).Where(m => m is "paused" or "resume"));
     }
 
+    /// <summary>The on-screen Pause stays on screen over the end panels; pressing it there once swapped the panel for Resume into a finished level.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Pause_over_the_complete_or_failed_panel_leaves_that_panel_up(int panel)
+    {
+        using var f = new LevelFixture();
+        var c = f.Controls;
+        f.Call(panel == 1 ? c.GameComplete : c.GameOver);
+        f.Find("PauseBtn")!.Get<Korvex.Media.Ui.Button>()!.Click();
+        Assert.Equal([false, panel == 1, panel == 2, false], c.panels.Select(p => p.Shown));
+        Assert.Equal(1f, f.Engine.Clock.Scale);
+        Assert.DoesNotContain(f.Log.Entries, e => e.Message == "paused");
+    }
+
     [Fact]
     public void Restart_starts_the_same_level_with_the_same_car_again()
     {
