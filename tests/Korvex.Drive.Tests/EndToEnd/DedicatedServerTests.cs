@@ -38,10 +38,10 @@ public class DedicatedServerTests
         Assert.Contains($"cannot connect to 127.0.0.1:{port}: refused by the server: the server is full (1 players)", bo.Log);
 
         server.Signal(signal);
-        Assert.Equal(0, server.WaitForExit());
+        Assert.True(server.WaitForExit() == 0, $"the server should stop on SIG{signal}:\n{server.Log}");
         Assert.Contains($"SIG{signal}: server shutting down", server.Log);
         Assert.Contains("dedicated server stopped (1 players told)", server.Log);
-        Assert.Equal(0, ada.WaitForExit());
+        Assert.True(ada.WaitForExit() == 0, $"the player should leave:\n{ada.Log}");
         Assert.Contains($"disconnected from server {address}:{port} (closed by the other side: server shutting down)", ada.Log);
         Assert.DoesNotContain("[error]", server.Log);
     }
