@@ -28,12 +28,13 @@ public sealed class DedicatedServer
     private readonly Engine _engine;
     private readonly Korvex_NetworkManager _manager;
     private readonly int _statusSeconds;
-    private readonly LogLimiter _frameFailures = new();
+    private readonly LogLimiter _frameFailures;
     private volatile string? _stopSignal;
 
     private DedicatedServer(Engine engine, Korvex_NetworkManager manager, int statusSeconds)
     {
         _engine = engine;
+        _frameFailures = LogLimiter.On(engine);
         _manager = manager;
         _statusSeconds = statusSeconds;
     }

@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Net;
 
 /// <summary>
 /// Keeps a flood of bad packets from flooding the log: at most a few lines per second, then one line
-/// saying how many were held back, written when the next window opens.
+/// saying how many were held back, written when the next window opens. Seconds are the engine's
+/// (its unscaled clock), so a peer's flood costs as many lines however slowly the frames run.
 /// </summary>
 public sealed class LogLimiter
 {
@@ -18,10 +18,16 @@ public sealed class LogLimiter
     private int _suppressed;
     private LogLevel _suppressedLevel;
 
-    public LogLimiter(int linesPerSecond = 10)
-        : this(linesPerSecond, Stopwatch.GetTimestamp, Stopwatch.Frequency)
+    private const long TicksPerSecond = 1_000_000;
+
+    /// <param name="seconds">The clock the windows are counted on, in seconds.</param>
+    public LogLimiter(Func<double> seconds, int linesPerSecond = 10)
+        : this(linesPerSecond, () => (long)(seconds() * TicksPerSecond), TicksPerSecond)
     {
     }
+
+    /// <summary>A limiter on <paramref name="engine"/>'s unscaled clock.</summary>
+    public static LogLimiter On(Korvex.Runtime.Engine engine, int linesPerSecond = 10) => new(() => engine.Clock.UnscaledTime, linesPerSecond);
 
     /// <param name="clock">Monotonic ticks; tests pass their own.</param>
     /// <param name="window">Ticks per window.</param>

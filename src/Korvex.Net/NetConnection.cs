@@ -12,8 +12,9 @@ public sealed class NetConnection
     /// <summary>The link number of the host's own client, which has no transport link.</summary>
     internal const int LocalLink = -1;
 
-    internal NetConnection(int id, int link, string address)
+    internal NetConnection(int id, int link, string address, LogLimiter peerLines)
     {
+        PeerLines = peerLines;
         Id = id;
         Link = link;
         Address = address;
@@ -42,7 +43,7 @@ public sealed class NetConnection
     internal HashSet<NetIdentity> Owned { get; } = new();
 
     /// <summary>Lines the connection's messages cause on the server, held to a few a second.</summary>
-    internal LogLimiter PeerLines { get; } = new();
+    internal LogLimiter PeerLines { get; }
 
     /// <summary>
     /// The round trip to the other side in physics time, in seconds, as the server's pings measure it

@@ -13,7 +13,7 @@ namespace Korvex.Net;
 /// </summary>
 public class NetSession : Component
 {
-    private readonly LogLimiter _requestWarnings = new();
+    private LogLimiter? _requestWarnings;
 
     public int Port { get; set; } = 7777;
 
@@ -178,7 +178,7 @@ public class NetSession : Component
     {
         if (PlayerTemplate is null)
         {
-            _requestWarnings.Write(Log, LogLevel.Warning, $"{connection} asked for a player but no player template is set");
+            (_requestWarnings ??= LogLimiter.On(Engine)).Write(Log, LogLevel.Warning, $"{connection} asked for a player but no player template is set");
             return;
         }
         var start = GetStartPosition();

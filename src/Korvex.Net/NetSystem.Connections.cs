@@ -73,7 +73,7 @@ public sealed partial class NetSystem
     {
         if (transport == _server)
         {
-            var connection = new NetConnection(link + 1, link, address) { ConnectedAt = Stopwatch.GetTimestamp() };
+            var connection = new NetConnection(link + 1, link, address, NewPeerLines()) { ConnectedAt = Stopwatch.GetTimestamp() };
             _byLink[link] = connection;
             _connections.Add(connection);
             _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} connected from {connection.Address}");
@@ -82,7 +82,7 @@ public sealed partial class NetSystem
         }
         else if (transport == _client)
         {
-            _toServer = new NetConnection(0, link, _serverAddress);
+            _toServer = new NetConnection(0, link, _serverAddress, NewPeerLines());
             Log.Info($"connected to server {_serverAddress}");
             ClientConnected?.Invoke(_toServer);
         }

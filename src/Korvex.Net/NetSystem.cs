@@ -34,13 +34,10 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     private NetWriter[] _stateFrames = Array.Empty<NetWriter>();
     private readonly NetReader _rx = new(Array.Empty<byte>());
     private readonly HostLoopback _loopback;
-    private readonly LogLimiter _badInput = new();
-    private readonly LogLimiter _repeatRequests = new(1);
-    private readonly LogLimiter _refusals = new();
-    private readonly LogLimiter _peerEvents = new();
+    private readonly LogLimiter _badInput, _repeatRequests, _refusals, _peerEvents;
 
     /// <summary>Lines that objects without an owning connection log for what peers sent (on a client: the server).</summary>
-    internal LogLimiter PeerLines { get; } = new();
+    internal LogLimiter PeerLines { get; }
     private readonly List<NetIdentity> _scratch = new();
     private List<NetIdentity> _sceneObjects = new();
 
@@ -62,7 +59,21 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 
     static NetSystem() => LibraryLog.Install();
 
-    public NetSystem() => _loopback = new HostLoopback(DeliverLocal);
+    public NetSystem()
+    {
+        _loopback = new HostLoopback(DeliverLocal);
+        _badInput = new LogLimiter(Seconds);
+        _repeatRequests = new LogLimiter(Seconds, 1);
+        _refusals = new LogLimiter(Seconds);
+        _peerEvents = new LogLimiter(Seconds);
+        PeerLines = new LogLimiter(Seconds);
+    }
+
+    // The engine's clock, read only once the system is installed.
+    private double Seconds() => Engine.Clock.UnscaledTime;
+
+    /// <summary>A limiter of lines that peers' messages cause, on this system's engine clock.</summary>
+    internal LogLimiter NewPeerLines() => new(Seconds);
 
     /// <summary>The network system installed in <paramref name="engine"/>; throws when none is.</summary>
     public static NetSystem For(Engine engine) => engine.GetSystem<NetSystem>()
@@ -312,7 +323,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
 
     private void StartLocalClient()
     {
-        _local = new NetConnection(0, NetConnection.LocalLink, "local");
+        _local = new NetConnection(0, NetConnection.LocalLink, "local", NewPeerLines());
         _connections.Insert(0, _local);
         _toServer = _local;
         IsClientActive = true;

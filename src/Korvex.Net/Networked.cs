@@ -144,7 +144,7 @@ public abstract class Networked : Component
     /// peer that keeps making new objects (respawning, say) gets no fresh allowance with each.
     /// </summary>
     protected void LogFromPeer(LogLevel level, string message) =>
-        (Identity?.Owner?.PeerLines ?? Engine.GetSystem<NetSystem>()?.PeerLines ?? (_ownLines ??= new LogLimiter())).Write(Log, level, message);
+        (Identity?.Owner?.PeerLines ?? Engine.GetSystem<NetSystem>()?.PeerLines ?? (_ownLines ??= LogLimiter.On(Engine))).Write(Log, level, message);
 
     /// <summary>Logs, held to the peer's limit, that a call's value was refused and not stored.</summary>
     public void RefuseFromPeer(string call, string why) => LogFromPeer(LogLevel.Warning, $"refused {call} for network object {NetId} ('{Node.Name}'): {why}");

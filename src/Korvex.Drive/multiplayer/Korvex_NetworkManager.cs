@@ -19,8 +19,10 @@ public sealed class Korvex_NetworkManager : NetSession
     /// <summary>The name lobbies list this game under; null lists the stored player name (the host's).</summary>
     public string? ServerName { get; set; }
 
-    private readonly LogLimiter _badRequests = new();
+    private LogLimiter? _badRequestLines;
     private LanBeacon? _beacon;
+
+    private LogLimiter BadRequests => _badRequestLines ??= LogLimiter.On(Engine);
 
     /// <summary>The one network manager of <paramref name="engine"/> (the single-instance reference; finds, never adds).</summary>
     public static Korvex_NetworkManager? Instance(Engine engine) => Of(engine) as Korvex_NetworkManager;
@@ -110,7 +112,7 @@ public sealed class Korvex_NetworkManager : NetSession
         catch (NetReadException e)
         {
             // An empty or cut message: the player still gets a vehicle.
-            _badRequests.Write(Log, LogLevel.Warning, $"{connection} sent an unreadable vehicle choice ({e.Message}); it gets vehicle 0");
+            BadRequests.Write(Log, LogLevel.Warning, $"{connection} sent an unreadable vehicle choice ({e.Message}); it gets vehicle 0");
         }
         var player = SpawnVehicle(connection, chosen.ChosenVehicle);
         if (player is not null) Net.AddPlayer(connection, player, playerControllerId);
@@ -124,7 +126,7 @@ public sealed class Korvex_NetworkManager : NetSession
     {
         if (oldVehicle.Owner is not { } connection || oldVehicle.ControllerId < 0)
         {
-            _badRequests.Write(Log, LogLevel.Warning, $"cannot respawn '{oldVehicle.Node.Name}': it is no connection's player");
+            BadRequests.Write(Log, LogLevel.Warning, $"cannot respawn '{oldVehicle.Node.Name}': it is no connection's player");
             return false;
         }
         short controllerId = oldVehicle.ControllerId;
@@ -143,18 +145,18 @@ public sealed class Korvex_NetworkManager : NetSession
     {
         if (PlayerTemplates.Count == 0)
         {
-            _badRequests.Write(Log, LogLevel.Error, $"cannot spawn a vehicle for {connection}: the network manager has no player templates");
+            BadRequests.Write(Log, LogLevel.Error, $"cannot spawn a vehicle for {connection}: the network manager has no player templates");
             return null;
         }
         if ((uint)index >= (uint)PlayerTemplates.Count)
         {
-            _badRequests.Write(Log, LogLevel.Warning, $"{connection} chose vehicle {index}, which does not exist (0 to {PlayerTemplates.Count - 1}); it gets vehicle 0");
+            BadRequests.Write(Log, LogLevel.Warning, $"{connection} chose vehicle {index}, which does not exist (0 to {PlayerTemplates.Count - 1}); it gets vehicle 0");
             index = 0;
         }
         // Traffic passing over a start would hit the new car before its driver touches a key.
         var start = StartClearance.Pick(Net, Instance(Engine)?.GetStartPosition(), out bool clear);
-        if (start is null) _badRequests.Write(Log, LogLevel.Warning, "the play scene has no start position: the vehicle starts at the origin");
-        else if (!clear) _badRequests.Write(Log, LogLevel.Info, $"no start position is clear of traffic: {connection}'s vehicle starts at '{start.Name}'");
+        if (start is null) BadRequests.Write(Log, LogLevel.Warning, "the play scene has no start position: the vehicle starts at the origin");
+        else if (!clear) BadRequests.Write(Log, LogLevel.Info, $"no start position is clear of traffic: {connection}'s vehicle starts at '{start.Name}'");
         return Net.Instantiate(PlayerTemplates[index], start?.Position ?? Vector3.Zero, start?.Rotation ?? Quaternion.Identity);
     }
 }

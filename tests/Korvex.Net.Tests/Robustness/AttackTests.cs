@@ -75,7 +75,7 @@ public class AttackTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_flood_of_add_player_requests_gives_one_player_and_one_warning_line()
+    public void A_flood_of_add_player_requests_gives_one_player_and_a_warning_line_a_second()
     {
         using var host = SpawningHost();
         var (attacker, car) = Player(host);
@@ -102,7 +102,8 @@ public class AttackTests(ITestOutputHelper output)
         Assert.Single(connection.Players);
         Assert.Single(host.Net.Objects); // the attacker's one car and nothing else
         Assert.True(watch.Growth < MemoryAllowance, watch.Report("add-player spam"));
-        Assert.True(host.Lines(LogLevel.Warning).Count(l => l.Contains("refused a player")) <= 2, watch.Report("add-player spam"));
+        // Held to one line a second of the host's clock: 300 frames of 0.02 s.
+        Assert.True(host.Lines(LogLevel.Warning).Count(l => l.Contains("refused a player")) <= 300 * 0.02 + 1, watch.Report("add-player spam"));
         AssertStillServed(host, attacker, car);
     }
 
