@@ -136,13 +136,16 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
             longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         long after = GC.GetTotalMemory(forceFullCollection: true);
+        int refusals = game.Host.Log.Entries.Skip(hostLines).Count(e => e.Message.StartsWith("refused CmdTellServerToRespawn"));
         hostLines = game.Host.Log.Entries.Count - hostLines;
         otherLines = game.Other.Log.Entries.Count - otherLines;
         output.WriteLine($"{requests} respawn requests in 10 s: {cars.Count - 1} respawns; {hostLines} lines on the host, {otherLines} on another client; " +
             $"managed memory {memory >> 20} MB before, {after >> 20} MB after; longest tick of the three peers {longest:0.0} ms");
 
         Assert.InRange(cars.Count - 1, 2, 4);
-        Assert.True(hostLines <= 130, $"{hostLines} host lines");
+        // The connection's limit: ten lines in each second of the host's clock; 10 s touch at most 11 such windows.
+        Assert.True(refusals <= 10 * 11, $"{refusals} refusal lines");
+        Assert.True(hostLines <= 160, $"{hostLines} host lines");
         Assert.True(otherLines <= 20, $"{otherLines} lines on another client");
         Assert.True(game.Other.Net.IsClientConnected);
     }
