@@ -12,6 +12,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
 using static Raylib_cs.Raylib;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Bench;
 

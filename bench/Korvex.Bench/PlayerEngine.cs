@@ -4,6 +4,7 @@ using Korvex.Drive.Game;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Bench;
 

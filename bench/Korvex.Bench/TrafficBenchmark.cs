@@ -14,6 +14,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Bench;
 

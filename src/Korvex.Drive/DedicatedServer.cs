@@ -13,7 +13,7 @@ namespace Korvex.Drive;
 /// driven here, a status line every so often, and a clean stop on SIGTERM or SIGINT that tells
 /// every client why.
 /// </summary>
-public sealed class DedicatedServer
+internal sealed class DedicatedServer
 {
     public const string ShutdownReason = "server shutting down";
 

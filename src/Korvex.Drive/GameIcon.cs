@@ -4,7 +4,7 @@ using Korvex.Media.Rendering;
 namespace Korvex.Drive;
 
 /// <summary>The game's icon, drawn by the game itself: a red hatchback on a dashed road, on a night-blue tile.</summary>
-public static class GameIcon
+internal static class GameIcon
 {
     public const int Size = 256;
 

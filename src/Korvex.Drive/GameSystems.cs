@@ -6,7 +6,7 @@ using Korvex.Runtime;
 namespace Korvex.Drive;
 
 /// <summary>The game's systems in their one declared order, for the launcher and the tests alike.</summary>
-public static class GameSystems
+internal static class GameSystems
 {
     /// <summary>
     /// Input → UI → network → physics → audio → graphics settings → render list (→ the window

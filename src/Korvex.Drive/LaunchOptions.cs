@@ -6,6 +6,8 @@ using Korvex.Media.Hosting;
 using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime.Hosting;
+using Korvex.Drive.Data;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive;
 
@@ -13,7 +15,7 @@ namespace Korvex.Drive;
 /// The command line read and checked before anything starts: every layer's options, and the
 /// combinations that would be ignored or mean nothing, refused (a bad command line exits 2).
 /// </summary>
-public sealed class LaunchOptions
+internal sealed class LaunchOptions
 {
     private static readonly CommandOption[] GameOptions =
     {

@@ -14,11 +14,13 @@ using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive;
 
 /// <summary>Reads the command line, builds the engine with the game's content and runs a host.</summary>
-public static class Launcher
+internal static class Launcher
 {
     public const string ProductName = "Korvex Drive";
 

@@ -4,6 +4,7 @@ using Korvex.Drive.Game;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Ads;
 
@@ -11,7 +12,7 @@ namespace Korvex.Drive.Ads;
 /// The advert manager: one for the whole run on a node of its own that survives scene loads. It
 /// wraps every call into the advert service and polls the rewarded video's readiness.
 /// </summary>
-public sealed class AdsManager : Component
+internal sealed class AdsManager : Component
 {
     public const string NodeName = "AdsManager";
     public const string NotReadyMessage = "Reward based video ad is not ready yet";

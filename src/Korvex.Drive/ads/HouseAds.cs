@@ -2,11 +2,12 @@ using System.Numerics;
 using Korvex.Ads;
 using Korvex.Drive.Content;
 using Korvex.Runtime;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Ads;
 
 /// <summary>Puts the advert service, set up from the game's advert content, into an engine.</summary>
-public static class HouseAds
+internal static class HouseAds
 {
     /// <summary>The engine's advert service, added from content when it has none.</summary>
     public static AdService Install(Engine engine)

@@ -1,5 +1,6 @@
 using Korvex.Drive.Game;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Ads;
 
@@ -7,7 +8,7 @@ namespace Korvex.Drive.Ads;
 /// The start-up component: hands the scene's advert identifiers to the manager and switches
 /// advertising on, unless the stored "RemoveAds" switch forbids it.
 /// </summary>
-public sealed class InitializeAdsManager : Component
+internal sealed class InitializeAdsManager : Component
 {
     public BannerPos myBannerPosition = BannerPos.Bottom;
     public string? myNimboAppID;

@@ -11,7 +11,7 @@ namespace Korvex.Drive.Camera;
 /// whatever is in the way. It comes in at once and eases back out, so it never passes through
 /// anything and never jumps back.
 /// </summary>
-public sealed class CameraClearance
+internal sealed class CameraClearance
 {
     /// <summary>How far the camera keeps from every surface: more than its near plane's reach to the side.</summary>
     public const float Radius = 0.4f;

@@ -7,7 +7,7 @@ namespace Korvex.Drive.Camera;
 /// Keeps a name plate parallel to the scene camera's image plane, so it reads square-on from
 /// wherever the camera looks.
 /// </summary>
-public sealed class CameraFacingBillBoard : Component
+internal sealed class CameraFacingBillBoard : Component
 {
     public CameraView? m_Camera;
 

@@ -3,6 +3,7 @@ using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Camera;
 
@@ -12,7 +13,7 @@ namespace Korvex.Drive.Camera;
 /// <see cref="ToggleView"/> from the on-screen button) switches to a view from straight above.
 /// Moves after all per-frame work, by frame time, so it is smooth at any frame rate.
 /// </summary>
-public sealed class ParkingCamera : Component
+internal sealed class ParkingCamera : Component
 {
     private InputAction? _view;
     private SceneNode? _target;

@@ -4,6 +4,7 @@ using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Camera;
 
@@ -15,7 +16,7 @@ namespace Korvex.Drive.Camera;
 /// ground per second at any frame rate (0.15 m a frame at 60 fps is 9 m/s). The body needs a
 /// capsule collider; the eye camera is a child of the body.
 /// </summary>
-public sealed class PlayerController : Component
+internal sealed class PlayerController : Component
 {
     public const float GroundProbeLength = 1.01f;
 
@@ -23,8 +24,8 @@ public sealed class PlayerController : Component
     public const float SpeedFrameRate = 60f;
 
     /// <summary>Default gamepad buttons beside the keys: crouch, run (jump comes through the "Jump" axis).</summary>
-    public const GamepadInput CrouchButton = GamepadInput.ButtonEast;
-    public const GamepadInput RunButton = GamepadInput.LeftStickPress;
+    public static GamepadInput CrouchButton => DriveActions.Crouch.Gamepad;
+    public static GamepadInput RunButton => DriveActions.Run.Gamepad;
 
     // Tuning and state are set by the scene (and read by tests), hence internal.
     internal Body? rb;

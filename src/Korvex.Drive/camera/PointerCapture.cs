@@ -7,7 +7,7 @@ namespace Korvex.Drive.Camera;
 /// Frees the locked pointer on Escape and locks it again on a click in the window. While it is
 /// free the look axes are held at 0, so moving the pointer out of the window does not turn the view.
 /// </summary>
-public sealed class PointerCapture : Component
+internal sealed class PointerCapture : Component
 {
     private InputSystem? _input;
 

@@ -4,7 +4,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Camera;
 
 /// <summary>Writes one trace line per frame for the walker when a trace is open (--trace); the walker moves per frame.</summary>
-public sealed class WalkTrace : Component
+internal sealed class WalkTrace : Component
 {
     private PlayerController? _walker;
     private TraceWriter? _trace;

@@ -7,11 +7,12 @@ using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
 using Korvex.Runtime;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Content;
 
 /// <summary>Registers every scene and template of the game with an engine.</summary>
-public static class GameContent
+internal static class GameContent
 {
     public static void Register(Engine engine)
     {

@@ -1,10 +1,11 @@
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
 /// <summary>Escape returns from a development scene to the menu.</summary>
-public sealed class BackToMenuKey : Component
+internal sealed class BackToMenuKey : Component
 {
     public const Key BackKey = Key.Escape;
 

@@ -1,7 +1,7 @@
 namespace Korvex.Drive.Game;
 
 /// <summary>One row of the controls page: its label and the axis or action it binds.</summary>
-public readonly record struct ControlRow(string Label, string Name, ControlRowKind Kind)
+internal readonly record struct ControlRow(string Label, string Name, ControlRowKind Kind)
 {
     public bool HasKeys => Kind != ControlRowKind.AxisAlso;
 }

@@ -1,7 +1,7 @@
 namespace Korvex.Drive.Game;
 
 /// <summary>What one row of the controls page binds.</summary>
-public enum ControlRowKind
+internal enum ControlRowKind
 {
     /// <summary>An axis's positive keys and its positive gamepad control.</summary>
     AxisPositive,

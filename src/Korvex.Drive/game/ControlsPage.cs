@@ -4,6 +4,7 @@ using Korvex.Media.Input;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -13,7 +14,7 @@ namespace Korvex.Drive.Game;
 /// gamepad control and binds it; Escape cancels, Delete clears the cell. Changes apply at once
 /// and the attached bindings file saves them.
 /// </summary>
-public sealed class ControlsPage : Component
+internal sealed class ControlsPage : Component
 {
     public const int Columns = 3, PadColumn = 2;
     public const Key ClearKey = Key.Delete;

@@ -3,11 +3,12 @@ using Korvex.Media.Input;
 using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
 /// <summary>Lays out the controls page's rows and buttons on its panel and attaches the <see cref="ControlsPage"/>.</summary>
-public static class ControlsPanel
+internal static class ControlsPanel
 {
     public static IReadOnlyList<ControlRow> Rows { get; } =
     [

@@ -1,5 +1,6 @@
 using Korvex.Drive.Content.Scenes;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -7,13 +8,13 @@ namespace Korvex.Drive.Game;
 /// The development scenes, reached from the settings page of the main menu, and Quit.
 /// Its operations are bound to the menu's buttons.
 /// </summary>
-public sealed class DevelopmentMenu : Component
+internal sealed class DevelopmentMenu : Component
 {
-    public void TestDrive() => Open(TestDriveScene.Name);
+    public void TestDrive() => Open(SceneNames.TestDrive);
 
-    public void Showcase() => Open(ShowcaseScene.Name);
+    public void Showcase() => Open(SceneNames.Showcase);
 
-    public void Multiplayer() => Open(LobbyScene.Name);
+    public void Multiplayer() => Open(SceneNames.Lobby);
 
     public void Quit()
     {

@@ -10,7 +10,7 @@ namespace Korvex.Drive.Game;
 /// F2 shows or hides a frame-rate line in every scene (top left, under the scene's own title):
 /// frames per second, the mean and the worst frame of the last half second, in real time.
 /// </summary>
-public sealed class FrameRateReadout : EngineSystem
+internal sealed class FrameRateReadout : EngineSystem
 {
     public const Key ToggleKey = Key.F2;
     public const string NodeName = "FrameRate";

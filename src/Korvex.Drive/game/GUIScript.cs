@@ -5,6 +5,7 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -12,7 +13,7 @@ namespace Korvex.Drive.Game;
 /// The main menu's controller: shows one page of <see cref="panels"/> at a time, the coin
 /// balance, the lock overlays, and carries every handler the menu's buttons are bound to.
 /// </summary>
-public sealed class GUIScript : Component
+internal sealed class GUIScript : Component
 {
     private static readonly PerEngine<int> Level = new();
     private static readonly PerEngine<bool> OpenOnLevels = new();

@@ -4,6 +4,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
 using Korvex.Vehicles;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -12,7 +13,7 @@ namespace Korvex.Drive.Game;
 /// control scheme, pauses, resumes, restarts, leaves, and pays out the result. Its no-argument
 /// operations are bound to the level's buttons.
 /// </summary>
-public sealed class GameControls : Component
+internal sealed class GameControls : Component
 {
     public const string ButtonsMode = "buttons";
     public const string SteeringMode = "steering";

@@ -7,7 +7,7 @@ namespace Korvex.Drive.Game;
 /// A scene's key line built from the player's bindings, so it names the keys the controls page
 /// lists (and the game reads) after a rebind; an action with no key is left out.
 /// </summary>
-public static class KeyHints
+internal static class KeyHints
 {
     public static string For(Engine engine, string fixedPart, params (ActionBinding Action, string Does)[] actions)
     {

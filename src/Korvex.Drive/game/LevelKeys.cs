@@ -1,10 +1,11 @@
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
 /// <summary>The player's pause action (Escape by default) pauses a level being driven and resumes a paused one, as the on-screen buttons do.</summary>
-public sealed class LevelKeys : Component
+internal sealed class LevelKeys : Component
 {
     private InputAction? _pause;
 

@@ -8,7 +8,7 @@ namespace Korvex.Drive.Game;
 /// The loading routine every loading screen shares: load the target scene in the background
 /// with its activation held, and allow it once the owner's bar is nine-tenths full.
 /// </summary>
-public static class LoadingRoutine
+internal static class LoadingRoutine
 {
     public const double ActivationFill = 0.9;
 

@@ -1,11 +1,12 @@
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
 /// <summary>The start-up loading screen: fills its bar every frame and loads the main menu.</summary>
-public sealed class LoadingUi : Component
+internal sealed class LoadingUi : Component
 {
     public FilledImage? loadingBar;
 

@@ -8,7 +8,7 @@ namespace Korvex.Drive.Game;
 /// A line the main menu shows once when it opens, left by the scene that sent the player back
 /// (a level whose file is broken, say), so the player learns why they are not playing.
 /// </summary>
-public sealed class MenuNotice : Component
+internal sealed class MenuNotice : Component
 {
     private static readonly PerEngine<string> PendingText = new();
 

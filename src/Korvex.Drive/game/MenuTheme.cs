@@ -6,7 +6,7 @@ namespace Korvex.Drive.Game;
 /// The main menu's music, synthesised on first use: sixteen seconds of a bright plucked riff over
 /// a soft pad and a pulsing bass, a whole number of bars long so that it loops without a click.
 /// </summary>
-public static class MenuTheme
+internal static class MenuTheme
 {
     private const int Rate = AudioClip.DefaultSampleRate;
     private const double Beat = 60.0 / 112.0;

@@ -18,7 +18,7 @@ namespace Korvex.Drive.Game;
 /// and read back in <see cref="Mirror"/>; a list the game adds to (recent servers, say) is a
 /// <see cref="TextListPreference"/> its owner writes directly.
 /// </remarks>
-public sealed class PlayerPreferences : EngineSystem
+internal sealed class PlayerPreferences : EngineSystem
 {
     /// <summary>How long a window size must hold before it is written: a drag resizes every frame.</summary>
     public const float WindowSizeSettleSeconds = 0.5f;

@@ -1,5 +1,6 @@
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -8,7 +9,7 @@ namespace Korvex.Drive.Game;
 /// largest balance instead of wrapping round to a debt, and a negative value in the file (edited
 /// by hand, or wrapped by an older game) reads as no coins and the first level open, with a warning.
 /// </summary>
-public static class StoredProgress
+internal static class StoredProgress
 {
     public static int ReadCoins(SettingsStore settings, Logger log) => ReadNotNegative(settings, log, StoredKeys.TotalCoins, "no coins");
 

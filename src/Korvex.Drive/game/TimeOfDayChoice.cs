@@ -8,7 +8,7 @@ namespace Korvex.Drive.Game;
 /// The settings page's time-of-day button: each click moves day → dusk → night → day, and the
 /// button names the light in force. The player's preferences keep the choice.
 /// </summary>
-public sealed class TimeOfDayChoice : Component
+internal sealed class TimeOfDayChoice : Component
 {
     public Button? button;
 

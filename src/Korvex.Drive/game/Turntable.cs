@@ -5,7 +5,7 @@ using Korvex.Runtime.Maths;
 namespace Korvex.Drive.Game;
 
 /// <summary>Turns its node about the vertical at a steady rate, in real time so a paused game still shows it turning.</summary>
-public sealed class Turntable : Component
+internal sealed class Turntable : Component
 {
     public float DegreesPerSecond = 30f;
 

@@ -5,7 +5,7 @@ using Korvex.Runtime.Logging;
 namespace Korvex.Drive.Game;
 
 /// <summary>Opens a web address in the system's browser through the system's opener program.</summary>
-public static class WebOpener
+internal static class WebOpener
 {
     /// <summary>The opener of this system: <c>xdg-open</c> on Linux and the like.</summary>
     public static string SystemDefault { get; } =

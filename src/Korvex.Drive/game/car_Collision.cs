@@ -10,7 +10,7 @@ namespace Korvex.Drive.Game;
 /// and white every 0.3 s (until the scene goes), shows the failure overlay and fails the level
 /// 2.5 s later. Every contact counts.
 /// </summary>
-public sealed class car_Collision : Component
+internal sealed class car_Collision : Component
 {
     public const string PlayerTag = "Player";
     public const float Delay = 2.5f;

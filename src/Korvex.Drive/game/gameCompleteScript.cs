@@ -7,7 +7,7 @@ namespace Korvex.Drive.Game;
 /// A level's goal zone (a trigger): a "Player" collider entering it freezes the car, shows the
 /// goal-reached overlay and completes the level 2.5 s later. Every entry counts.
 /// </summary>
-public sealed class gameCompleteScript : Component
+internal sealed class gameCompleteScript : Component
 {
     public const float Delay = 2.5f;
 

@@ -3,6 +3,7 @@ using Korvex.Drive.Ads;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Game;
 
@@ -10,7 +11,7 @@ namespace Korvex.Drive.Game;
 /// The car store's controller: browses the five cars, sells cars 1 to 4 for coins, and returns to
 /// the main menu through its loading panel. The display is recomputed from the store every frame.
 /// </summary>
-public sealed class store : Component
+internal sealed class store : Component
 {
     private static readonly PerEngine<int> ChosenCar = new();
 

@@ -9,7 +9,7 @@ namespace Korvex.Drive.Multiplayer;
 /// step; every other peer blends its copy's velocities toward the last reported ones. A copy's
 /// body is driven by code: the pose sync's follower moves it with these velocities and the pose blend.
 /// </summary>
-public sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
+internal sealed class Client_Rigidbody_Sync : Networked, INetworkedClass
 {
     public const uint CmdProvideVelocityToServerId = 0x5389847B;
 

@@ -11,7 +11,7 @@ namespace Korvex.Drive.Multiplayer;
 /// each physics step; every other peer moves its copy toward the last reported pose carried
 /// forward to now (see <see cref="Follower"/>).
 /// </summary>
-public sealed class Client_Transform_Sync : Networked, INetworkedClass
+internal sealed class Client_Transform_Sync : Networked, INetworkedClass
 {
     public const uint CmdProvidePositionToServerId = 0x569E6E66;
     public const uint CmdProvideRotationToServerId = 0x8787BFBB;

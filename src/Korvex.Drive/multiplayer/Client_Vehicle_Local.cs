@@ -3,6 +3,7 @@ using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Physics;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 

@@ -1,6 +1,7 @@
 using Korvex.Drive.Game;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 

@@ -9,6 +9,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 

@@ -4,7 +4,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's car position, to the server; on the class's sequenced channel, as each report supersedes the last.</summary>
-public readonly record struct CmdProvidePositionToServerMessage(Vector3 pos) : INetCommand<Client_Transform_Sync, CmdProvidePositionToServerMessage>
+internal readonly record struct CmdProvidePositionToServerMessage(Vector3 pos) : INetCommand<Client_Transform_Sync, CmdProvidePositionToServerMessage>
 {
     public static uint Id => Client_Transform_Sync.CmdProvidePositionToServerId;
     public static string Name => nameof(Client_Transform_Sync.CmdProvidePositionToServer);

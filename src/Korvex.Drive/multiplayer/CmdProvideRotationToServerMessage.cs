@@ -4,7 +4,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's car rotation, to the server; on the class's sequenced channel, as each report supersedes the last.</summary>
-public readonly record struct CmdProvideRotationToServerMessage(Quaternion rot) : INetCommand<Client_Transform_Sync, CmdProvideRotationToServerMessage>
+internal readonly record struct CmdProvideRotationToServerMessage(Quaternion rot) : INetCommand<Client_Transform_Sync, CmdProvideRotationToServerMessage>
 {
     public static uint Id => Client_Transform_Sync.CmdProvideRotationToServerId;
     public static string Name => nameof(Client_Transform_Sync.CmdProvideRotationToServer);

@@ -4,7 +4,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's body velocities of one physics step, to the server; on the class's sequenced channel, as each supersedes the last.</summary>
-public readonly record struct CmdProvideVelocityToServerMessage(Vector3 vel, Vector3 avel) : INetCommand<Client_Rigidbody_Sync, CmdProvideVelocityToServerMessage>
+internal readonly record struct CmdProvideVelocityToServerMessage(Vector3 vel, Vector3 avel) : INetCommand<Client_Rigidbody_Sync, CmdProvideVelocityToServerMessage>
 {
     public static uint Id => Client_Rigidbody_Sync.CmdProvideVelocityToServerId;
     public static string Name => nameof(Client_Rigidbody_Sync.CmdProvideVelocityToServer);

@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's name, to the server (reliable: it is sent once per car).</summary>
-public readonly record struct CmdSendServerMyNameMessage(string? MyName) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyNameMessage>
+internal readonly record struct CmdSendServerMyNameMessage(string? MyName) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyNameMessage>
 {
     public static uint Id => Client_Vehicle_Manager.CmdSendServerMyNameId;
     public static string Name => nameof(Client_Vehicle_Manager.CmdSendServerMyName);

@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's new damage state, to the server (reliable: each step down is sent once).</summary>
-public readonly record struct CmdSendServerMyNewHealthMessage(int NewDamageState) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyNewHealthMessage>
+internal readonly record struct CmdSendServerMyNewHealthMessage(int NewDamageState) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyNewHealthMessage>
 {
     public static uint Id => Client_Vehicle_Manager.CmdSendServerMyNewHealthId;
     public static string Name => nameof(Client_Vehicle_Manager.CmdSendServerMyNewHealth);

@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner's new action string, to the server (reliable: a horn release must not be lost).</summary>
-public readonly record struct CmdSendServerMyPlayerActionMessage(string? syncAction) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyPlayerActionMessage>
+internal readonly record struct CmdSendServerMyPlayerActionMessage(string? syncAction) : INetCommand<Client_Vehicle_Manager, CmdSendServerMyPlayerActionMessage>
 {
     public static uint Id => Client_Vehicle_Manager.CmdSendServerMyPlayerActionId;
     public static string Name => nameof(Client_Vehicle_Manager.CmdSendServerMyPlayerAction);

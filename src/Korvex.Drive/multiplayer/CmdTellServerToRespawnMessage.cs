@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>The owner asks the server for a new car of the chosen kind (reliable).</summary>
-public readonly record struct CmdTellServerToRespawnMessage(int SelectVehicle) : INetCommand<Client_Vehicle_Manager, CmdTellServerToRespawnMessage>
+internal readonly record struct CmdTellServerToRespawnMessage(int SelectVehicle) : INetCommand<Client_Vehicle_Manager, CmdTellServerToRespawnMessage>
 {
     public static uint Id => Client_Vehicle_Manager.CmdTellServerToRespawnId;
     public static string Name => nameof(Client_Vehicle_Manager.CmdTellServerToRespawn);

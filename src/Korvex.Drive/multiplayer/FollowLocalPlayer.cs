@@ -5,7 +5,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>Points the scene camera's chase at this peer's own vehicle once it has started here, and at each respawned one.</summary>
-public sealed class FollowLocalPlayer : Component
+internal sealed class FollowLocalPlayer : Component
 {
     private NetSystem? _net;
 

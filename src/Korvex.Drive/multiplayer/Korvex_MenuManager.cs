@@ -7,6 +7,7 @@ using Korvex.Net;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 
@@ -14,7 +15,7 @@ namespace Korvex.Drive.Multiplayer;
 /// The multiplayer lobby: the player's name, the vehicle shown on its stand, the host's address,
 /// and hosting or joining on port 7777. Name and vehicle live in the stored settings.
 /// </summary>
-public sealed class Korvex_MenuManager : Component
+internal sealed class Korvex_MenuManager : Component
 {
     /// <summary>The port hosting and joining use (7777; the command line may set another).</summary>
     public int GamePort = 7777;

@@ -4,6 +4,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using System.Numerics;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 
@@ -11,7 +12,7 @@ namespace Korvex.Drive.Multiplayer;
 /// The game's network manager: every player asks for the vehicle chosen in the lobby, and the
 /// server spawns that vehicle for them at the next start position.
 /// </summary>
-public sealed class Korvex_NetworkManager : NetSession
+internal sealed class Korvex_NetworkManager : NetSession
 {
     /// <summary>The player vehicles; an entry's index is the vehicle index stored as the player's choice.</summary>
     public List<Template> PlayerTemplates { get; set; } = new();
@@ -40,7 +41,7 @@ public sealed class Korvex_NetworkManager : NetSession
     protected override void OnCreated()
     {
         base.OnCreated();
-        GameVersion = Korvex.Drive.GameVersion.Text;
+        GameVersion = Korvex.Drive.Shared.GameVersion.Text;
         // The transport gives up about half a second after its timeout: a join nobody answers is said within 5 s.
         ConnectTimeoutMs = 4000;
         // A spawn names its template by index, so every peer lists the same ones in the same order:

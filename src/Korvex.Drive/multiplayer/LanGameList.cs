@@ -8,7 +8,7 @@ namespace Korvex.Drive.Multiplayer;
 /// The lobby's list of games heard on the local network: one button per game, which fills the
 /// address field when clicked. Nothing answering is normal and leaves the lobby as it is.
 /// </summary>
-public sealed class LanGameList : Component
+internal sealed class LanGameList : Component
 {
     public TextField? IpAdressInputField;
     public Button[] GameButtons = [];

@@ -4,6 +4,7 @@ using Korvex.Drive.Game;
 using Korvex.Net;
 using Korvex.Runtime;
 using Korvex.Runtime.Hosting;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Multiplayer;
 
@@ -11,7 +12,7 @@ namespace Korvex.Drive.Multiplayer;
 /// The way into the multiplayer game from the command line: --multiplayer opens the lobby, and
 /// --host or --join take the lobby's own steps with the stored (or given) name and vehicle.
 /// </summary>
-public sealed class MultiplayerLaunch
+internal sealed class MultiplayerLaunch
 {
     public static readonly CommandOption[] Options =
     {
@@ -32,7 +33,7 @@ public sealed class MultiplayerLaunch
     /// <summary>Whether the run goes through the lobby: --multiplayer, or --host/--join without a --scene of its own.</summary>
     public bool ThroughLobby { get; private init; }
 
-    public string? StartScene => ThroughLobby ? LobbyScene.Name : null;
+    public string? StartScene => ThroughLobby ? SceneNames.Lobby : null;
 
     public static bool TryFrom(CommandLine line, NetOptions net, string? scene, out MultiplayerLaunch launch, out string error)
     {

@@ -7,7 +7,7 @@ namespace Korvex.Drive.Multiplayer;
 /// What a value from another peer may be before it is stored: a number, and within what any car of
 /// ours can reach (driver inputs check themselves: <see cref="Vehicle.DriveInputs.Problem"/>). Each check gives null for a sound value, or says what is wrong with it.
 /// </summary>
-public static class PeerValues
+internal static class PeerValues
 {
     /// <summary>Metres from the world's origin: far beyond any town, short of where floats lose the centimetre.</summary>
     public const float MaxDistance = 100_000f;

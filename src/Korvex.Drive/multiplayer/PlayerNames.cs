@@ -8,7 +8,7 @@ namespace Korvex.Drive.Multiplayer;
 /// characters as read is not enough: one letter may carry any number of combining marks, so the
 /// marks on each character and the name's length in code units are held too.
 /// </summary>
-public static class PlayerNames
+internal static class PlayerNames
 {
     /// <summary>Marks a character keeps; real writing stacks two or three at most.</summary>
     public const int MaxMarksPerCharacter = 4;

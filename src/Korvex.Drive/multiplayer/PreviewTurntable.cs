@@ -5,7 +5,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Multiplayer;
 
 /// <summary>Turns the lobby's preview model slowly about the vertical, so every side of the car shows.</summary>
-public sealed class PreviewTurntable : Component
+internal sealed class PreviewTurntable : Component
 {
     /// <summary>Degrees per second.</summary>
     public float Speed = 25f;

@@ -8,7 +8,7 @@ namespace Korvex.Drive.Multiplayer;
 /// The lobby's row of servers this player joined last (kept in the player's preferences): a click
 /// joins one again. Hidden while the list is empty.
 /// </summary>
-public sealed class RecentServerList : Component
+internal sealed class RecentServerList : Component
 {
     public Korvex_MenuManager? Menu;
     public Button[] ServerButtons = [];

@@ -11,7 +11,7 @@ namespace Korvex.Drive.Multiplayer;
 /// farther ones whose course crosses it within a few seconds. A car that stands counts as setting
 /// off along its heading, so a queue about to move is seen too.
 /// </summary>
-public static class StartClearance
+internal static class StartClearance
 {
     /// <summary>No car's middle nearer than this: a bus is 9 m long.</summary>
     public const float NearRadius = 7f;

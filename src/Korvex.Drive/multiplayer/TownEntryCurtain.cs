@@ -14,7 +14,7 @@ namespace Korvex.Drive.Multiplayer;
 /// player sees them as loading rather than as a frozen town. It lifts anyway after
 /// <see cref="LongestSeconds"/>, so a car that never comes leaves the town in view.
 /// </summary>
-public sealed class TownEntryCurtain : Component
+internal sealed class TownEntryCurtain : Component
 {
     public const string Name = "TownEntryCurtain";
 

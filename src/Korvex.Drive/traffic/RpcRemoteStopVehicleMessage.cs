@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>A traffic car's brakes and brake lights going on or off, from the server to every client (reliable: a lost release would leave them on).</summary>
-public readonly record struct RpcRemoteStopVehicleMessage(float brakeTorque, bool BackLight) : INetRemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteStopVehicleMessage>
+internal readonly record struct RpcRemoteStopVehicleMessage(float brakeTorque, bool BackLight) : INetRemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteStopVehicleMessage>
 {
     public static uint Id => Server_Vehicle_TrafficHandler.RpcRemoteStopVehicleId;
     public static string Name => nameof(Server_Vehicle_TrafficHandler.RpcRemoteStopVehicle);

@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>A traffic car's motor torque and steer angle of one step, from the server to every client.</summary>
-public readonly record struct RpcRemoteVehicleMoveMessage(float torque, float steer) : INetRemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteVehicleMoveMessage>
+internal readonly record struct RpcRemoteVehicleMoveMessage(float torque, float steer) : INetRemoteCall<Server_Vehicle_TrafficHandler, RpcRemoteVehicleMoveMessage>
 {
     public static uint Id => Server_Vehicle_TrafficHandler.RpcRemoteVehicleMoveId;
     public static string Name => nameof(Server_Vehicle_TrafficHandler.RpcRemoteVehicleMove);

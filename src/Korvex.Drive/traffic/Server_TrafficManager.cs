@@ -10,7 +10,7 @@ namespace Korvex.Drive.Traffic;
 /// Places one traffic car, of a template picked at random, on each spawn point when the host
 /// starts the scene, and spawns it on the network; the cars' drivers take over from there.
 /// </summary>
-public sealed class Server_TrafficManager : Networked, INetSpawner
+internal sealed class Server_TrafficManager : Networked, INetSpawner
 {
     /// <summary>The graph's parent node; set in the scene, read by nothing.</summary>
     public SceneNode? Nodes;

@@ -14,7 +14,7 @@ namespace Korvex.Drive.Traffic;
 /// <see cref="TrafficSensors"/>; entering, holding at and leaving junctions by
 /// <see cref="TrafficJunctionPass"/>, whose state is the driver's.
 /// </summary>
-public sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
+internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 {
     public const uint RpcRemoteVehicleMoveId = 0x88F6C165;
     public const uint RpcRemoteStopVehicleId = 0x44317112;

@@ -11,7 +11,7 @@ namespace Korvex.Drive.Traffic;
 /// follow them (<see cref="BodyFollower"/>): the reported velocities plus a pull toward the
 /// reported pose carried forward from the time it held on the server.
 /// </summary>
-public sealed class TrafficCarSync : Networked, INetworkedClass
+internal sealed class TrafficCarSync : Networked, INetworkedClass
 {
     private readonly Replicated<Vector3> syncPos;
     private readonly Replicated<Quaternion> syncRot;

@@ -1,7 +1,7 @@
 namespace Korvex.Drive.Traffic;
 
 /// <summary>The legal moves between <see cref="TrafficDriverState"/>s.</summary>
-public static class TrafficDriverMoves
+internal static class TrafficDriverMoves
 {
     public static bool IsLegal(TrafficDriverState from, TrafficDriverState to) => (from, to) switch
     {

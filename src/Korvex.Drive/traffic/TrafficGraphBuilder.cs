@@ -6,6 +6,8 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Town;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Traffic;
 
@@ -13,7 +15,7 @@ namespace Korvex.Drive.Traffic;
 /// Puts the town's traffic into a scene: the graph's waypoints and spawn points as scene objects,
 /// its development view, and the spawner with its network identity.
 /// </summary>
-public static class TrafficGraphBuilder
+internal static class TrafficGraphBuilder
 {
     /// <summary>Adds the traffic of <paramref name="town"/>; returns the spawner.</summary>
     public static Server_TrafficManager Build(Engine engine, TownInfo town)

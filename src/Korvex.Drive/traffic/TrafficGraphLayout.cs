@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Content.Town;
+using Korvex.Drive.Data.Town;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Traffic;
 
@@ -9,7 +11,7 @@ namespace Korvex.Drive.Traffic;
 /// junction to every other road (straight on, or through the layout's turn points), and one spawn
 /// point per lane clear of the players' start positions. The same town gives the same graph.
 /// </summary>
-public static class TrafficGraphLayout
+internal static class TrafficGraphLayout
 {
     // Plan positions are (x, z); right of travel along d is (d.Y, −d.X).
     private static Vector2 Right(Vector2 d) => new(d.Y, -d.X);

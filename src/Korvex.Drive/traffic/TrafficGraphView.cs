@@ -11,7 +11,7 @@ namespace Korvex.Drive.Traffic;
 /// link, a marker on every waypoint (red where cars stop) and on every spawn point (blue), and the
 /// traffic cars' sensor rays.
 /// </summary>
-public sealed class TrafficGraphView : Component
+internal sealed class TrafficGraphView : Component
 {
     public const Key ToggleKey = Key.F3;
 

@@ -14,7 +14,7 @@ namespace Korvex.Drive.Traffic;
 /// its way (the others go on and leave it to their sensors), and an earlier car held only for room
 /// on its road out does not hold up the ways that leave by another road.
 /// </summary>
-public sealed class TrafficJunction : Component
+internal sealed class TrafficJunction : Component
 {
     /// <summary>A car this far from the centre, past its way's exit waypoint, has left.</summary>
     public const float ClearRadius = 11f;

@@ -3,7 +3,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>On the last waypoint before a junction: which successor leads along which way through it.</summary>
-public sealed class TrafficJunctionGate : Component
+internal sealed class TrafficJunctionGate : Component
 {
     public SceneNode[] Into = [];
     public TrafficMovement[] Movements = [];

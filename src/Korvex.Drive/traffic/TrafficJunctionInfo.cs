@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>A planned junction of three or more roads: its centre and the ways through it.</summary>
-public sealed record TrafficJunctionInfo(string Id, Vector3 Centre, List<TrafficMovementInfo> Movements);
+internal sealed record TrafficJunctionInfo(string Id, Vector3 Centre, List<TrafficMovementInfo> Movements);

@@ -8,7 +8,7 @@ namespace Korvex.Drive.Traffic;
 /// waypoint before a junction, holds there until the junction lets it in, and lets go once it is
 /// out. Its <see cref="State"/> is the driver's state.
 /// </summary>
-public sealed class TrafficJunctionPass
+internal sealed class TrafficJunctionPass
 {
     private readonly Server_Vehicle_TrafficHandler _car;
 

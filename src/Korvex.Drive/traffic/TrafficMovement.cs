@@ -4,7 +4,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>One way through a junction at run time: where it leads out and which other ways it cannot share the junction with.</summary>
-public sealed class TrafficMovement
+internal sealed class TrafficMovement
 {
     public TrafficMovement(TrafficJunction junction, SceneNode exit, Vector3 exitDirection)
     {

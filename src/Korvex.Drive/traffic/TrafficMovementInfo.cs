@@ -7,4 +7,4 @@ namespace Korvex.Drive.Traffic;
 /// the junction) to <paramref name="To"/>, ending at <paramref name="Exit"/> on the road out; the
 /// plan points it passes; and the other ways of the junction (indices) that cross or merge with it.
 /// </summary>
-public sealed record TrafficMovementInfo(int From, int To, int Exit, List<Vector2> Path, List<int> Conflicts);
+internal sealed record TrafficMovementInfo(int From, int To, int Exit, List<Vector2> Path, List<int> Conflicts);

@@ -11,7 +11,7 @@ namespace Korvex.Drive.Traffic;
 /// off the road and starts again at a free spawn point. Queues of traffic sort themselves out
 /// through the junctions and the give-way rule; this is only for what traffic cannot wait out.
 /// </summary>
-public sealed class TrafficOvertake
+internal sealed class TrafficOvertake
 {
     /// <summary>Standing this long behind it, the car goes round.</summary>
     public const float WaitSeconds = 6f;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Korvex.Drive.Content.Town;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Traffic;
 
 /// <summary>Whether a plan point lies on the town's asphalt; what the traffic soak checks its cars against.</summary>
-public static class TrafficRoadCheck
+internal static class TrafficRoadCheck
 {
     /// <summary>Within half a road's width (and a kerb's slack) of a centre line, or on a junction's square.</summary>
     public static bool OnRoad(TownInfo town, Vector2 p)

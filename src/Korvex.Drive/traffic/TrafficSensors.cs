@@ -9,7 +9,7 @@ namespace Korvex.Drive.Traffic;
 /// in the last pass, and how far off. Standing cars that wait for one another in a ring are
 /// found from what their rays saw.
 /// </summary>
-public sealed class TrafficSensors
+internal sealed class TrafficSensors
 {
     public const int Count = 3;
 

@@ -3,7 +3,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>Where a traffic car is placed (its node's world pose) and the waypoint it heads for first.</summary>
-public sealed class Traffic_SpawnPoint : Component
+internal sealed class Traffic_SpawnPoint : Component
 {
     public SceneNode? FirstNode;
 }

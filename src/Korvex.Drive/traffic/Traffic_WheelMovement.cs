@@ -5,7 +5,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Traffic;
 
 /// <summary>Keeps a traffic car's visible wheel on the pose of its wheel collider, every frame on every peer.</summary>
-public sealed class Traffic_WheelMovement : Component
+internal sealed class Traffic_WheelMovement : Component
 {
     public SuspensionWheel? TargetCollider;
 

@@ -5,6 +5,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Vehicle;
 

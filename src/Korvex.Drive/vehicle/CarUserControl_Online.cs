@@ -1,6 +1,7 @@
 using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Vehicle;
 

@@ -6,7 +6,7 @@ namespace Korvex.Drive.Vehicle;
 /// The owner's inputs of one physics step, to the server, which relays them. A stream in which each
 /// report supersedes the last: it takes its class's sequenced channel, so a lost one holds nothing up.
 /// </summary>
-public readonly record struct CmdMoveMessage(DriveInputs Inputs) : INetCommand<CarController_Online, CmdMoveMessage>
+internal readonly record struct CmdMoveMessage(DriveInputs Inputs) : INetCommand<CarController_Online, CmdMoveMessage>
 {
     public static uint Id => CarController_Online.CmdMoveId;
     public static string Name => nameof(CarController_Online.CmdMove);

@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Vehicle;
 
 /// <summary>The four raw arguments of <see cref="CarController_Online.Move"/> as the drive relay carries them, in order.</summary>
-public readonly record struct DriveInputs(float steering, float accel, float footbrake, float handbrake)
+internal readonly record struct DriveInputs(float steering, float accel, float footbrake, float handbrake)
 {
     public void Write(NetWriter writer)
     {

@@ -4,7 +4,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Vehicle;
 
 /// <summary>Development read-out of speed, gear (counted from 1, where the trace counts from 0) and revolutions in percent.</summary>
-public sealed class DriveReadout : Component
+internal sealed class DriveReadout : Component
 {
     public CarController_Online? car;
     public Label? label;

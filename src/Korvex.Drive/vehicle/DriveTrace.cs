@@ -10,7 +10,7 @@ namespace Korvex.Drive.Vehicle;
 /// follows the car's wheel order: front left, front right, rear left, rear right. A car with driver input
 /// traces only while that input is on, so in a network game only this peer's own car writes.
 /// </summary>
-public sealed class DriveTrace : Component
+internal sealed class DriveTrace : Component
 {
     private CarController_Online? _car;
     private TraceWriter? _trace;

@@ -1,6 +1,7 @@
 using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Vehicle;
 
@@ -8,7 +9,7 @@ namespace Korvex.Drive.Vehicle;
 /// The headlights key on a car driven outside the network game (test drive, town): shows and
 /// hides the car's lamps, beams and all. In the network game the player's action string does it.
 /// </summary>
-public sealed class HeadlightSwitch : Component
+internal sealed class HeadlightSwitch : Component
 {
     public SceneNode[] Lamps = [];
 

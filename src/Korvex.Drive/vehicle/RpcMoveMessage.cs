@@ -3,7 +3,7 @@ using Korvex.Net;
 namespace Korvex.Drive.Vehicle;
 
 /// <summary>A car's relayed inputs, from the server to every client; on its class's sequenced channel like <see cref="CmdMoveMessage"/>.</summary>
-public readonly record struct RpcMoveMessage(DriveInputs Inputs) : INetRemoteCall<CarController_Online, RpcMoveMessage>
+internal readonly record struct RpcMoveMessage(DriveInputs Inputs) : INetRemoteCall<CarController_Online, RpcMoveMessage>
 {
     public static uint Id => CarController_Online.RpcMoveId;
     public static string Name => nameof(CarController_Online.RpcMove);

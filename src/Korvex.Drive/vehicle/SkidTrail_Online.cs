@@ -9,7 +9,7 @@ namespace Korvex.Drive.Vehicle;
 /// goes back, hidden, to the wheel that laid it, which lays it again on its next skid; only a
 /// trail whose wheel is gone is removed.
 /// </summary>
-public sealed class SkidTrail_Online : Component
+internal sealed class SkidTrail_Online : Component
 {
     public float m_PersistTime;
 

@@ -2,6 +2,7 @@ using Korvex.Media.Ui;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Vehicle;
 
@@ -10,7 +11,7 @@ namespace Korvex.Drive.Vehicle;
 /// kilometres). <see cref="target"/> names the car each frame (the level's chosen car, this
 /// peer's own vehicle after every respawn); nothing is shown while there is none.
 /// </summary>
-public sealed class SpeedReadout : Component
+internal sealed class SpeedReadout : Component
 {
     public Label? label;
     public Func<SceneNode?>? target;

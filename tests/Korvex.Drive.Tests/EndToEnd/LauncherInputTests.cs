@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 

@@ -3,6 +3,7 @@ using Korvex.Drive.Ads;
 using Korvex.Drive.Game;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -3,6 +3,7 @@ using Korvex.Ads;
 using Korvex.Drive.Game;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

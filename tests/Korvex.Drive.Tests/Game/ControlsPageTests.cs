@@ -3,6 +3,7 @@ using Korvex.Drive.Tests.Vehicle;
 using Korvex.Drive.Vehicle;
 using Korvex.Media.Input;
 using Korvex.Media.Ui;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

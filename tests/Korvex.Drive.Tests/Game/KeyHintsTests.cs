@@ -4,6 +4,7 @@ using Korvex.Media.Hosting;
 using Korvex.Media.Input;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -2,6 +2,8 @@ using Korvex.Drive.Content;
 using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Vehicles;
+using Korvex.Drive.Shared;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Tests.Game;
 

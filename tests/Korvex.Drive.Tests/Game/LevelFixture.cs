@@ -9,6 +9,7 @@ using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Settings;
 using Korvex.Vehicles;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

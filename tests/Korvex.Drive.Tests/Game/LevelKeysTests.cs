@@ -4,6 +4,7 @@ using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -5,6 +5,7 @@ using Korvex.Media.Rendering;
 using Korvex.Physics;
 using Korvex.Runtime.Scene;
 using Korvex.Vehicles;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -4,6 +4,7 @@ using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

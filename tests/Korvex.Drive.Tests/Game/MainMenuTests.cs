@@ -2,6 +2,7 @@ using Korvex.Drive.Game;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

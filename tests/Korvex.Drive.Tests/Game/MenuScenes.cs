@@ -2,6 +2,7 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
 using Korvex.Media.Ui;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvex.Drive.Content.Levels;
 using Korvex.Media.Input;
 using Korvex.Vehicles;
+using Korvex.Drive.Data.Levels;
 
 namespace Korvex.Drive.Tests.Game;
 

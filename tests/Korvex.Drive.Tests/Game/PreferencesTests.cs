@@ -3,6 +3,7 @@ using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -1,5 +1,6 @@
 using Korvex.Drive.Game;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

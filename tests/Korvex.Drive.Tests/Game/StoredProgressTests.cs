@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvex.Drive.Game;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Game;
 

@@ -2,12 +2,14 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvex.Drive.Ads;
 using Korvex.Drive.Content;
-using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Game;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Data.Levels;
+using Korvex.Drive.Data;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Lint;
 

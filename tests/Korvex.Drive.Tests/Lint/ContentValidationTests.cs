@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Content.Town;
@@ -19,6 +18,9 @@ using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime;
 using Korvex.Vehicles;
+using Korvex.Drive.Data.Levels;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Lint;
 

@@ -4,6 +4,7 @@ using Korvex.Media.Hosting;
 using Korvex.Media.Rendering.Meshes;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Data.Looks;
 
 namespace Korvex.Drive.Tests.Looks;
 

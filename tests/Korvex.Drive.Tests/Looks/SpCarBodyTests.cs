@@ -6,6 +6,8 @@ using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Tests.Looks;
 

@@ -7,6 +7,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Maths;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Looks;
 

@@ -9,6 +9,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Maths;
 using Xunit.Abstractions;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Looks;
 

@@ -1,3 +1,4 @@
+using Korvex.Drive.Multiplayer;
 using System.Numerics;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Content.Town;
@@ -6,6 +7,8 @@ using Korvex.Media.Input;
 using Korvex.Media.Ui;
 using Korvex.Net.Testing;
 using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 

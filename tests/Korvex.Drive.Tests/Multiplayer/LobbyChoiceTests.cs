@@ -5,6 +5,7 @@ using Korvex.Drive.Multiplayer;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 

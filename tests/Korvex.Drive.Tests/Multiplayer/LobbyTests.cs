@@ -8,6 +8,7 @@ using Korvex.Net.Testing;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Settings;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 

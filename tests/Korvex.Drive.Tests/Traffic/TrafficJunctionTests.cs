@@ -3,6 +3,8 @@ using Korvex.Drive.Content;
 using Korvex.Drive.Content.Town;
 using Korvex.Drive.Traffic;
 using Korvex.Runtime.Content;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Traffic;
 

@@ -8,6 +8,7 @@ using Korvex.Net;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Tests.Traffic;
 

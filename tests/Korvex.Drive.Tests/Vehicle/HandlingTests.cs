@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Korvex.Drive.Vehicle;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Tests.Vehicle;
 

@@ -1,4 +1,5 @@
 using Korvex.Drive.Vehicle;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Tests.Vehicle;
 

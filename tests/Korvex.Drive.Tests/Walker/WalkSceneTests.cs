@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Data.Walk;
 
 namespace Korvex.Drive.Tests.Walker;
 

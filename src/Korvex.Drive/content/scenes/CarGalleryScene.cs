@@ -6,11 +6,13 @@ using Korvex.Media.Rendering.Meshes;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Maths;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Game;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>A development scene: every car body on its own turntable in a row, named.</summary>
-public static class CarGalleryScene
+internal static class CarGalleryScene
 {
     public const string Name = "CarGallery";
 

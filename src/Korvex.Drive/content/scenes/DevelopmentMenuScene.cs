@@ -8,7 +8,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>The way back from a development scene (reached from the menu's settings page) to the menu.</summary>
-public static class DevelopmentMenuScene
+internal static class DevelopmentMenuScene
 {
     /// <summary>Esc back to the menu, with a corner hint saying so.</summary>
     public static void AddWayBack(Engine engine)

@@ -7,6 +7,7 @@ using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -14,7 +15,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// The multiplayer play scene: the town with its start positions and traffic, the network
 /// manager and the scene camera, placed by this peer's own vehicle, and the HUD.
 /// </summary>
-public static class FreeDriveScene
+internal static class FreeDriveScene
 {
     public const string Name = "FreeDrive";
 

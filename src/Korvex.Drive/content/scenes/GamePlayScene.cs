@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Levels;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Drive.Game;
@@ -14,6 +13,10 @@ using Korvex.Runtime;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 using Korvex.Vehicles;
+using Korvex.Drive.Data.Levels;
+using Korvex.Drive.Shared;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Looks;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -22,7 +25,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// the driving kit, the control sets, the level's panels and overlays, the camera and the level
 /// controller, which shows the chosen level and car when it is created.
 /// </summary>
-public static class GamePlayScene
+internal static class GamePlayScene
 {
     private static readonly Vector4 Asphalt = Colors.Rgb(62, 64, 68);
     private static readonly Vector4 BayPaint = Colors.Rgb(58, 118, 76);

@@ -7,6 +7,7 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -15,9 +16,9 @@ namespace Korvex.Drive.Content.Scenes;
 /// its stand in the middle, the host's address, join, host and the games heard on the network on
 /// the right.
 /// </summary>
-public static class LobbyScene
+internal static class LobbyScene
 {
-    public const string Name = "Lobby";
+    public const string Name = SceneNames.Lobby;
 
     /// <summary>Rows of games heard on the network that the list shows.</summary>
     public const int GameRows = 4;

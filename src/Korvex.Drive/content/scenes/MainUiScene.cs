@@ -13,7 +13,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// settings, exit, levels 11 to 20, levels 21 to 25), its music, and every button bound to a
 /// handler of <see cref="GUIScript"/>. The bottom centre stays clear for the banner.
 /// </summary>
-public static class MainUiScene
+internal static class MainUiScene
 {
     public const int LevelCount = 25;
     public const string PrivacyPolicyUrl = "https://korvex.example/drive/privacy";

@@ -7,6 +7,8 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -15,7 +17,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// the key hints, the own car's speed bottom right, the town's map top right, and the pause
 /// panel with its respawn and disconnect buttons (hidden at start).
 /// </summary>
-public static class MultiplayerHud
+internal static class MultiplayerHud
 {
     public const string Name = "Client_UI";
 

@@ -2,11 +2,12 @@ using System.Numerics;
 using Korvex.Drive.Content.Templates;
 using Korvex.Net;
 using Korvex.Runtime;
+using Korvex.Drive.Multiplayer;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>Development scene for --host and --join: a network manager, two start positions, a beacon per player.</summary>
-public static class NetTestScene
+internal static class NetTestScene
 {
     public const string Name = "NetTest";
 

@@ -1,12 +1,13 @@
 using Korvex.Drive.Content.Templates;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Multiplayer;
 using Korvex.Runtime;
+using Korvex.Drive.Data.Tuning;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>The scene object "Korvex_NetworkManager" that the lobby and the play scene share.</summary>
-public static class NetworkManagerObject
+internal static class NetworkManagerObject
 {
     public const string Name = "Korvex_NetworkManager";
 

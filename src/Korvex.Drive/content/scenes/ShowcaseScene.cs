@@ -8,6 +8,8 @@ using Korvex.Runtime;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Timing;
+using Korvex.Drive.Showcase;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -16,9 +18,9 @@ namespace Korvex.Drive.Content.Scenes;
 /// runner leaving a trail, an explosion, a name plate, a label, a colour button, a name field and
 /// a music source with its playback bar.
 /// </summary>
-public static class ShowcaseScene
+internal static class ShowcaseScene
 {
-    public const string Name = "Showcase";
+    public const string Name = SceneNames.Showcase;
 
     private static readonly Vector4[] Palette = { Colors.Red, Colors.Green, Colors.Blue, Colors.Yellow, Colors.Orange };
 

@@ -9,7 +9,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>The launch scene: the start-up loading screen.</summary>
-public static class StartupScene
+internal static class StartupScene
 {
     public static void Build(Engine engine)
     {

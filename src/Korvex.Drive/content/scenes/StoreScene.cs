@@ -6,6 +6,7 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -13,7 +14,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// The car store, "Store": the five cars on a turntable in front of the camera, the store page
 /// with its buttons bound to <see cref="store"/>, and the loading panel.
 /// </summary>
-public static class StoreScene
+internal static class StoreScene
 {
     private static readonly Vector4 Blue = Colors.Rgb(40, 110, 200);
     private static readonly Vector4 Green = Colors.Rgb(40, 150, 80);

@@ -10,13 +10,14 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>A flat test ground with a road loop, kerbs and ramps, for driving the player car.</summary>
-public static class TestDriveScene
+internal static class TestDriveScene
 {
-    public const string Name = "TestDrive";
+    public const string Name = SceneNames.TestDrive;
 
     private static readonly PerEngine<int?> Vehicle = new();
 

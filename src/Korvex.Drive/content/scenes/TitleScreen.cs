@@ -6,7 +6,7 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>The full-window backdrop with the game's title that the loading screen and the menu share.</summary>
-public static class TitleScreen
+internal static class TitleScreen
 {
     public static readonly Vector4 CaptionColour = Colors.Rgb(170, 180, 195);
 

@@ -9,11 +9,12 @@ using Korvex.Media.Rendering;
 using Korvex.Media.Ui;
 using Korvex.Runtime;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>The multiplayer town, laid out from its data file, with a player car at the first start behind a chase camera.</summary>
-public static class TownScene
+internal static class TownScene
 {
     public const string Name = "Town";
 

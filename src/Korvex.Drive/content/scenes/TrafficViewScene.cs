@@ -6,6 +6,7 @@ using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime;
+using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Content.Scenes;
 
@@ -14,7 +15,7 @@ namespace Korvex.Drive.Content.Scenes;
 /// that knows the traffic templates (host it: --host --scene TrafficView), and a camera over a
 /// four-way junction.
 /// </summary>
-public static class TrafficViewScene
+internal static class TrafficViewScene
 {
     public const string Name = "TrafficView";
 

@@ -7,11 +7,12 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Walk;
 
 namespace Korvex.Drive.Content.Scenes;
 
 /// <summary>A small walking ground (steps, a ramp, a ledge and a low tunnel, laid out in Walk.json) with the first-person walker.</summary>
-public static class WalkScene
+internal static class WalkScene
 {
     public const string Name = "Walk";
 

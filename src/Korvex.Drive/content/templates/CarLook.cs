@@ -10,4 +10,4 @@ namespace Korvex.Drive.Content.Templates;
 /// run time, the four wheel models (front left, front right, rear left, rear right) and where the
 /// wheels stand.
 /// </summary>
-public sealed record CarLook(SceneNode Model, ShapeView[] BrakeLights, MeshView[] BrakeLightMeshes, SceneNode[] HeadLights, SceneNode[] Wheels, Vector3[] WheelPositions);
+internal sealed record CarLook(SceneNode Model, ShapeView[] BrakeLights, MeshView[] BrakeLightMeshes, SceneNode[] HeadLights, SceneNode[] Wheels, Vector3[] WheelPositions);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Vehicle;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Audio;
@@ -11,6 +10,9 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data.Tuning;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -18,7 +20,7 @@ namespace Korvex.Drive.Content.Templates;
 /// The first multiplayer car: a quick road car. Its build is here; its tuning is data
 /// (<see cref="GameData.PlayerCarFile"/>).
 /// </summary>
-public static class PlayerCarTemplate
+internal static class PlayerCarTemplate
 {
     public const string Name = "PlayerCar";
 

@@ -6,6 +6,7 @@ using Korvex.Media.Effects;
 using Korvex.Media.Rendering;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Looks;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -14,7 +15,7 @@ namespace Korvex.Drive.Content.Templates;
 /// local-player component, the three damage effects and the light the headlamps throw on the road.
 /// Placed from the vehicle's body outline, so every car in the list gets them in the right spots.
 /// </summary>
-public static class PlayerVehicleRig
+internal static class PlayerVehicleRig
 {
     /// <summary>Chase view: this far behind the car's centre and this high above its roof.</summary>
     private const float ChaseDistance = 6.8f;

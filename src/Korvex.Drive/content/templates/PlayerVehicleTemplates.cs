@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvex.Drive.Camera;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Vehicle;
 using Korvex.Drive.Vehicle.Looks;
@@ -12,6 +11,9 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Tuning;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -20,7 +22,7 @@ namespace Korvex.Drive.Content.Templates;
 /// list (<see cref="File"/>), in its order. A player vehicle is the drivable car with the player's
 /// state, pose and velocity replication, damage effects, horn and a name plate.
 /// </summary>
-public static class PlayerVehicleTemplates
+internal static class PlayerVehicleTemplates
 {
     public const string File = "data/multiplayer/PlayerVehicles.json";
 

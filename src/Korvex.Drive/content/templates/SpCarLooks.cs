@@ -1,10 +1,12 @@
 using System.Numerics;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Tuning;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -13,7 +15,7 @@ namespace Korvex.Drive.Content.Templates;
 /// lights and brake and reverse lamps over the body's tail lights. Each body file is read once
 /// per process, so every scene shares its meshes.
 /// </summary>
-public static class SpCarLooks
+internal static class SpCarLooks
 {
     /// <summary>How far a car's root rests above the ground on its springs; the body's ground line sits this far below it.</summary>
     public const float RideHeight = 0.09f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Physics;
@@ -7,6 +6,7 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 using Korvex.Vehicles;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -14,7 +14,7 @@ namespace Korvex.Drive.Content.Templates;
 /// The five single-player cars on the driving kit: index 0 the plain starter to 4 the dearest.
 /// Body, size and tuning are data (<see cref="GameData.SpCarFile"/>); the build is here.
 /// </summary>
-public static class SpCarTemplate
+internal static class SpCarTemplate
 {
     public const string PlayerTag = "Player";
 

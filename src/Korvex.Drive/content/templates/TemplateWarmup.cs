@@ -8,7 +8,7 @@ namespace Korvex.Drive.Content.Templates;
 /// kind to arrive later costs no more than any other: the body meshes are made and kept, and the
 /// code that builds a car has run once.
 /// </summary>
-public static class TemplateWarmup
+internal static class TemplateWarmup
 {
     public static void Prepare(Engine engine, IEnumerable<Template> templates)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Content.Tuning;
 using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
@@ -9,6 +8,9 @@ using Korvex.Runtime;
 using Korvex.Runtime.Content;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Maths;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data;
+using Korvex.Drive.Data.Tuning;
 
 namespace Korvex.Drive.Content.Templates;
 
@@ -17,7 +19,7 @@ namespace Korvex.Drive.Content.Templates;
 /// wheels, three sensors at the front, the driver and the server's pose reports. Values are data
 /// (content/data/traffic/*.json).
 /// </summary>
-public static class TrafficCarTemplate
+internal static class TrafficCarTemplate
 {
     public static readonly Template Van = Create("TrafficVan", GameData.TrafficVanFile);
     public static readonly Template Taxi = Create("TrafficTaxi", GameData.TrafficTaxiFile);

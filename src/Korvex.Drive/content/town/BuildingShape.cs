@@ -1,11 +1,13 @@
 using System.Numerics;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
+using Korvex.Drive.Data.Town;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Town;
 
 /// <summary>A town building in a block's merged mesh: brick or rendered walls, a window per bay and floor, a door on each side, a parapet and roof plant.</summary>
-public static class BuildingShape
+internal static class BuildingShape
 {
     public const float FloorHeight = 3.2f;
     private const float Bay = 3f;

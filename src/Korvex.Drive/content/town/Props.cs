@@ -6,7 +6,7 @@ using Korvex.Runtime.Maths;
 namespace Korvex.Drive.Content.Town;
 
 /// <summary>Cheap street furniture for the merged block meshes.</summary>
-public static class Props
+internal static class Props
 {
     private static readonly Vector4 Bark = Colors.Rgb(96, 70, 48);
     private static readonly Vector4 Leaves = Colors.Rgb(58, 112, 52);

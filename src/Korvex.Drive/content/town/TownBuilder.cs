@@ -6,6 +6,8 @@ using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
+using Korvex.Drive.Data.Town;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Content.Town;
 
@@ -14,7 +16,7 @@ namespace Korvex.Drive.Content.Town;
 /// lamps and trees on it) and one for whatever stands outside the blocks, static colliders for
 /// everything solid, and a start-position node per start.
 /// </summary>
-public static class TownBuilder
+internal static class TownBuilder
 {
     // Under the ground shadows (drawn at 2 cm), far enough apart for the depth buffer at fog distance.
     private const float RoadY = 0.01f, PaintY = 0.017f, StartY = 0.2f;

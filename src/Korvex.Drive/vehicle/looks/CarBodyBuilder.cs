@@ -2,11 +2,12 @@ using System.Numerics;
 using Korvex.Media.Rendering.Meshes;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Maths;
+using Korvex.Drive.Data.Looks;
 
 namespace Korvex.Drive.Vehicle.Looks;
 
 /// <summary>Dresses a car node in a body description: one mesh view for the fixed shell, one per switched lamp, one node per wheel.</summary>
-public static class CarBodyBuilder
+internal static class CarBodyBuilder
 {
     private static readonly string[] WheelNames = { "WheelFLModel", "WheelFRModel", "WheelRLModel", "WheelRRModel" };
 

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using Korvex.Drive.Content;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
+using Korvex.Drive.Data.Looks;
+using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Vehicle.Looks;
 

@@ -9,7 +9,7 @@ namespace Korvex.Drive.Vehicle.Looks;
 /// right, rear left, rear right; posed by the drive model), and lamps that are switched at run
 /// time (<see cref="Body"/> is the fixed shell: paint, glass, bumpers and unlit lamps). Lit parts start hidden: show <see cref="BrakeLights"/> while braking, <see cref="HeadLights"/> when the lights are on.
 /// </summary>
-public sealed record CarBodyParts(
+internal sealed record CarBodyParts(
     SceneNode Model,
     MeshView Body,
     MeshView HeadLights,

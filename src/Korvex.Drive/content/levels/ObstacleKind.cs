@@ -1,9 +1,0 @@
-namespace Korvex.Drive.Content.Levels;
-
-public enum ObstacleKind
-{
-    Cone,
-    Barrier,
-    ParkedCar,
-    Wall,
-}

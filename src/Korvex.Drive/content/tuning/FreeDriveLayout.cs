@@ -1,9 +1,0 @@
-using Korvex.Net;
-
-namespace Korvex.Drive.Content.Tuning;
-
-/// <summary>The multiplayer play scene's own settings; its start positions are the town's.</summary>
-public sealed record FreeDriveLayout
-{
-    public StartPositionRule StartPositionRule { get; init; } = StartPositionRule.RoundRobin;
-}

@@ -1,0 +1,9 @@
+namespace Korvex.Drive.Data.Levels;
+
+internal enum ObstacleKind
+{
+    Cone,
+    Barrier,
+    ParkedCar,
+    Wall,
+}

@@ -1,9 +1,0 @@
-namespace Korvex.Drive.Vehicle;
-
-/// <summary>Which wheels receive motor torque.</summary>
-public enum CarDriveType
-{
-    FrontWheelDrive = 0,
-    RearWheelDrive = 1,
-    FourWheelDrive = 2,
-}

@@ -1,8 +1,0 @@
-namespace Korvex.Drive.Vehicle;
-
-/// <summary>Unit of the top speed.</summary>
-public enum SpeedType
-{
-    MPH = 0,
-    KPH = 1,
-}
