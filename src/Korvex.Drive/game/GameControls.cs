@@ -137,7 +137,7 @@ internal sealed class GameControls : Component
         if (gameOverCoins is not null) gameOverCoins.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var settings = Engine.Settings;
         StoredProgress.AddCoins(settings, Log, coins);
-        vehicleKit!.Shown = false;
+        EndDriving();
         panels[0].Shown = false;
         panels[1].Shown = false;
         panels[2].Shown = true;
@@ -150,10 +150,17 @@ internal sealed class GameControls : Component
         AdsManager.Instance.ShowInterstitial();
         if (perLevelCoins is not null) perLevelCoins.Text = "100";
         StoredProgress.AddCoins(settings, Log, CompletionPayout);
-        vehicleKit!.Shown = false;
+        EndDriving();
         panels[0].Shown = false;
         panels[1].Shown = true;
         panels[2].Shown = false;
+    }
+
+    // The level is over: the pedals and the on-screen steering go, so nothing to drive stands over the panel.
+    private void EndDriving()
+    {
+        vehicleKit!.Shown = false;
+        buttons[0].Shown = false;
     }
 
     private void ApplyControlScheme(string mode)
