@@ -57,7 +57,7 @@ internal sealed class DedicatedServer
             error = $"cannot serve on port {net.Port}";
             return null;
         }
-        engine.Log.Info($"dedicated server \"{manager.ServerName}\" on port {manager.Net.Port}, up to {maxPlayers} players");
+        engine.Log.Info($"dedicated server \"{manager.ServerName}\" on port {manager.Net.Port}, up to {ServerStatus.Count(maxPlayers, "player")}");
         return new DedicatedServer(engine, manager, statusSeconds);
     }
 
@@ -98,7 +98,7 @@ internal sealed class DedicatedServer
         _manager.StopServer(ShutdownReason);
         // The library sends the disconnects from its own thread; give them a moment on the wire.
         if (players > 0) Thread.Sleep(200);
-        _engine.Log.Info($"dedicated server stopped ({players} players told)");
+        _engine.Log.Info($"dedicated server stopped ({ServerStatus.Count(players, "player")} told)");
         return _stopSignal is not null ? 0 : _engine.ExitCode;
     }
 

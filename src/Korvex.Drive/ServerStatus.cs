@@ -23,7 +23,10 @@ internal sealed class ServerStatus
     {
         double span = Math.Max(now - _since, 1e-3);
         var inv = CultureInfo.InvariantCulture;
-        return string.Format(inv, "status: {0} players, {1} traffic cars, {2:0.0} kB/s in, {3:0.0} kB/s out, slowest frame {4:0.0} ms",
-            players, traffic, (net.WireBytesReceived - _receivedAt) / span / 1000.0, (net.WireBytesSent - _sentAt) / span / 1000.0, _slowest * 1000.0);
+        return string.Format(inv, "status: {0}, {1}, {2:0.0} kB/s in, {3:0.0} kB/s out, slowest frame {4:0.0} ms",
+            Count(players, "player"), Count(traffic, "traffic car"), (net.WireBytesReceived - _receivedAt) / span / 1000.0, (net.WireBytesSent - _sentAt) / span / 1000.0, _slowest * 1000.0);
     }
+
+    /// <summary>"1 player", "3 players": the status is read by people.</summary>
+    public static string Count(int n, string one) => n == 1 ? $"1 {one}" : $"{n.ToString(CultureInfo.InvariantCulture)} {one}s";
 }

@@ -12,8 +12,8 @@ public class DedicatedServerTests
     {
         // Free ports, read back from the server's log: no other game on this machine answers or is listed.
         using var server = new LoggedProcess("--server", "--port", "0", "--lan-port", "0", "--max-players", "1", "--status-every", "1", "--name", "Night league");
-        Assert.True(server.WaitFor(", up to 1 players"), server.Log);
-        int port = server.Number(@"dedicated server ""Night league"" on port (\d+), up to 1 players");
+        Assert.True(server.WaitFor(", up to 1 player"), server.Log);
+        int port = server.Number(@"dedicated server ""Night league"" on port (\d+), up to 1 player");
         int lanPort = server.Number(@"answering lobbies on port (\d+)");
 
         // Discovery answers as a hosted game does, with the server's name and no player of its own.
@@ -31,7 +31,7 @@ public class DedicatedServerTests
 
         using var ada = new LoggedProcess("--headless", "--join", $"{address}:{port}", "--name", "Ada");
         Assert.True(ada.WaitFor("this peer's own, is here"), ada.Log);
-        Assert.True(server.WaitFor("status: 1 players, 40 traffic cars"), server.Log);
+        Assert.True(server.WaitFor("status: 1 player, 40 traffic cars"), server.Log);
         // The cap counts players only: the server holds no slot of its own, so a second player is one too many.
         using var bo = new LoggedProcess("--headless", "--join", $"127.0.0.1:{port}", "--name", "Bo");
         Assert.Equal(1, bo.WaitForExit());
@@ -40,7 +40,7 @@ public class DedicatedServerTests
         server.Signal(signal);
         Assert.True(server.WaitForExit() == 0, $"the server should stop on SIG{signal}:\n{server.Log}");
         Assert.Contains($"SIG{signal}: server shutting down", server.Log);
-        Assert.Contains("dedicated server stopped (1 players told)", server.Log);
+        Assert.Contains("dedicated server stopped (1 player told)", server.Log);
         Assert.True(ada.WaitForExit() == 0, $"the player should leave:\n{ada.Log}");
         Assert.Contains($"disconnected from server {address}:{port} (closed by the other side: server shutting down)", ada.Log);
         Assert.DoesNotContain("[error]", server.Log);
