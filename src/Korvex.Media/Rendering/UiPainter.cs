@@ -28,6 +28,7 @@ internal sealed class UiPainter
                     DrawRectangleRounded(r, p.Roundness, 8, p.Color.ToColor());
                     break;
                 case Label l:
+                    if (l.Plate.W > 0f) Plate(l.Text, w.ScreenRect, l.FontSize * s, l.Alignment, l.Plate.ToColor());
                     Text(l.Text, w.ScreenRect, l.FontSize * s, l.Color.ToColor(), l.Alignment, l.Shadow);
                     break;
                 case Button b:
@@ -105,6 +106,21 @@ internal sealed class UiPainter
     }
 
     private static bool Hovered(UiSystem ui, Widget w) => ui.Input is { } input && w.ScreenRect.Contains(input.PointerPosition);
+
+    private void Plate(string text, Rect box, float size, TextAlignment align, Color color)
+    {
+        if (text.Length == 0 || size < 1f) return;
+        var m = _fonts.Measure(text, size);
+        float pad = size * 0.45f;
+        float x = align switch
+        {
+            TextAlignment.Left => box.X,
+            TextAlignment.Right => box.Right - m.X,
+            _ => box.X + (box.Width - m.X) / 2f,
+        };
+        var r = new Rectangle(x - pad, box.Y + (box.Height - m.Y) / 2f - pad * 0.5f, m.X + 2f * pad, m.Y + pad);
+        DrawRectangleRounded(r, 0.4f, 6, color);
+    }
 
     private void Text(string text, Rect box, float size, Color color, TextAlignment align, bool outline)
     {

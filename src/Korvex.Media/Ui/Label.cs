@@ -19,4 +19,7 @@ public sealed class Label : Widget
 
     /// <summary>Draws a soft dark outline so the text reads over the 3-D view.</summary>
     public bool Shadow { get; set; } = true;
+
+    /// <summary>A plate drawn behind the text, fitted to it (transparent: none), for small text over a busy view.</summary>
+    public Vector4 Plate { get; set; }
 }

@@ -54,6 +54,8 @@ internal static class MultiplayerHud
             Text = Hints(engine),
             FontSize = 18,
             Color = Colors.Rgb(210, 215, 225),
+            // Over white lane paint the line is lost without a plate of its own.
+            Plate = Colors.Rgb(12, 16, 24, 170),
             Alignment = TextAlignment.Left,
             Rect = UiRect.At(UiRect.BottomLeft, new Vector2(24f, -18f), new Vector2(700f, 26f)),
         });
