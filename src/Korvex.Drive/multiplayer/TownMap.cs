@@ -42,7 +42,11 @@ internal sealed class TownMap : Component
             line.Add(to);
             polylines.Add(line);
         }
-        var all = polylines.SelectMany(l => l).DefaultIfEmpty(Vector2.Zero).ToList();
+        // Everywhere a car can be: the roads, the starts and out to the town's wall.
+        var all = polylines.SelectMany(l => l)
+            .Concat(town.Walls.SelectMany(w => w.Line).Where(p => p.Length >= 2).Select(p => new Vector2(p[0], p[1])))
+            .Concat(town.Starts.Select(st => new Vector2(st.At[0], st.At[1])))
+            .DefaultIfEmpty(Vector2.Zero).ToList();
         var min = new Vector2(all.Min(p => p.X), all.Min(p => p.Y));
         var max = new Vector2(all.Max(p => p.X), all.Max(p => p.Y));
         float margin = town.RoadWidth * 1.5f;
