@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvex.Ads;
-using Korvex.Drive.Content;
 using Korvex.Runtime;
 using Korvex.Drive.Data;
 

@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
 using Korvex.Drive.Ads;
-using Korvex.Drive.Content.Scenes;
-using Korvex.Drive.Content.Town;
 using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Runtime.Content;

@@ -1,4 +1,3 @@
-using Korvex.Drive.Content.Scenes;
 using Korvex.Runtime.Scene;
 using Korvex.Drive.Shared;
 

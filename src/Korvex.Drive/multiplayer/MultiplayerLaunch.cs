@@ -1,5 +1,4 @@
 using System.Text;
-using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
 using Korvex.Net;
 using Korvex.Runtime;

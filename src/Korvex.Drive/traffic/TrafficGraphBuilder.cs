@@ -1,6 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Content;
-using Korvex.Drive.Content.Town;
 using Korvex.Net;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;

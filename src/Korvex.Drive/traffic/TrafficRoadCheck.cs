@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvex.Drive.Content.Town;
 using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Traffic;

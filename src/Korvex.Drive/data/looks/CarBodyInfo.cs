@@ -1,5 +1,4 @@
 using Korvex.Runtime.Content;
-using Korvex.Drive.Content;
 using Korvex.Drive.Data;
 
 namespace Korvex.Drive.Data.Looks;

@@ -32,7 +32,7 @@ internal static class TownReader
         foreach (var b in town.Blocks)
             if (b?.Outline is not { Length: >= 3 } || !b.Outline.All(Pair)) return "a block needs an outline of three or more points";
         foreach (var b in town.Buildings)
-            if (b is null || !Pair(b.Min) || !Pair(b.Max) || b.Min[0] >= b.Max[0] || b.Min[1] >= b.Max[1] || b.Floors is < 1 or > 60) return "a building needs a plan rectangle and 1 to 60 floors";
+            if (b is null || !Pair(b.Min) || !Pair(b.Max) || b.Min[0] >= b.Max[0] || b.Min[1] >= b.Max[1]) return "a building needs a plan rectangle";
         if (!town.Trees.All(Pair) || !town.Lamps.All(Pair)) return "a prop needs a position";
         if (town.Walls is null) return "a list is missing";
         foreach (var w in town.Walls)

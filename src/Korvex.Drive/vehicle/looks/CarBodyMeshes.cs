@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Korvex.Drive.Content;
 using Korvex.Media.Rendering;
 using Korvex.Media.Rendering.Meshes;
 using Korvex.Drive.Data.Looks;
