@@ -229,6 +229,7 @@ public sealed partial class NetSystem
         identity.ServerSpawned = false;
         if (identity.Owner is { } owner)
         {
+            if (IsServerActive) _destroyed.Add(identity.NetId, owner, Seconds());
             owner.RemovePlayer(identity);
             owner.Owned.Remove(identity);
         }

@@ -75,6 +75,9 @@ public sealed partial class NetSystem
         }
     }
 
+    /// <summary>Commands for an object the server had just destroyed, sent by its owner before it heard: dropped without a line.</summary>
+    public long LateCommandsDropped { get; private set; }
+
     /// <summary>Messages whose handling threw something other than a read error (a fault of ours); tests watch it.</summary>
     internal long UnexpectedFailures { get; private set; }
 
@@ -160,6 +163,11 @@ public sealed partial class NetSystem
         }
         if (!_objects.TryGetValue(netId, out var target) || target.IsRemoved)
         {
+            if (atServer && _destroyed.WasOwnedBy(netId, from, Seconds()))
+            {
+                LateCommandsDropped++;
+                return;
+            }
             _badInput.Write(Log, LogLevel.Warning, $"dropped {entry.Name} from {Describe(from, atServer)}: there is no network object {netId}");
             return;
         }

@@ -34,6 +34,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
     private NetWriter[] _stateFrames = Array.Empty<NetWriter>();
     private readonly NetReader _rx = new(Array.Empty<byte>());
     private readonly HostLoopback _loopback;
+    private readonly RecentlyDestroyed _destroyed = new();
     private readonly LogLimiter _badInput, _repeatRequests, _refusals, _peerEvents;
 
     /// <summary>Lines that objects without an owning connection log for what peers sent (on a client: the server).</summary>
@@ -196,6 +197,7 @@ public sealed partial class NetSystem : EngineSystem, INetLinkEvents
         }
         _server = server;
         _nextNetId = 1;
+        _destroyed.Clear();
         Log.Info($"server listening on port {server.LocalPort}");
         if (Engine.IsStarted)
         {
