@@ -49,9 +49,6 @@ public static class LanDiscovery
     }
 
     /// <summary>Reads an answer; false for anything else (a stray or hostile datagram).</summary>
-    internal static bool TryReadAnswer(NetPacketReader reader, out int port, out string name, out int players, out int maxPlayers) =>
-        TryReadAnswer(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out port, out name, out players, out maxPlayers);
-
     internal static bool TryReadAnswer(ReadOnlySpan<byte> data, out int port, out string name, out int players, out int maxPlayers)
     {
         port = players = maxPlayers = 0;

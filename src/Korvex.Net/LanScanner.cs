@@ -23,7 +23,7 @@ public sealed class LanScanner : IDisposable
     private readonly int _port;
     private readonly bool _broadcast;
     private readonly byte[] _probe = LanDiscovery.Probe();
-    private readonly List<LanGame> _games = new();
+    private readonly LanGameTable _table;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _nextProbe;
 
@@ -32,13 +32,14 @@ public sealed class LanScanner : IDisposable
         _transport = transport;
         _port = port;
         _broadcast = broadcast;
+        _table = new LanGameTable(ThisMachine.Addresses());
     }
 
-    /// <summary>The games heard, in the order first heard.</summary>
-    public IReadOnlyList<LanGame> Games => _games;
+    /// <summary>The games heard, in the order first heard; a game on this machine heard at two addresses is one.</summary>
+    public IReadOnlyList<LanGame> Games => _table.Games;
 
     /// <summary>Changes each time the list does, so a view rebuilds only then.</summary>
-    public int Version { get; private set; }
+    public int Version => _table.Version;
 
     /// <summary>
     /// Starts a scanner probing port <paramref name="port"/>; with <paramref name="broadcast"/> off it
@@ -66,26 +67,11 @@ public sealed class LanScanner : IDisposable
             if (_broadcast) _transport.SendBroadcast(_probe, 0, _probe.Length, _port);
             _transport.SendUnconnectedMessage(_probe, new IPEndPoint(IPAddress.Loopback, _port));
         }
-        if (_games.RemoveAll(g => now - g.HeardAt > ForgetAfter) > 0) Version++;
+        _table.Forget(now);
     }
 
-    private void OnReceive(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
-    {
-        if (!LanDiscovery.TryReadAnswer(reader, out int port, out string name, out int players, out int max)) return;
-        var game = new LanGame(from.Address, port, name, players, max) { HeardAt = _clock.Elapsed.TotalSeconds };
-        int index = _games.FindIndex(g => g.Address.Equals(game.Address) && g.Port == game.Port);
-        if (index < 0)
-        {
-            if (_games.Count >= MaxGames) return;
-            _games.Add(game);
-            Version++;
-        }
-        else
-        {
-            if (_games[index] with { HeardAt = game.HeardAt } != game) Version++;
-            _games[index] = game;
-        }
-    }
+    private void OnReceive(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type) =>
+        _table.Hear(from.Address, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), _clock.Elapsed.TotalSeconds);
 
     public void Dispose() => _transport.Stop();
 }
