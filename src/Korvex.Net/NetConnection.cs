@@ -58,8 +58,8 @@ public sealed class NetConnection
     internal int Pings { get; set; }
     internal double PingSentAt { get; set; } = -1;
 
-    /// <summary>When the server took the connection (stopwatch ticks).</summary>
-    internal long ConnectedAt { get; init; }
+    /// <summary>When the server took the connection, on its engine's unscaled clock (seconds).</summary>
+    internal double ConnectedAt { get; init; }
 
     /// <summary>The client has asked for a player (or the server gave it one).</summary>
     internal bool AskedForPlayer { get; set; }

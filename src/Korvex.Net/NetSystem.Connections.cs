@@ -73,7 +73,7 @@ public sealed partial class NetSystem
     {
         if (transport == _server)
         {
-            var connection = new NetConnection(link + 1, link, address, NewPeerLines()) { ConnectedAt = Stopwatch.GetTimestamp() };
+            var connection = new NetConnection(link + 1, link, address, NewPeerLines()) { ConnectedAt = Seconds() };
             _byLink[link] = connection;
             _connections.Add(connection);
             _peerEvents.Write(Log, LogLevel.Info, $"client {connection.Id} connected from {connection.Address}");
@@ -137,12 +137,15 @@ public sealed partial class NetSystem
         EndClient(_toServer, reason);
     }
 
-    /// <summary>Drops connections that hold a slot without asking for a player in time.</summary>
+    /// <summary>
+    /// Drops connections that hold a slot without asking for a player in time, timed by the engine's
+    /// clock like everything else a frame decides (a test on simulated frames sees it exactly).
+    /// </summary>
     private void DropIdleConnections()
     {
         if (_server is null) return;
-        long now = Stopwatch.GetTimestamp();
-        long limit = Config.PlayerRequestTimeoutMs * Stopwatch.Frequency / 1000;
+        double now = Seconds();
+        double limit = Config.PlayerRequestTimeoutMs / 1000.0;
         for (int i = _connections.Count - 1; i >= 0; i--)
         {
             var c = _connections[i];

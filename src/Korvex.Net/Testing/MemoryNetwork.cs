@@ -13,6 +13,12 @@ namespace Korvex.Net.Testing;
 /// sequenced datagrams are dropped; a sequenced one older than the newest received is discarded.
 /// <see cref="Deliver"/> ignores the clock and hands over everything in flight at once (tests that
 /// count ticks and want no delay use it).
+/// <para>
+/// Timeouts run on this clock, as the library's run on the wall clock: a connect nobody answers
+/// ends after the configuration's connect timeout, and a link whose other side stopped without a
+/// word or was <see cref="Silence"/>d times out after its disconnect timeout. Keep-alives are not
+/// datagrams here: a link hears one at every <see cref="Advance"/> while the other side holds it.
+/// </para>
 /// </remarks>
 public sealed class MemoryNetwork : INetTransportFactory
 {
@@ -20,6 +26,8 @@ public sealed class MemoryNetwork : INetTransportFactory
     public const double ResendPauseSeconds = 0.03;
 
     private readonly Dictionary<int, MemoryTransport> _servers = new();
+    private readonly List<MemoryTransport> _live = new();
+    private readonly HashSet<NetSystem> _silenced = new();
     private readonly List<Datagram> _inFlight = new();
     private readonly List<Datagram> _due = new();
     private readonly Dictionary<(MemoryTransport, MemoryTransport, int), double> _orderedUntil = new();
@@ -57,6 +65,18 @@ public sealed class MemoryNetwork : INetTransportFactory
     /// <summary>Makes <paramref name="net"/> start its servers and clients on this network instead of UDP.</summary>
     public void Attach(NetSystem net) => net.Transports = this;
 
+    /// <summary>
+    /// From now on everything <paramref name="net"/> sends is lost, keep-alives included, as from a
+    /// peer whose cable was pulled: the other side times the link out. False lets it through again.
+    /// </summary>
+    public void Silence(NetSystem net, bool silent = true)
+    {
+        if (silent) _silenced.Add(net);
+        else _silenced.Remove(net);
+    }
+
+    internal bool IsSilenced(MemoryTransport transport) => transport.Events is NetSystem net && _silenced.Contains(net);
+
     /// <summary>Moves the clock on by <paramref name="seconds"/> and hands over every datagram due by then; returns how many arrived.</summary>
     public int Advance(double seconds)
     {
@@ -70,7 +90,9 @@ public sealed class MemoryNetwork : INetTransportFactory
             _inFlight.RemoveAt(i);
         }
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        return Hand(_due);
+        int arrived = Hand(_due);
+        foreach (var transport in _live) transport.KeepAlive(Now);
+        return arrived;
     }
 
     /// <summary>Hands every datagram in flight to its receiver now, whatever its arrival time; returns how many arrived.</summary>
@@ -111,29 +133,40 @@ public sealed class MemoryNetwork : INetTransportFactory
         if (_servers.ContainsKey(port)) return null;
         var server = new MemoryTransport(this, config, events, port);
         _servers[port] = server;
+        _live.Add(server);
         return server;
     }
 
     INetTransport? INetTransportFactory.Connect(string address, int port, ReadOnlySpan<byte> request, NetConfig config, INetLinkEvents events, out string error)
     {
         error = "";
+        var server = _servers.GetValueOrDefault(port);
         var client = new MemoryTransport(this, config, events, 0);
+        client.Connecting(server, Now + config.ConnectTimeoutMs / 1000.0);
+        _live.Add(client);
         var bytes = request.ToArray();
-        if (_servers.TryGetValue(port, out var server)) Send(client, server, -1, s => s.Requested(client, bytes), unreliable: false, bytes.Length);
-        else Send(client, client, -1, c => c.Ended(NetLinkEnd.NoAnswer, "no answer", null), unreliable: false, 0);
+        if (server is not null) Send(client, server, -1, s => s.Requested(client, bytes), unreliable: false, bytes.Length);
+        // Nobody listens: the answer is the timeout, at once for Deliver.
+        else Later(client, config.ConnectTimeoutMs / 1000.0, c => c.Ended(NetLinkEnd.NoAnswer, "no answer", null));
         return client;
     }
 
     internal void Closed(MemoryTransport transport)
     {
-        if (transport.LocalPort != 0) _servers.Remove(transport.LocalPort);
+        if (transport.LocalPort != 0 && _servers.GetValueOrDefault(transport.LocalPort) == transport) _servers.Remove(transport.LocalPort);
+        _live.Remove(transport);
     }
+
+    /// <summary>An event of the network's own for <paramref name="to"/>, <paramref name="seconds"/> from now (no datagram).</summary>
+    private void Later(MemoryTransport to, double seconds, Action<MemoryTransport> arrive) =>
+        _inFlight.Add(new Datagram(to, arrive, Unreliable: false, Lost: false, Now + seconds, _order++));
 
     /// <summary>Schedules one datagram from <paramref name="from"/> to <paramref name="to"/>; <paramref name="channel"/> -1 is the link's own handshake traffic.</summary>
     internal void Send(MemoryTransport from, MemoryTransport to, int channel, Action<MemoryTransport> arrive, bool unreliable, int bytes)
     {
         Datagrams++;
         Bytes += bytes;
+        if (IsSilenced(from)) return;
         double due = Now + Math.Max(0, Delay + (Jitter > 0 ? (_random.NextDouble() * 2 - 1) * Jitter : 0));
         // Nothing of a link's channels arrives before the handshake that opened the link.
         if (channel >= 0 && _orderedUntil.TryGetValue((to, from, -1), out double opened) && opened > due) due = opened;

@@ -3,7 +3,7 @@ namespace Korvex.Net.Testing;
 /// <summary>
 /// One side of a <see cref="MemoryNetwork"/>: links by number; what a frame queues leaves at
 /// <see cref="Flush"/> as one datagram per link and channel (split where it would outgrow a
-/// datagram); events are raised at <see cref="Poll"/>.
+/// datagram); events are raised at <see cref="Poll"/>, timeouts among them, on the network's clock.
 /// </summary>
 internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, INetLinkEvents events, int port) : INetTransport
 {
@@ -14,8 +14,15 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
     private readonly SortedDictionary<(int Link, int Channel), List<byte[]>> _outbox = new();
     private readonly Queue<Action<MemoryTransport>> _inbox = new();
     private readonly Dictionary<(int, int), int> _sent = new(), _newest = new();
+    private readonly Dictionary<int, double> _heard = new();
+    private readonly List<int> _timedOut = new();
+    private MemoryTransport? _asked;
+    private double _answerBy;
+    private bool _connecting;
     private int _nextLink;
     private bool _stopped;
+
+    internal INetLinkEvents Events => events;
 
     public int LocalPort => port;
     public long WireBytesSent { get; private set; }
@@ -26,6 +33,48 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
     public void Poll()
     {
         while (!_stopped && _inbox.TryDequeue(out var arrive)) arrive(this);
+        if (!_stopped) TimeOut();
+    }
+
+    /// <summary>A client asking <paramref name="server"/> (null: nobody listens) that gives up at <paramref name="answerBy"/>.</summary>
+    internal void Connecting(MemoryTransport? server, double answerBy)
+    {
+        _asked = server;
+        _answerBy = answerBy;
+        _connecting = true;
+    }
+
+    /// <summary>Every link whose other side still holds it hears a keep-alive now.</summary>
+    internal void KeepAlive(double now)
+    {
+        foreach (var (link, to) in _links)
+            if (to.Other.KeepsAlive(to.LinkThere, this)) _heard[link] = now;
+    }
+
+    /// <summary>Whether this side still sends keep-alives on its link <paramref name="link"/> to <paramref name="to"/>.</summary>
+    private bool KeepsAlive(int link, MemoryTransport to) =>
+        !_stopped && !network.IsSilenced(this) &&
+        ((_links.TryGetValue(link, out var l) && l.Other == to) || (_connecting && _asked == to));
+
+    /// <summary>Ends a connect left unanswered and links gone quiet, as the library's timeouts do.</summary>
+    private void TimeOut()
+    {
+        double now = network.Now;
+        if (_connecting && now >= _answerBy)
+        {
+            _connecting = false;
+            events.LinkDown(this, 0, NetLinkEnd.NoAnswer, "no answer", null);
+            if (_stopped) return;
+        }
+        _timedOut.Clear();
+        foreach (var (link, heard) in _heard)
+            if (now - heard > config.DisconnectTimeoutMs / 1000.0 && _links.ContainsKey(link)) _timedOut.Add(link);
+        foreach (int link in _timedOut)
+        {
+            _heard.Remove(link);
+            if (_stopped || !_links.Remove(link)) continue;
+            events.LinkDown(this, link, NetLinkEnd.Lost, "timed out", null);
+        }
     }
 
     public void Send(int link, ReadOnlySpan<byte> frame, int channel)
@@ -68,6 +117,7 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
     public void Disconnect(int link, ReadOnlySpan<byte> reason)
     {
         if (!_links.Remove(link, out var to)) return;
+        _heard.Remove(link);
         var said = reason.ToArray();
         network.Send(this, to.Other, -1, t => t.Dropped(to.LinkThere, "closed by the other side", said), unreliable: false, said.Length);
     }
@@ -95,22 +145,32 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
         }
         int link = _nextLink++;
         _links[link] = (client, 0);
+        _heard[link] = network.Now;
         events.LinkUp(this, link, $"memory:{link}");
         network.Send(this, client, -1, c => c.Accepted(this, link), unreliable: false, 0);
     }
 
     private void Accepted(MemoryTransport server, int linkThere)
     {
+        if (!_connecting) return;
+        _connecting = false;
         _links[0] = (server, linkThere);
+        _heard[0] = network.Now;
         events.LinkUp(this, 0, $"memory:{server.LocalPort}");
     }
 
-    internal void Ended(NetLinkEnd end, string why, byte[]? said) =>
+    /// <summary>A connect ends unanswered or refused; only the first ending of a connect counts.</summary>
+    internal void Ended(NetLinkEnd end, string why, byte[]? said)
+    {
+        if (!_connecting) return;
+        _connecting = false;
         events.LinkDown(this, 0, end, why, said is { Length: > 0 } ? new NetReader(said) : null);
+    }
 
     private void Dropped(int link, string why, byte[] said)
     {
         if (!_links.Remove(link)) return;
+        _heard.Remove(link);
         events.LinkDown(this, link, NetLinkEnd.Lost, why, said.Length > 0 ? new NetReader(said) : null);
     }
 
