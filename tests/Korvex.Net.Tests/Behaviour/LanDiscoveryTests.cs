@@ -4,14 +4,19 @@ using LiteNetLib;
 
 namespace Korvex.Net.Tests.Behaviour;
 
-/// <summary>Finding hosts with probes to this machine only (no broadcast leaves it).</summary>
+/// <summary>
+/// Finding hosts with probes to this machine only (no broadcast leaves it). The beacon and the
+/// scanner are sockets of their own: over the real socket on 127.0.0.1, end-to-end.
+/// </summary>
 public class LanDiscoveryTests
 {
-    // Datagrams on loopback take real time to arrive; these waits end on the event they wait for.
-    private static void Poll(LanScanner scanner, LanBeacon? beacon, Func<bool> until, double seconds = 20)
+    // Datagrams on loopback take real time to arrive: a round yields 5 ms, and a wait ends on the
+    // event it waits for (the bound, 20 s and more, is only for a broken beacon).
+    private const int GenerousRounds = 4000;
+
+    private static void Poll(LanScanner scanner, LanBeacon? beacon, Func<bool> until, int rounds = GenerousRounds)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && clock.Elapsed.TotalSeconds < seconds)
+        for (int i = 0; i < rounds && !until(); i++)
         {
             beacon?.Poll();
             scanner.Poll();
@@ -38,7 +43,7 @@ public class LanDiscoveryTests
         using var first = LanBeacon.Start(0, () => (1, "", 0, 1));
         Assert.NotNull(first);
         using var scanner = LanScanner.Start(first.Port, broadcast: false)!;
-        Poll(scanner, null, () => false, seconds: 0.3);
+        Poll(scanner, null, () => false, rounds: 60);
         Assert.Empty(scanner.Games);
 
         Assert.Null(LanBeacon.Start(first.Port, () => (1, "", 0, 1)));
@@ -61,9 +66,8 @@ public class LanDiscoveryTests
             foreach (var junk in new[] { new byte[] { 1 }, probe[..10], probe.Concat(new byte[] { 0 }).ToArray(), "KVXA"u8.ToArray().Concat(new byte[60]).ToArray() })
                 sender.SendUnconnectedMessage(junk, target);
             sender.SendUnconnectedMessage(probe, target);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
             // Until the beacon has heard all five, whatever order they arrive in.
-            while ((beacon.Answered + beacon.Ignored < 5 || answers.Count == 0) && clock.Elapsed.TotalSeconds < 20)
+            for (int i = 0; i < GenerousRounds && (beacon.Answered + beacon.Ignored < 5 || answers.Count == 0); i++)
             {
                 beacon.Poll();
                 sender.PollEvents();

@@ -7,7 +7,7 @@ namespace Korvex.Net.Tests.Behaviour;
 /// <summary>
 /// Replication driven tick by tick over in-memory links: each tick every peer runs one frame, then
 /// whatever was flushed is delivered, so each assertion can say exactly when a message arrives.
-/// The same behaviours run over real UDP in <see cref="ReplicationTests"/>.
+/// <see cref="ReplicationTests"/> runs the same behaviours waiting on conditions instead.
 /// </summary>
 public class MemoryReplicationTests
 {
@@ -19,14 +19,14 @@ public class MemoryReplicationTests
 
     private static TestPeer Host(MemoryNetwork network, Action<NetSystem>? setup = null, Func<NetConfig, NetConfig>? config = null)
     {
-        var host = new TestPeer(setup: n => { n.Transports = network; setup?.Invoke(n); }, config: config);
+        var host = new TestPeer(setup: setup, config: config, network: network);
         Assert.True(host.Net.StartHost(0, host.Config));
         return host;
     }
 
     private static TestPeer JoinReady(MemoryNetwork network, TestPeer host, Action<NetSystem>? setup = null, Func<NetConfig, NetConfig>? config = null)
     {
-        var client = new TestPeer(setup: n => { n.Transports = network; setup?.Invoke(n); }, config: config);
+        var client = new TestPeer(setup: setup, config: config, network: network);
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
         Assert.True(client.Net.StartClient("memory", host.Net.Port, client.Config));
         for (int i = 0; i < 5 && !host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }); i++) Tick(network, host, client);
@@ -136,7 +136,7 @@ public class MemoryReplicationTests
     {
         var network = new MemoryNetwork();
         using var host = Host(network, config: c => c with { MaxPlayers = NetConfig.Default.MaxPlayers });
-        var clients = Enumerable.Range(0, 17).Select(_ => new TestPeer(setup: n => n.Transports = network)).ToList();
+        var clients = Enumerable.Range(0, 17).Select(_ => new TestPeer(network: network)).ToList();
         try
         {
             foreach (var c in clients) Assert.True(c.Net.StartClient("memory", host.Net.Port, c.Config));

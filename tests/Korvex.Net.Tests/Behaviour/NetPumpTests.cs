@@ -10,11 +10,11 @@ public class NetPumpTests
     /// <summary>A host and a ready client on <paramref name="pump"/>, with a test car the client owns.</summary>
     private static (TestPeer Host, TestPeer Client, TestCar Server, TestCar Own) Pair(NetPump pump)
     {
-        var host = new TestPeer(setup: n => pump.Network.Attach(n));
+        var host = new TestPeer(network: pump.Network);
         pump.Add(host.Engine);
         Assert.True(host.Net.StartHost(0, host.Config));
         host.Net.RequestReady();
-        var client = new TestPeer(setup: n => pump.Network.Attach(n));
+        var client = new TestPeer(network: pump.Network);
         pump.Add(client.Engine);
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
         Assert.True(client.Net.StartClient("memory", host.Net.Port, client.Config));
@@ -54,8 +54,8 @@ public class NetPumpTests
         var network = new MemoryNetwork(seed: 3) { Delay = 0.05, Jitter = 0.03, LossShare = 0.2 };
         var pump = new NetPump(network, 0.02f);
         Func<NetConfig, NetConfig> withFastState = c => c with { Spawnables = c.Spawnables.Append(ReplicationTests.FastState.Template).ToArray() };
-        using var host = new TestPeer(setup: n => { network.Attach(n); n.Catalog.Add<ReplicationTests.FastState>(); }, config: withFastState);
-        using var client = new TestPeer(setup: n => { network.Attach(n); n.Catalog.Add<ReplicationTests.FastState>(); }, config: withFastState);
+        using var host = new TestPeer(setup: n => n.Catalog.Add<ReplicationTests.FastState>(), network: network, config: withFastState);
+        using var client = new TestPeer(setup: n => n.Catalog.Add<ReplicationTests.FastState>(), network: network, config: withFastState);
         pump.Add(host.Engine).Add(client.Engine);
         Assert.True(host.Net.StartHost(0, host.Config));
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();

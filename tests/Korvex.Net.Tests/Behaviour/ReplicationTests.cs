@@ -4,7 +4,11 @@ using Korvex.Runtime.Logging;
 
 namespace Korvex.Net.Tests.Behaviour;
 
-/// <summary>A real host and real clients over UDP on 127.0.0.1.</summary>
+/// <summary>
+/// A host and clients pumped until what they wait for has happened, on the in-memory network; the
+/// test of losses through the library's own resends runs over the real socket on 127.0.0.1
+/// (end-to-end). <see cref="MemoryReplicationTests"/> says at which tick each message arrives.
+/// </summary>
 public class ReplicationTests
 {
     /// <summary>Connects a client and makes it ready (as asking for a player does) so it receives spawns.</summary>
@@ -196,25 +200,28 @@ public class ReplicationTests
     [Fact]
     public void A_client_that_goes_silent_times_out_and_its_player_is_removed()
     {
-        DropLayer? hostLayer = null;
-        using var host = new TestPeer(setup: n => n.PacketLayers = () => hostLayer = new DropLayer(0, seed: 1));
-        Assert.True(host.Net.StartHost(0, host.Config));
+        using var host = TestPeer.Host();
         using var client = JoinReady(host);
         var node = host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity);
         Assert.True(host.Net.AddPlayer(host.Net.Connections.First(c => !c.IsLocal), node, 0));
+        Pump.Rounds(10, host, client);
 
-        hostLayer!.DropShare = 1; // the host hears nothing more from the client
+        host.Network!.Silence(client.Net); // the host hears nothing more from the client
+        double silentAt = host.Engine.Clock.UnscaledTime;
         Assert.True(Pump.Until(() => node.IsRemoved, 6000, host, client), "the silent client never timed out");
+        // After the disconnect timeout (1.5 s) of the host's clock, give or take the frames of reading it.
+        Assert.InRange(host.Engine.Clock.UnscaledTime - silentAt, 1.5, 1.5 + 0.1);
         Assert.Contains(host.Lines(LogLevel.Info), l => l.EndsWith("disconnected (timed out)"));
         Assert.Single(host.Net.Connections);
     }
 
+    // Over the real socket on 127.0.0.1, end-to-end: a packet layer drops datagrams and the library resends.
     [Fact]
     public void Channel_1_state_survives_losses_while_channel_0_commands_all_arrive_in_order()
     {
         DropLayer? clientLayer = null;
         Func<NetConfig, NetConfig> withFastState = c => c with { Spawnables = c.Spawnables.Append(FastState.Template).ToArray() };
-        using var host = TestPeer.Host(setup: n => n.Catalog.Add<FastState>(), config: withFastState);
+        using var host = TestPeer.Host(setup: n => n.Catalog.Add<FastState>(), config: withFastState, udp: true);
         using var client = JoinReady(host, n =>
         {
             n.Catalog.Add<FastState>();
@@ -231,10 +238,9 @@ public class ReplicationTests
         {
             serverState.Counter = i;
             copy.SendTick(i);
-            Pump.Frames(1, host, client);
-            Thread.Sleep(1);
+            Pump.Rounds(1, host, client);
         }
-        Assert.True(Pump.Until(() => serverState.Ticks.Count == 100, host, client), $"{serverState.Ticks.Count} of 100 commands arrived");
+        Assert.True(Pump.Until(() => serverState.Ticks.Count == 100, 20000, host, client), $"{serverState.Ticks.Count} of 100 commands arrived");
         Assert.Equal(Enumerable.Range(1, 100), serverState.Ticks);
         Assert.True(clientLayer!.Dropped > 0);
         Assert.NotEmpty(copy.Seen);

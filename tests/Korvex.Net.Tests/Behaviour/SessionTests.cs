@@ -43,7 +43,7 @@ public class SessionTests
         e.Add(spawner);
     }
 
-    private static TestPeer Peer(int choice = 0, int port = 0, int maxPlayers = 8) => new(BuildArena, buildLobby: e =>
+    private static TestPeer Peer(int choice = 0, int port = 0, int maxPlayers = 8, MemoryNetwork? network = null) => new(BuildArena, buildLobby: e =>
     {
         e.Create("Korvex_NetworkManager").Attach(new ChoosingSession
         {
@@ -55,7 +55,7 @@ public class SessionTests
             StartPositionRule = StartPositionRule.RoundRobin,
             SpawnableTemplates = { TestCar.Template },
         });
-    }, start: TestPeer.Lobby);
+    }, start: TestPeer.Lobby, network: network);
 
     private static ChoosingSession SessionOf(TestPeer peer) => (ChoosingSession)NetSession.Of(peer.Engine)!;
 
@@ -68,7 +68,7 @@ public class SessionTests
         using var host = Peer();
         Assert.True(SessionOf(host).StartHost());
         Assert.True(Pump.Until(() => Cars(host).Count() == 1, host));
-        using var client = Peer(port: host.Net.Port);
+        using var client = Peer(port: host.Net.Port, network: host.Network);
         Assert.True(SessionOf(client).StartClient());
         Assert.True(Pump.Until(() => Cars(host).Count() == 2 && Cars(client).Count() == 2, host, client));
 
@@ -98,7 +98,7 @@ public class SessionTests
         Assert.True(Pump.Until(() => host.Engine.Find("Spawner") is not null && host.Net.Objects.Count == 2, host));
         var serverSpawner = host.Engine.Find("Spawner")!.Get<TestCar>()!;
         serverSpawner.syncHealth = 7;
-        using var client = Peer(port: host.Net.Port);
+        using var client = Peer(port: host.Net.Port, network: host.Network);
         Assert.True(SessionOf(client).StartClient());
         Assert.True(Pump.Until(() => client.Car(serverSpawner.NetId) is not null, host, client));
         var copy = client.Car(serverSpawner.NetId)!;
@@ -114,7 +114,7 @@ public class SessionTests
     {
         using var host = Peer();
         Assert.True(SessionOf(host).StartHost());
-        using var client = Peer(port: host.Net.Port);
+        using var client = Peer(port: host.Net.Port, network: host.Network);
         Assert.True(SessionOf(client).StartClient());
         Assert.True(Pump.Until(() => Cars(host).Count() == 2, host, client));
 
@@ -135,7 +135,7 @@ public class SessionTests
     public void A_client_whose_networked_classes_differ_is_refused_with_the_reason_on_both_sides()
     {
         using var host = TestPeer.Host();
-        using var client = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1));
+        using var client = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1), network: host.Network);
         string? reason = null;
         client.Net.ClientDisconnected += (_, r) => reason = r;
         Assert.True(client.Net.StartClient("127.0.0.1", host.Net.Port, client.Config));
@@ -155,9 +155,9 @@ public class SessionTests
     public void A_client_of_another_game_version_is_refused_with_both_versions_named(string server, string client, string? refusal)
     {
         var network = new MemoryNetwork();
-        using var host = new TestPeer(setup: n => n.Transports = network, config: c => c with { GameVersion = server });
+        using var host = new TestPeer(network: network, config: c => c with { GameVersion = server });
         Assert.True(host.Net.StartHost(0, host.Config));
-        using var guest = new TestPeer(setup: n => n.Transports = network, config: c => c with { GameVersion = client });
+        using var guest = new TestPeer(network: network, config: c => c with { GameVersion = client });
         Assert.True(guest.Net.StartClient("memory", host.Net.Port, guest.Config));
         for (int i = 0; i < 10 && guest.Net.LastDisconnectReason is null && !guest.Net.IsClientConnected; i++)
         {
@@ -181,28 +181,62 @@ public class SessionTests
         Assert.True(first.Net.IsClientConnected);
     }
 
+    // Over the real socket on 127.0.0.1, end-to-end: the bind itself is under test.
     [Fact]
     public void A_server_on_a_port_in_use_does_not_start_and_says_so()
     {
-        using var first = TestPeer.Host();
-        using var second = new TestPeer();
+        using var first = TestPeer.Host(udp: true);
+        using var second = new TestPeer(udp: true);
         Assert.False(second.Net.StartServer(first.Net.Port, second.Config));
         Assert.False(second.Net.IsServerActive);
         Assert.Contains($"cannot start a server on port {first.Net.Port}: the port is not available", second.Lines(LogLevel.Error));
     }
 
+    // Over the real socket on 127.0.0.1, end-to-end: the library's own connect attempts are under test.
     [Fact]
     public void A_client_that_cannot_reach_a_server_says_so_after_its_timeout()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(0)) port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        using var client = new TestPeer(config: c => c with { ConnectTimeoutMs = 500 });
+        // A socket that is held but never read: nothing answers there, and nobody else can take the port meanwhile.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        using var client = new TestPeer(config: c => c with { ConnectTimeoutMs = 500 }, udp: true);
         NetConnection? connection = null;
         string? reason = null;
         client.Net.ClientDisconnected += (c, r) => (connection, reason) = (c, r);
         Assert.True(client.Net.StartClient("127.0.0.1", port, client.Config));
-        Assert.True(Pump.Until(() => reason is not null, 3000, client));
+        Assert.True(Pump.Until(() => reason is not null, 20000, client));
         Assert.Null(connection);
         Assert.Contains(client.Lines(LogLevel.Error), l => l == $"cannot connect to 127.0.0.1:{port}: no answer within 0.5 s");
+    }
+
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(60, false)]
+    [InlineData(144, false)]
+    [InlineData(60, true)]
+    public void A_connect_nobody_answers_ends_after_the_connect_timeout_of_simulated_time(int fps, bool serverGoneSilent)
+    {
+        using var host = new TestPeer(frameSeconds: 1f / fps);
+        Assert.True(host.Net.StartServer(0, host.Config));
+        using var client = new TestPeer(config: c => c with { ConnectTimeoutMs = 500 }, network: host.Network, frameSeconds: 1f / fps);
+        string? reason = null;
+        client.Net.ClientDisconnected += (_, r) => reason = r;
+        // Nobody listens on the next port; a server that went silent hears the request but its answer is lost.
+        if (serverGoneSilent) host.Network!.Silence(host.Net);
+        int port = serverGoneSilent ? host.Net.Port : host.Net.Port + 1;
+        Assert.True(client.Net.StartClient("127.0.0.1", port, client.Config));
+
+        Assert.True(Pump.Until(() => reason is not null, 1000, host, client));
+        Assert.InRange(client.Engine.Clock.UnscaledTime, 0.5, 0.5 + 2.0 / fps + 1e-4);
+        Assert.Equal($"no answer from 127.0.0.1:{port}", reason);
+        Assert.Contains($"cannot connect to 127.0.0.1:{port}: no answer within 0.5 s", client.Lines(LogLevel.Error));
+        Assert.False(client.Net.IsClientActive);
+        if (!serverGoneSilent) return;
+
+        // The server took the link; once the client gave up it hears nothing and lets the link time out.
+        Assert.Single(host.Net.Connections);
+        Assert.True(Pump.Until(() => host.Net.Connections.Count == 0, 1000, host, client));
+        Assert.InRange(host.Engine.Clock.UnscaledTime, 0.5 + 1.5, 0.5 + 1.5 + 3.0 / fps + 1e-4);
+        Assert.Contains(host.Lines(LogLevel.Info), l => l.EndsWith("disconnected (timed out)"));
     }
 }

@@ -23,11 +23,12 @@ public class HostileHostTests
     {
         var pump = new NetPump(new MemoryNetwork(), 0.02f);
         void Arena(Korvex.Runtime.Engine e) => e.Create("Spawner").Attach(new Spawner(shared));
-        var host = new TestPeer(buildArena: Arena, setup: n => pump.Network.Attach(n));
-        var client = new TestPeer(buildArena: Arena, setup: n => pump.Network.Attach(n));
+        var host = new TestPeer(buildArena: Arena, network: pump.Network);
+        var client = new TestPeer(buildArena: Arena, network: pump.Network);
         pump.Add(host.Engine).Add(client.Engine);
         Assert.True(host.Net.StartHost(0, host.Config));
-        client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
+        // As a game's client does: asking for a player makes it ready (this server gives none).
+        client.Net.ClientSceneChanged += _ => client.Net.RequestAddPlayer(0);
         Assert.True(client.Net.StartClient("memory", host.Net.Port, client.Config));
         Assert.True(pump.RunUntil(() => host.Net.Connections.Any(c => c is { IsLocal: false, IsReady: true }), 200));
         return (pump, host, client);

@@ -55,8 +55,8 @@ public sealed class LogLimiterTests
     public void A_peer_making_new_objects_gets_no_fresh_allowance_of_lines_with_each()
     {
         var pump = new Korvex.Net.Testing.NetPump(new Korvex.Net.Testing.MemoryNetwork(), 0.02f);
-        using var host = new TestPeer(setup: n => pump.Network.Attach(n));
-        using var client = new TestPeer(setup: n => pump.Network.Attach(n));
+        using var host = new TestPeer(network: pump.Network);
+        using var client = new TestPeer(network: pump.Network);
         pump.Add(host.Engine).Add(client.Engine);
         Assert.True(host.Net.StartHost(0, host.Config));
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();

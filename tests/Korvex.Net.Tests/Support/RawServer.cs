@@ -1,34 +1,49 @@
-using LiteNetLib;
+using Korvex.Net.Testing;
 
 namespace Korvex.Net.Tests.Support;
 
-/// <summary>A hostile server: accepts anyone and sends whatever bytes it is given.</summary>
-public sealed class RawServer : IDisposable
+/// <summary>
+/// A hostile server on an in-memory network: takes anyone and sends whatever bytes it is given,
+/// each as a message of its own, past every check of our own server.
+/// </summary>
+internal sealed class RawServer : INetLinkEvents, IDisposable
 {
-    private readonly NetManager _manager;
+    private readonly INetTransport _transport;
+    private int? _link;
+    private bool _up;
 
-    public RawServer()
+    public RawServer(MemoryNetwork network)
     {
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += r => r.Accept();
-        listener.PeerConnectedEvent += p => Peer = p;
-        _manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
-        _manager.Start(0);
+        Network = network;
+        _transport = ((INetTransportFactory)network).Listen(0, TestPeer.BaseConfig, this, out var error)
+            ?? throw new InvalidOperationException($"the raw server cannot listen: {error}");
     }
 
-    public NetPeer? Peer { get; private set; }
+    public MemoryNetwork Network { get; }
 
-    public int Port => _manager.LocalPort;
+    public int Port => _transport.LocalPort;
 
-    public void Poll() => _manager.PollEvents();
+    /// <summary>A client's link is up.</summary>
+    public bool Linked => _up;
+
+    public void Poll() => _transport.Poll();
 
     public void Send(string hex) => Send(Convert.FromHexString(hex));
 
+    /// <summary>Sends <paramref name="frame"/> alone; after the client left it goes nowhere, as on a socket.</summary>
     public void Send(byte[] frame)
     {
-        Peer!.Send(frame, 0, DeliveryMethod.ReliableOrdered);
-        _manager.TriggerUpdate();
+        _transport.Send(_link ?? throw new InvalidOperationException("no client has connected"), frame, 0);
+        _transport.Flush();
     }
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose() => _transport.Stop();
+
+    string? INetLinkEvents.Admit(INetTransport transport, NetReader request, object source) => null;
+
+    void INetLinkEvents.LinkUp(INetTransport transport, int link, string address) => (_link, _up) = (link, true);
+
+    void INetLinkEvents.LinkDown(INetTransport transport, int link, NetLinkEnd end, string why, NetReader? said) => _up = false;
+
+    void INetLinkEvents.Received(INetTransport transport, int link, NetReader message) { }
 }
