@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Korvex.Net.Testing;
 using Korvex.Net.Tests.Support;
 using Korvex.Runtime.Logging;
 using Xunit.Abstractions;
@@ -9,8 +10,10 @@ using Xunit.Abstractions;
 namespace Korvex.Net.Tests.Robustness;
 
 /// <summary>
-/// A hostile peer on the real transport: the host keeps stepping, keeps its memory and its log, and
-/// honest clients keep playing. Figures are printed, timings never asserted.
+/// A hostile peer: the host keeps stepping, keeps its memory and its log, and honest clients keep
+/// playing. Attacks on our own layer run on the in-memory network; those that throw datagrams at
+/// the library itself (fragments, connection requests, probes) run over the real socket on
+/// 127.0.0.1, end-to-end. Figures are printed, timings never asserted.
 /// </summary>
 public class AttackTests(ITestOutputHelper output)
 {
@@ -49,9 +52,9 @@ public class AttackTests(ITestOutputHelper output)
     }
 
     /// <summary>A host that spawns a car for every player request, as the game's manager does.</summary>
-    private static TestPeer SpawningHost(Func<NetConfig, NetConfig>? config = null)
+    private static TestPeer SpawningHost(Func<NetConfig, NetConfig>? config = null, bool udp = false)
     {
-        var host = TestPeer.Host(config: config);
+        var host = TestPeer.Host(config: config, udp: udp);
         host.Net.ServerAddPlayer += (connection, controllerId, _) =>
             host.Net.AddPlayer(connection, host.Net.Instantiate(TestCar.Template, default, Quaternion.Identity), controllerId);
         return host;
@@ -84,17 +87,18 @@ public class AttackTests(ITestOutputHelper output)
         var watch = new Watch(host);
         long received = host.Net.MessagesReceived;
 
+        var network = host.Network!;
         for (int round = 0; round < 100; round++)
         {
             for (int i = 0; i < 200; i++) attacker.Net.RequestAddPlayer(0);
             attacker.Frame();
-            Thread.Sleep(1);
+            network.Advance(host.FrameSeconds);
             watch.Frame();
         }
         for (int i = 0; i < 200; i++)
         {
             attacker.Frame();
-            Thread.Sleep(1);
+            network.Advance(host.FrameSeconds);
             watch.Frame();
         }
         output.WriteLine(watch.Report($"20,000 add-player requests ({host.Net.MessagesReceived - received} messages received)"));
@@ -107,10 +111,11 @@ public class AttackTests(ITestOutputHelper output)
         AssertStillServed(host, attacker, car);
     }
 
+    // Over the real socket: the library's reassembly is under test.
     [Fact]
     public void A_peer_claiming_huge_fragmented_messages_reserves_nothing_and_an_honest_client_keeps_playing()
     {
-        using var host = SpawningHost();
+        using var host = SpawningHost(udp: true);
         var (honest, car) = Player(host);
         using var _ = honest;
         FragmentBomb? bomb = null;
@@ -144,10 +149,11 @@ public class AttackTests(ITestOutputHelper output)
         AssertStillServed(host, honest, car);
     }
 
+    // Over the real socket: raw connection requests from many addresses meet the library first.
     [Fact]
     public void A_flood_of_connection_requests_keeps_no_peers_logs_a_summary_and_a_refused_client_still_hears_why()
     {
-        using var host = SpawningHost();
+        using var host = SpawningHost(udp: true);
         var (honest, car) = Player(host);
         using var _ = honest;
 
@@ -157,7 +163,7 @@ public class AttackTests(ITestOutputHelper output)
         {
             n.Catalog.RegisterClass("Extra", 1);
             n.PacketLayers = () => recorder = new RequestRecorder();
-        }))
+        }, udp: true))
         {
             Assert.True(mismatched.Net.StartClient("127.0.0.1", host.Net.Port, mismatched.Config));
             Assert.True(Pump.Until(() => mismatched.Net.LastDisconnectReason is not null, host, honest, mismatched));
@@ -177,7 +183,7 @@ public class AttackTests(ITestOutputHelper output)
             }
 
             // A real client refused during the flood still gets its reason.
-            using var refused = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1));
+            using var refused = new TestPeer(setup: n => n.Catalog.RegisterClass("Extra", 1), udp: true);
             Assert.True(refused.Net.StartClient("127.0.0.1", host.Net.Port, refused.Config));
             Assert.True(Pump.Until(() => refused.Net.LastDisconnectReason is not null, honest, refused, host));
             Assert.Contains("networked classes differ", refused.Net.LastDisconnectReason);
@@ -207,8 +213,12 @@ public class AttackTests(ITestOutputHelper output)
         using var host = TestPeer.Host(config: c => c with { PlayerRequestTimeoutMs = 300 });
         using var idle = TestPeer.Join(host);
         Assert.True(Pump.Until(() => idle.Net.IsClientConnected, host, idle));
+        double connectedAt = host.Engine.Clock.UnscaledTime;
 
-        Assert.True(Pump.Until(() => idle.Net.LastDisconnectReason is not null, host, idle), "the idle connection was kept");
+        // Not before 0.3 s of the host's clock, and at once after (a frame to drop, one to hear it).
+        Assert.True(Pump.Until(() => host.Net.Connections.Count == 1, host, idle), "the idle connection was kept");
+        Assert.InRange(host.Engine.Clock.UnscaledTime - connectedAt, 0.3 - 0.02 - 1e-4, 0.3 + 0.02 + 1e-4);
+        Assert.True(Pump.Until(() => idle.Net.LastDisconnectReason is not null, 10, host, idle), "the client never heard why");
         Assert.Contains("no player was asked for within 0.3 s", idle.Net.LastDisconnectReason);
         Assert.Single(host.Net.Connections); // the host's own
     }
@@ -251,17 +261,18 @@ public class AttackTests(ITestOutputHelper output)
             // The flood runs first, so each second's answers are spent before the lobby asks.
             while (beacon.Ignored == 0) Flood();
             using var lobby = LanScanner.Start(port, broadcast: false)!;
-            // Two of the lobby's probes, each in a second whose answers the flood went for.
+            // The lobby probes once a second, each time in a second whose answers the flood went for;
+            // the wait ends when it hears the host (the bound is only for a broken budget).
             var clock = Stopwatch.StartNew();
             double? heard = null;
-            while (clock.Elapsed.TotalSeconds < 2.2)
+            while (heard is null && clock.Elapsed.TotalSeconds < 20)
             {
                 Flood();
                 lobby.Poll();
-                if (lobby.Games.Count > 0) heard ??= clock.Elapsed.TotalSeconds;
+                if (lobby.Games.Count > 0) heard = clock.Elapsed.TotalSeconds;
             }
             long growth = GC.GetTotalMemory(forceFullCollection: true) - before;
-            output.WriteLine($"{sent:N0} probes from one address in 2.2 s: {(heard is { } at ? $"the lobby heard the host after {at:0.00} s" : "the lobby never heard the host")}; " +
+            output.WriteLine($"{sent:N0} probes from one address in {clock.Elapsed.TotalSeconds:0.0} s: {(heard is { } at ? $"the lobby heard the host after {at:0.00} s" : "the lobby never heard the host")}; " +
                 $"{beacon.Answered} answered, {beacon.Ignored:N0} ignored; managed memory {before >> 20} MB before, {(before + growth) >> 20} MB after; " +
                 $"0 lines logged; longest beacon poll {longest:0.0} ms");
             Assert.Equal("Real host", Assert.Single(lobby.Games).Name);
@@ -295,10 +306,10 @@ public class AttackTests(ITestOutputHelper output)
     [Fact]
     public void A_hostile_host_spawning_3000_cars_is_left_with_the_reason_and_the_client_keeps_its_memory()
     {
-        using var server = new RawServer();
-        using var client = new TestPeer();
+        using var server = new RawServer(new MemoryNetwork());
+        using var client = new TestPeer(network: server.Network);
         Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Linked && client.Net.IsClientConnected; }, client));
         var watch = new Watch(client);
         int made = 0;
         client.Net.ClientDisconnected += (_, _) => made = client.Engine.FindAll<TestCar>().Count;
@@ -309,14 +320,14 @@ public class AttackTests(ITestOutputHelper output)
             if (id % 100 == 0)
             {
                 server.Poll();
-                Thread.Sleep(1);
+                server.Network.Advance(client.FrameSeconds);
                 watch.Frame();
             }
         }
         for (int i = 0; i < 100 && client.Net.IsClientActive; i++)
         {
             server.Poll();
-            Thread.Sleep(1);
+            server.Network.Advance(client.FrameSeconds);
             watch.Frame();
         }
         watch.Frame();

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Korvex.Net.Testing;
 using Korvex.Net.Tests.Support;
 using Korvex.Runtime.Logging;
-using LiteNetLib;
 
 namespace Korvex.Net.Tests.Robustness;
 
@@ -77,10 +77,11 @@ public class HostileInputTests
         Assert.True(Pump.Until(() => client.Car(ownId)!.Echoes.Count == 1, host, client), what);
     }
 
+    // Over the real socket on 127.0.0.1, end-to-end: junk datagrams at the port meet the library first.
     [Fact]
     public void A_flood_of_random_datagrams_neither_stops_the_server_nor_is_logged_per_packet()
     {
-        using var host = TestPeer.Host();
+        using var host = TestPeer.Host(udp: true);
         using var client = JoinWithPlayer(host, out var car);
         uint id = car.Get<NetIdentity>()!.NetId;
 
@@ -119,9 +120,9 @@ public class HostileInputTests
 
     private static TestPeer JoinRaw(RawServer server)
     {
-        var client = new TestPeer();
+        var client = new TestPeer(network: server.Network);
         Assert.True(client.Net.StartClient("127.0.0.1", server.Port, client.Config));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && client.Net.IsClientConnected; }, client));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Linked && client.Net.IsClientConnected; }, client));
         return client;
     }
 
@@ -136,7 +137,7 @@ public class HostileInputTests
     [MemberData(nameof(RepeatedFromServer))]
     public void A_message_a_server_repeats_is_logged_a_few_times_not_every_time(string what, string frameHex, string expected)
     {
-        using var server = new RawServer();
+        using var server = new RawServer(new MemoryNetwork());
         using var client = JoinRaw(server);
         server.Send(GoodSpawn);
         Assert.True(Pump.Until(() => client.Car(6) is not null, client));
@@ -151,7 +152,7 @@ public class HostileInputTests
     [MemberData(nameof(FromServer))]
     public void A_client_drops_bad_server_messages_without_crashing(string what, string frameHex, string expected)
     {
-        using var server = new RawServer();
+        using var server = new RawServer(new MemoryNetwork());
         using var client = JoinRaw(server);
 
         server.Send(frameHex);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Net.Testing;
 using Korvex.Net.Tests.Support;
 using Korvex.Runtime.Logging;
 
@@ -120,10 +121,10 @@ public class MutatedFrameTests
             frames = Recorded(client, "net receive from server");
         Assert.NotEmpty(frames);
 
-        using var server = new RawServer();
-        using var victim = new TestPeer();
+        using var server = new RawServer(new MemoryNetwork());
+        using var victim = new TestPeer(network: server.Network);
         Assert.True(victim.Net.StartClient("127.0.0.1", server.Port, victim.Config));
-        Assert.True(Pump.Until(() => { server.Poll(); return server.Peer is not null && victim.Net.IsClientConnected; }, victim));
+        Assert.True(Pump.Until(() => { server.Poll(); return server.Linked && victim.Net.IsClientConnected; }, victim));
 
         var random = new Random(20261223);
         for (int i = 0; i < Mutations; i++)

@@ -7,7 +7,10 @@ using Xunit.Abstractions;
 
 namespace Korvex.Net.Tests.Robustness;
 
-/// <summary>A request the host refuses, from an address that may be forged, never earns a larger reply.</summary>
+/// <summary>
+/// A request the host refuses, from an address that may be forged, never earns a larger reply.
+/// Over the real socket on 127.0.0.1, end-to-end: the sizes are the library's datagrams.
+/// </summary>
 public class ReflectionTests(ITestOutputHelper output)
 {
     /// <summary>Sizes of every datagram that passes, each way.</summary>
@@ -39,7 +42,7 @@ public class ReflectionTests(ITestOutputHelper output)
     [MemberData(nameof(Requests))]
     public void A_refused_request_is_answered_with_no_more_bytes_than_it_carried(string what, byte[] payload)
     {
-        using var host = TestPeer.Host();
+        using var host = TestPeer.Host(udp: true);
         var sizes = new SizeRecorder();
         var listener = new EventBasedNetListener();
         DisconnectInfo? ended = null;

@@ -70,6 +70,7 @@ public class BatchPackingTests
     public void The_declared_window_is_read_from_the_first_byte(byte first, int bits) =>
         Assert.Equal(bits, BatchPacking.DeclaredWindowBits(first));
 
+    // Over the real socket on 127.0.0.1, end-to-end: the UDP transport's reuse of a packed batch is under test.
     [Fact]
     public void Links_given_the_same_and_different_batches_each_receive_exactly_their_own()
     {
@@ -109,9 +110,10 @@ public class BatchPackingTests
         }
     }
 
+    /// <summary>Polls until <paramref name="condition"/> holds, yielding a millisecond a round for the datagrams; the bound is generous.</summary>
     private static bool PumpUntil(Func<bool> condition, INetTransport[] transports)
     {
-        for (int i = 0; i < 1500 && !condition(); i++)
+        for (int i = 0; i < 5000 && !condition(); i++)
         {
             foreach (var t in transports) t.Poll();
             Thread.Sleep(1);
