@@ -14,7 +14,7 @@ public class LateCommandTests
 {
     private static TestPeer JoinWithPlayer(NetPump pump, TestPeer host, out SceneNode player)
     {
-        var client = new TestPeer(setup: n => pump.Network.Attach(n));
+        var client = new TestPeer(network: pump.Network);
         pump.Add(client.Engine);
         client.Net.ClientSceneChanged += _ => client.Net.RequestReady();
         int before = host.Net.Connections.Count(c => c is { IsLocal: false, IsReady: true });
@@ -35,7 +35,7 @@ public class LateCommandTests
     public void Only_the_owner_of_a_just_destroyed_object_is_let_off_and_only_for_a_moment()
     {
         var pump = new NetPump(new MemoryNetwork { Delay = 0.1 }, 0.02f);
-        using var host = new TestPeer(setup: n => pump.Network.Attach(n));
+        using var host = new TestPeer(network: pump.Network);
         pump.Add(host.Engine);
         Assert.True(host.Net.StartHost(0, host.Config));
         using var owner = JoinWithPlayer(pump, host, out var car);
