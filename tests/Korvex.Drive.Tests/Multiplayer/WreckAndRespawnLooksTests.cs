@@ -1,4 +1,8 @@
+using System.Numerics;
 using Korvex.Drive.Multiplayer;
+using Korvex.Media.Rendering;
+using Korvex.Media.Rendering.Meshes;
+using Korvex.Runtime.Scene;
 using Korvex.Net.Testing;
 using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 
@@ -47,11 +51,22 @@ public sealed class WreckAndRespawnLooksTests : IDisposable
         {
             foreach (var p in Peers)
                 if (p.Vehicles.SingleOrDefault(v => v.NetId == car.NetId) is { } wreck)
+                {
                     Assert.True(wreck.HeadLights.All(l => !l.Shown), $"frame {frame} after the blast: the {(p == _host ? "host" : "client")} shows the wreck's headlights lit");
+                    Assert.True(LampsShowing(wreck.Node) is [], $"frame {frame} after the blast: the {(p == _host ? "host" : "client")} shows the wreck's {string.Join(", ", LampsShowing(wreck.Node))}");
+                }
             _pump.Tick();
         }
         Assert.True(car.IsRemoved, "the wreck should have been replaced");
     }
+
+    /// <summary>Parts drawn on the car that give their own light or still show a red lamp lens.</summary>
+    private static string[] LampsShowing(SceneNode car) =>
+        car.FindAllInChildren<MeshView>(includeHidden: false).Where(m => m.Visible && m.Mesh is { } mesh && mesh.Colors.ToArray().Any(Lamp)).Select(m => m.Node.Name)
+            .Concat(car.FindAllInChildren<ShapeView>(includeHidden: false).Where(s => s.Visible && (s.Surface == Surface.Glow || Lamp(s.Color))).Select(s => s.Node.Name))
+            .ToArray();
+
+    private static bool Lamp(Vector4 c) => SurfaceColors.SurfaceOf(c) == Surface.Glow || (c.X > 0.3f && c.X > 2f * c.Y);
 
     [Theory]
     [MemberData(nameof(Owners))]

@@ -85,19 +85,32 @@ internal static class PlayerVehicleRig
         return [smoke, fire, blast];
     }
 
-    /// <summary>The headlamps' beam on the road ahead, shown and hidden with the lamps.</summary>
-    public static void AddHeadlightBeams(SceneNode[] headLights, CarBodyInfo info)
+    /// <summary>The headlamps' beam on the road ahead, shown and hidden with the lamps; null for a body without headlamps.</summary>
+    public static LightView? AddHeadlightBeams(SceneNode[] headLights, CarBodyInfo info)
     {
-        if (headLights.Length == 0) return;
+        if (headLights.Length == 0) return null;
         var lamps = info.HeadLights.Where(p => p.Centre.Length >= 3).Select(p => new Vector3(p.Centre[0], p.Centre[1], p.Centre[2])).ToList();
-        if (lamps.Count == 0) return;
+        if (lamps.Count == 0) return null;
         // One light between the pair: half the cost of two, and the pool it casts is the pair's.
         var centre = lamps.Aggregate(Vector3.Zero, (sum, p) => sum + p with { X = 0f }) / lamps.Count;
-        AddBeam(headLights[0], centre);
+        return AddBeam(headLights[0], centre);
+    }
+
+    /// <summary>
+    /// The beam of a car whose lamps nobody switches (traffic, the levels' car): it burns only as
+    /// the time of day's lamps do, and dimmer and shorter than a player's own, so another car's
+    /// lights do not outshine the street lamps round the player.
+    /// </summary>
+    public static void AddAfterDarkBeam(SceneNode headLights, CarBodyInfo info, float share)
+    {
+        if (AddHeadlightBeams([headLights], info) is not { } beam) return;
+        beam.AfterDarkOnly = true;
+        beam.Color *= share;
+        beam.Range *= float.Sqrt(share);
     }
 
     /// <summary>A headlamp beam from <paramref name="lamp"/> (the car's frame) on <paramref name="lamps"/>, lighting the road ahead.</summary>
-    public static void AddBeam(SceneNode lamps, Vector3 lamp) =>
+    public static LightView AddBeam(SceneNode lamps, Vector3 lamp) =>
         lamps.AddChild("Beam", lamp + new Vector3(0f, 0f, 0.2f)).Attach(new LightView
         {
             Color = new Vector3(1f, 0.96f, 0.85f) * 4.2f, Range = 34f, ConeDegrees = 30f, Aim = Vector3.Normalize(new Vector3(0f, -0.09f, 1f)),

@@ -143,6 +143,9 @@ internal static class PlayerVehicleTemplates
         Paint = "#221e1b",
         Trim = "#151413",
         Glass = "#0c0c0c",
+        // Burnt lamps: the lenses go as black as the rest.
+        HeadLens = "#1a1918",
+        TailLens = "#1c100e",
         Wheels = body.Wheels with { RimColor = "#2a2826", TyreColor = "#101010" },
     };
 }

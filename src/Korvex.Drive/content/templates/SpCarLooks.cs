@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Vehicle;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
 using Korvex.Runtime;
@@ -69,7 +70,11 @@ internal static class SpCarLooks
             return new SpCarLook(Enumerable.Range(0, 4).Select(i => look.AddChild($"Wheel{i}Model")).ToArray(), [], []);
 
         var parts = CarBodyBuilder.Build(look, body);
+        // Head and tail lamps burn after dark, the beam lighting the lot ahead.
         parts.HeadLights.Visible = true;
+        parts.HeadLights.Node.Shown = false;
+        root.Attach(new NightLamps { Lamps = [parts.HeadLights.Node] });
+        PlayerVehicleRig.AddAfterDarkBeam(parts.HeadLights.Node, body, 1f);
         var brake = new List<ShapeView>();
         var reverse = new List<ShapeView>();
         foreach (var lamp in body.TailLights)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Drive.Traffic;
+using Korvex.Drive.Vehicle;
 using Korvex.Drive.Vehicle.Looks;
 using Korvex.Media.Rendering;
 using Korvex.Net;
@@ -29,6 +30,9 @@ internal static class TrafficCarTemplate
     public static IReadOnlyList<Template> All { get; } = [Van, Taxi, Minibus];
 
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+
+    /// <summary>A traffic car's beam against a player's own: a pool on the road ahead, not a glare on the car in front.</summary>
+    public const float TrafficBeamShare = 0.4f;
 
     // Body meshes are cached per description, so each body is read once per process.
     private static readonly Dictionary<string, CarBodyInfo?> Bodies = new();
@@ -79,6 +83,11 @@ internal static class TrafficCarTemplate
             parts.BrakeLights.Visible = true;
             parts.BrakeLights.Node.Shown = false;
             backLights = [parts.BrakeLights.Node];
+            // Head and tail lamps after dark, the beam lighting the road ahead.
+            parts.HeadLights.Visible = true;
+            parts.HeadLights.Node.Shown = false;
+            root.Attach(new NightLamps { Lamps = [parts.HeadLights.Node] });
+            PlayerVehicleRig.AddAfterDarkBeam(parts.HeadLights.Node, info!, TrafficBeamShare);
         }
 
         float front = max.Z + 0.1f, side = float.Max(0.2f, max.X - 0.25f);

@@ -25,6 +25,12 @@ internal sealed record CarBodyInfo : IDataChecked
 
     public string Glass { get; init; } = "#1c2633";
 
+    /// <summary>The headlamps' glass while they are off.</summary>
+    public string HeadLens { get; init; } = "#d7dce1";
+
+    /// <summary>The tail lamps' glass while they are off.</summary>
+    public string TailLens { get; init; } = "#6e0e0e";
+
     /// <summary>Upper outline of the side view as (z, y) from the front bottom to the rear bottom; the underside with its wheel arches is added.</summary>
     public float[][] Profile { get; init; } = [];
 
@@ -54,7 +60,7 @@ internal sealed record CarBodyInfo : IDataChecked
     {
         check.Length("name", Name, 1, 40);
         check.Length("label", Label, 0, 40);
-        foreach (var (name, colour) in new[] { ("paint", Paint), ("trim", Trim), ("glass", Glass) })
+        foreach (var (name, colour) in new[] { ("paint", Paint), ("trim", Trim), ("glass", Glass), ("headLens", HeadLens), ("tailLens", TailLens) })
             check.That(HexColor.TryParse(colour, out _), name, "is not a colour (#rrggbb or #rrggbbaa)");
         check.Range("sill", Sill, 0f, 2f);
         check.Range("bevel", Bevel, 0f, 0.5f);

@@ -19,6 +19,7 @@ internal sealed class CarBodyMeshes
     public required MeshData Glass { get; init; }
     public required MeshData Bumpers { get; init; }
     public required MeshData HeadLamps { get; init; }
+    /// <summary>The lit lamps switched with the lights: headlamps and tail lamps.</summary>
     public required MeshData HeadLights { get; init; }
     public required MeshData TailLamps { get; init; }
     public required MeshData BrakeLights { get; init; }
@@ -69,9 +70,14 @@ internal sealed class CarBodyMeshes
             Body = body.Build(),
             Glass = glassBuilder.Build(),
             Bumpers = bumpers.Build(),
-            HeadLamps = Lamps(info.HeadLights, Colors.Rgb(215, 220, 225), 0f),
-            TailLamps = Lamps(info.TailLights, Colors.Rgb(110, 14, 14), 0f),
+            HeadLamps = Lamps(info.HeadLights, HexColor.Or(info.HeadLens, Colors.Rgb(215, 220, 225)), 0f),
+            TailLamps = Lamps(info.TailLights, HexColor.Or(info.TailLens, Colors.Rgb(110, 14, 14)), 0f),
         };
+        // Lit lamps give their own light, so they read at night; the tail lamps burn with the
+        // headlamps, a little less proud than the brake lights that cover them.
+        var lit = new MeshBuilder();
+        lit.Append(Lamps(info.HeadLights, Colors.Rgb(255, 250, 215).On(Surface.Glow), 0.012f), Matrix4x4.Identity, Vector4.One);
+        lit.Append(Lamps(info.TailLights, Colors.Rgb(170, 22, 18).On(Surface.Glow), 0.006f), Matrix4x4.Identity, Vector4.One);
         var shell = new MeshBuilder();
         foreach (var part in new[] { parts.Body, parts.Glass, parts.Bumpers, parts.HeadLamps, parts.TailLamps })
             shell.Append(part, Matrix4x4.Identity, Vector4.One);
@@ -81,9 +87,9 @@ internal sealed class CarBodyMeshes
             Glass = parts.Glass,
             Bumpers = parts.Bumpers,
             HeadLamps = parts.HeadLamps,
-            HeadLights = Lamps(info.HeadLights, Colors.Rgb(255, 250, 215), 0.012f),
+            HeadLights = lit.Build(),
             TailLamps = parts.TailLamps,
-            BrakeLights = Lamps(info.TailLights, Colors.Rgb(255, 35, 30), 0.012f),
+            BrakeLights = Lamps(info.TailLights, Colors.Rgb(255, 35, 30).On(Surface.Glow), 0.012f),
             Wheel = WheelShape.Build(w.Radius, w.Width, w.Spokes, w.RimShare, HexColor.Or(w.TyreColor, Colors.Black), HexColor.Or(w.RimColor, Colors.Grey)),
             Shell = shell.Build(),
         };
