@@ -78,11 +78,25 @@ internal sealed class UdpTransport : INetTransport
         };
     }
 
-    /// <summary>A server on <paramref name="port"/>; null when the port cannot be used.</summary>
+    /// <summary>Tries at a free port before a server settles for one that IPv4 alone holds.</summary>
+    internal const int FreePortTries = 8;
+
+    /// <summary>A server on <paramref name="port"/> (0: a free one, on both families); null when the port cannot be used.</summary>
     public static UdpTransport? Listen(int port, NetConfig config, INetLinkEvents events, PacketLayerBase? layer)
     {
-        var transport = new UdpTransport(config, events, isServer: true, layer, "");
-        return transport._manager.Start(port) ? transport : null;
+        for (int tried = 1; ; tried++)
+        {
+            var transport = new UdpTransport(config, events, isServer: true, layer, "");
+            long lines = LibraryLog.Count;
+            if (!transport._manager.Start(port)) return null;
+            // The library takes a free IPv4 port and binds IPv6 to the same number, where another
+            // socket on this machine may hold it: that server would be IPv4 only, and [::1]:PORT would
+            // reach the other socket. Its only sign is the bind's log line, so a free port is picked
+            // again until both families hold it.
+            if (port != 0 || LibraryLog.Count == lines || tried == FreePortTries) return transport;
+            transport._manager.Stop();
+            LibraryLog.Explain(lines);
+        }
     }
 
     /// <summary>A client asking <paramref name="address"/>:<paramref name="port"/> to connect; throws a socket or address error.</summary>
