@@ -61,6 +61,12 @@ internal sealed class DedicatedServer
         return new DedicatedServer(engine, manager, statusSeconds);
     }
 
+    /// <summary>
+    /// Off, frames run back to back and the status clock counts frames instead of seconds: a test on
+    /// the in-memory network then runs as fast as the machine allows, the same on a loaded one.
+    /// </summary>
+    public bool RealTime { get; set; } = true;
+
     /// <summary>Runs until a signal, a quit or <paramref name="frames"/>; 0 after a clean stop.</summary>
     public int Run(int? frames)
     {
@@ -83,7 +89,7 @@ internal sealed class DedicatedServer
                 _frameFailures.Write(_engine.Log, LogLevel.Error, $"a server frame failed: {e.GetType().Name}: {e.Message}");
             }
             status.Frame(Stopwatch.GetElapsedTime(before).TotalSeconds);
-            double now = clock.Elapsed.TotalSeconds;
+            double now = RealTime ? clock.Elapsed.TotalSeconds : (n + 1) * FrameSeconds;
             if (now >= nextStatus)
             {
                 _engine.Log.Info(status.Line(_manager.Net, Players(), TrafficCars(), now));
@@ -91,13 +97,13 @@ internal sealed class DedicatedServer
                 nextStatus += _statusSeconds;
             }
             double ahead = (n + 1) * FrameSeconds - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (RealTime && ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         if (_stopSignal is { } signal) _engine.Log.Info($"{signal}: {ShutdownReason}");
         int players = Players();
         _manager.StopServer(ShutdownReason);
         // The library sends the disconnects from its own thread; give them a moment on the wire.
-        if (players > 0) Thread.Sleep(200);
+        if (RealTime && players > 0) Thread.Sleep(200);
         _engine.Log.Info($"dedicated server stopped ({ServerStatus.Count(players, "player")} told)");
         return _stopSignal is not null ? 0 : _engine.ExitCode;
     }

@@ -87,6 +87,8 @@ internal sealed class MemoryTransport(MemoryNetwork network, NetConfig config, I
 
     public void Flush()
     {
+        // Walking a sorted dictionary allocates, and a server alone (the allocation tests' host) sends nothing.
+        if (_outbox.Count == 0) return;
         foreach (var ((link, channel), frames) in _outbox)
         {
             if (frames.Count == 0 || !_links.TryGetValue(link, out var to)) continue;

@@ -3,12 +3,13 @@ using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Traffic;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 
-/// <summary>The dedicated server's own loop, in this process (it runs in real time: one second here).</summary>
+/// <summary>The dedicated server's own loop, in this process, on the in-memory network, its frames run back to back.</summary>
 public class DedicatedServerLoopTests
 {
     [Fact]
@@ -21,9 +22,11 @@ public class DedicatedServerLoopTests
         engine.AddSystem(new MultiplayerOptions { Discovery = false });
         GameContent.Register(engine);
         engine.Start(FreeDriveScene.Name);
-        var net = new NetOptions { Server = true, Port = 0 }; // a free port
+        new MemoryNetwork().Attach(engine.GetSystem<NetSystem>()!);
+        var net = new NetOptions { Server = true, Port = 0 };
         var server = DedicatedServer.Start(engine, net, maxPlayers: 4, name: null, statusSeconds: 60, out var error);
         Assert.True(server is not null, error);
+        server.RealTime = false;
         FailingPart broken;
         using (engine.Enter()) broken = engine.Create("Broken").Attach(new FailingPart());
 

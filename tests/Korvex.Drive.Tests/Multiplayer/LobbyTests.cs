@@ -4,6 +4,7 @@ using Korvex.Drive.Content;
 using Korvex.Drive.Content.Scenes;
 using Korvex.Drive.Game;
 using Korvex.Drive.Multiplayer;
+using Korvex.Net;
 using Korvex.Net.Testing;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
@@ -12,11 +13,13 @@ using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 
-/// <summary>The lobby on its own engine, driven through the operations its controls are bound to.</summary>
+/// <summary>The lobby on its own engine, on the in-memory network, driven through the operations its controls are bound to.</summary>
 public sealed class LobbyTests : IDisposable
 {
     private readonly Engine _engine;
     private readonly LogCapture _log;
+    // Every join goes here, so no test opens a socket (192.0.2.9 included).
+    private readonly MemoryNetwork _network = new();
 
     public LobbyTests()
     {
@@ -27,6 +30,7 @@ public sealed class LobbyTests : IDisposable
         _engine.AddSystem(PlayerPreferences.InMemory(log));
         _engine.AddSystem(new MultiplayerOptions { Discovery = false });
         GameContent.Register(_engine);
+        _network.Attach(_engine.GetSystem<NetSystem>()!);
         _engine.Start(LobbyScene.Name);
         _engine.RunFrame(0.02f);
     }
@@ -38,12 +42,12 @@ public sealed class LobbyTests : IDisposable
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
     /// <summary>Frames of 0.02 s with the in-memory network moved on by each, until <paramref name="until"/> holds.</summary>
-    private void RunFrames(int frames, MemoryNetwork network, Func<bool>? until = null)
+    private void RunFrames(int frames, Func<bool>? until = null)
     {
         for (int i = 0; i < frames && until?.Invoke() != true; i++)
         {
             _engine.RunFrame(0.02f);
-            network.Advance(0.02f);
+            _network.Advance(0.02f);
         }
     }
 
@@ -90,20 +94,19 @@ public sealed class LobbyTests : IDisposable
         var menu = Menu;
         _engine.Settings.WriteString(StoredKeys.PlayerName, "Hana");
         // Datagrams take a second, so the join's request is still on its way when the player hosts.
-        var network = new MemoryNetwork { Delay = 1.0 };
-        network.Attach(menu.NetworkManager!.Net);
+        _network.Delay = 1.0;
         menu.GamePort = 7040;
         menu.IpAdressInputField!.Text = "127.0.0.1";
         menu.JoinGame();
-        RunFrames(10, network);
+        RunFrames(10);
         Assert.True(menu.NetworkManager!.IsClientActive, "the join should still be trying: nobody answers");
 
         menu.StartupHost();
-        network.Delay = 0;
+        _network.Delay = 0;
         Assert.True(menu.NetworkManager.IsHost);
         var lines = _log.Entries.Select(e => e.Message).ToList();
         Assert.True(lines.IndexOf($"connecting to 127.0.0.1:{menu.GamePort}") < lines.IndexOf($"server listening on port {menu.GamePort}"));
-        RunFrames(500, network, () => _engine.SceneName == FreeDriveScene.Name && _engine.FindAll<Client_Vehicle_Manager>().Count == 1);
+        RunFrames(500, () => _engine.SceneName == FreeDriveScene.Name && _engine.FindAll<Client_Vehicle_Manager>().Count == 1);
         Assert.Equal(FreeDriveScene.Name, _engine.SceneName);
         Assert.Single(_engine.FindAll<Client_Vehicle_Manager>(), v => v.IsLocalPlayer && v.PlayerNamePlate!.Text == "Hana");
         Assert.Empty(Errors);
@@ -211,9 +214,8 @@ public sealed class LobbyTests : IDisposable
     {
         var menu = Menu;
         _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
-        var network = new MemoryNetwork();
-        network.Attach(menu.NetworkManager!.Net);
-        using var host = MultiplayerPeer.Host("Hana", network: network);
+        var manager = menu.NetworkManager!;
+        using var host = MultiplayerPeer.Host("Hana", network: _network);
         FakeResolver(new() { ["a.example"] = [IPAddress.Loopback], ["b.example"] = [IPAddress.Loopback], ["c.example"] = [IPAddress.Loopback], ["d.example"] = [IPAddress.Loopback] });
         var list = _engine.FindAll<RecentServerList>().Single();
         Assert.All(list.ServerButtons, b => Assert.False(b.Node.Shown));
@@ -222,14 +224,14 @@ public sealed class LobbyTests : IDisposable
         {
             menu.IpAdressInputField!.Text = typed;
             menu.JoinGame();
-            for (int i = 0; i < 20 && !menu.NetworkManager.Net.IsClientConnected; i++)
+            for (int i = 0; i < 20 && !manager.Net.IsClientConnected; i++)
             {
                 _engine.RunFrame(0.02f);
                 host.Engine.RunFrame(0.02f);
-                network.Deliver();
+                _network.Deliver();
             }
-            Assert.True(menu.NetworkManager.Net.IsClientConnected, $"{typed} should have let the player in");
-            menu.NetworkManager.Net.StopClient();
+            Assert.True(manager.Net.IsClientConnected, $"{typed} should have let the player in");
+            manager.Net.StopClient();
         }
         int port = host.Net.Port;
         foreach (var name in new[] { "a", "b", "a", "c", "d" }) Join($"{name}.example:{port}");
@@ -241,7 +243,7 @@ public sealed class LobbyTests : IDisposable
         list.Pick(2);
         _engine.RunFrame(0.02f);
         Assert.Equal($"a.example:{port}", menu.IpAdressInputField!.Text);
-        Assert.True(menu.NetworkManager.IsClientActive);
+        Assert.True(manager.IsClientActive);
     }
 
     [Fact]
@@ -249,16 +251,14 @@ public sealed class LobbyTests : IDisposable
     {
         var menu = Menu;
         _engine.Settings.WriteString(StoredKeys.PlayerName, "Ada");
-        var network = new MemoryNetwork();
-        network.Attach(menu.NetworkManager!.Net);
         menu.IpAdressInputField!.Text = "127.0.0.1:7030";
         menu.JoinGame();
         for (int i = 0; i < 10; i++)
         {
             _engine.RunFrame(0.02f);
-            network.Deliver();
+            _network.Deliver();
         }
-        Assert.False(menu.NetworkManager.IsClientActive);
+        Assert.False(menu.NetworkManager!.IsClientActive);
         Assert.StartsWith("Cannot join 127.0.0.1:7030:", menu.StatusText!.Text);
         Assert.Empty(Recent);
     }

@@ -20,7 +20,8 @@ namespace Korvex.Drive.Tests.Multiplayer;
 /// One peer of a multiplayer test: an engine with the game's content, its own settings (name and
 /// vehicle) and a quiet, captured log, playing a flat arena with the game's network manager. Peers
 /// talk over an in-memory network whose clock <see cref="Pump"/> moves with their frames, so a test
-/// runs the same on a loaded machine; only the few end-to-end tests ask for real UDP.
+/// runs the same on a loaded machine (a peer made without one gets a network of its own: none opens
+/// a socket; only the end-to-end tests' game processes use real UDP).
 /// </summary>
 internal sealed class MultiplayerPeer : IDisposable
 {
@@ -28,7 +29,7 @@ internal sealed class MultiplayerPeer : IDisposable
 
     public MultiplayerPeer(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
-        Network = network;
+        Network = network ?? new MemoryNetwork();
         var log = new Logger { WriteToStandardError = false };
         var settings = SettingsStore.InMemory(log);
         if (name is not null) settings.WriteString(StoredKeys.PlayerName, name);
@@ -38,7 +39,7 @@ internal sealed class MultiplayerPeer : IDisposable
         MediaSystems.Install(Engine);
         Engine.AddSystem(new PhysicsWorld());
         Net = Engine.AddSystem(new NetSystem());
-        network?.Attach(Net);
+        Network.Attach(Net);
         GameContent.Register(Engine);
         Engine.Scenes.Register(Arena, static e =>
         {
@@ -57,7 +58,7 @@ internal sealed class MultiplayerPeer : IDisposable
     public Engine Engine { get; }
 
     /// <summary>The in-memory network this peer talks over; null on real UDP.</summary>
-    public MemoryNetwork? Network { get; }
+    public MemoryNetwork Network { get; }
     public NetSystem Net { get; }
     public LogCapture Log { get; }
     public Korvex_NetworkManager Manager => Korvex_NetworkManager.Instance(Engine)!;
@@ -65,10 +66,10 @@ internal sealed class MultiplayerPeer : IDisposable
     public Client_Vehicle_UI Hud => Engine.Find(MultiplayerHud.Name)!.Get<Client_Vehicle_UI>()!;
     public Korvex.Runtime.Scene.SceneNode Camera => Engine.Find("SceneCamera")!;
 
-    /// <summary>A host on <paramref name="network"/>, a fresh in-memory network by default, or on real UDP when <paramref name="udp"/>.</summary>
-    public static MultiplayerPeer Host(string? name = null, int? vehicle = null, MemoryNetwork? network = null, bool udp = false)
+    /// <summary>A host on <paramref name="network"/>, a fresh in-memory network by default.</summary>
+    public static MultiplayerPeer Host(string? name = null, int? vehicle = null, MemoryNetwork? network = null)
     {
-        var peer = new MultiplayerPeer(name, vehicle, udp ? null : network ?? new MemoryNetwork());
+        var peer = new MultiplayerPeer(name, vehicle, network);
         Assert.True(peer.Net.StartHost(0, peer.Manager.Configuration()));
         return peer;
     }
@@ -99,15 +100,12 @@ internal sealed class MultiplayerPeer : IDisposable
     /// </summary>
     public static bool Pump(MultiplayerPeer[] peers, Func<bool> condition, int rounds = 1500, float frameSeconds = 0.02f)
     {
-        var networks = peers.Select(p => p.Network).Where(n => n is not null).Distinct().ToArray();
-        bool udp = peers.Any(p => p.Network is null);
+        var networks = peers.Select(p => p.Network).Distinct().ToArray();
         for (int i = 0; i < rounds; i++)
         {
             if (condition()) return true;
             foreach (var p in peers) p.Engine.RunFrame(frameSeconds);
-            foreach (var n in networks) n!.Advance(frameSeconds);
-            // Real sockets need real time for their datagrams to arrive.
-            if (udp) Thread.Sleep(1);
+            foreach (var n in networks) n.Advance(frameSeconds);
         }
         return condition();
     }

@@ -5,7 +5,7 @@ using static Korvex.Drive.Tests.Multiplayer.MultiplayerPeer;
 
 namespace Korvex.Drive.Tests.Multiplayer;
 
-/// <summary>The player's name, damage state and actions on every peer, over UDP on 127.0.0.1.</summary>
+/// <summary>The player's name, damage state and actions on every peer, on the in-memory network.</summary>
 public sealed class VehicleStateTests
 {
     private static readonly string[] StartOrder = { "OnNameChange", "OnDmgStateChange", "OnPlayerAction" };
@@ -84,7 +84,7 @@ public sealed class VehicleStateTests
     [Fact]
     public void On_the_host_its_own_name_shows_at_once_and_no_command_is_sent_for_it()
     {
-        var host = new MultiplayerPeer("Hana", network: new Korvex.Net.Testing.MemoryNetwork());
+        var host = new MultiplayerPeer("Hana");
         using var _ = host;
         host.Net.Trace = true;
         string? plateAtStart = null;

@@ -3,6 +3,7 @@ using Korvex.Drive.Content;
 using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Traffic;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Content;
@@ -13,7 +14,7 @@ using Korvex.Runtime.Maths;
 namespace Korvex.Drive.Tests.Traffic;
 
 /// <summary>
-/// A host on flat ground (a real server on a loopback port, with its own client) that spawns
+/// A host on flat ground (a server on the in-memory network, with its own client) that spawns
 /// traffic cars facing +z and places obstacles and waypoints, stepped at a chosen frame time.
 /// </summary>
 internal sealed class TrafficFixture : IDisposable
@@ -31,6 +32,7 @@ internal sealed class TrafficFixture : IDisposable
         Engine.Scenes.Register("Flat", static e => e.Create("Ground").Attach(ColliderMesh.FlatGround(400f)));
         Engine.Start("Flat");
         Net = Engine.GetSystem<NetSystem>()!;
+        new MemoryNetwork().Attach(Net);
         Assert.True(Net.StartHost(0, Config));
         Net.RequestReady(); // the host's own client receives the remote calls too
         Frames(2);

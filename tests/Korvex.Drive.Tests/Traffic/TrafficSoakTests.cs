@@ -5,6 +5,7 @@ using Korvex.Drive.Content.Town;
 using Korvex.Drive.Traffic;
 using Korvex.Drive.Vehicle;
 using Korvex.Net;
+using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
 using Korvex.Runtime.Logging;
@@ -24,6 +25,7 @@ public class TrafficSoakTests
         GameContent.Register(host);
         host.Start(TrafficViewScene.Name);
         var session = NetSession.Of(host)!;
+        new MemoryNetwork().Attach(session.Net);
         Assert.True(session.Net.StartHost(0, session.Configuration()));
         host.RunFrame(0.02f);
         foreach (var own in host.FindAll<CarController_Online>()) session.Net.Destroy(own.Node);
