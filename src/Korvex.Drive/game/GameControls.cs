@@ -44,6 +44,9 @@ internal sealed class GameControls : Component
     public List<SceneNode> playerPosition = new();
     public List<SceneNode> Cars = new();
     public SceneNode? vehicleKit;
+
+    /// <summary>The on-screen Pause: gone once the level is over, as it would do nothing there.</summary>
+    public SceneNode? pauseButton;
     public int load;
     public FilledImage? loadingBar;
     public Label? perLevelCoins;
@@ -114,6 +117,7 @@ internal sealed class GameControls : Component
         AdsManager.Instance.ShowInterstitial();
         load = 1;
         Log.Info("home");
+        if (pauseButton is not null) pauseButton.Shown = false;
         HideAllPanels();
         panels[3].Shown = true;
         StartRoutine(splashLoading());
@@ -156,11 +160,12 @@ internal sealed class GameControls : Component
         panels[2].Shown = false;
     }
 
-    // The level is over: the pedals and the on-screen steering go, so nothing to drive stands over the panel.
+    // The level is over: the pedals, the on-screen steering and Pause go, so nothing inert stands over the panel.
     private void EndDriving()
     {
         vehicleKit!.Shown = false;
         buttons[0].Shown = false;
+        if (pauseButton is not null) pauseButton.Shown = false;
     }
 
     private void ApplyControlScheme(string mode)

@@ -124,18 +124,21 @@ public class LevelPlayTests
         Assert.Equal(["paused", "resume"], f.Log.Entries.Select(e => e.Message).Where(m => m is "paused" or "resume"));
     }
 
-    /// <summary>The end panels take the on-screen steering off; the Pause button stays, and pressing it there once swapped the panel for Resume into a finished level.</summary>
+    /// <summary>The end panels take the on-screen steering and Pause off; pressing Pause there once swapped the panel for Resume into a finished level.</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_complete_or_failed_panel_takes_the_steering_off_and_pause_leaves_it_up(int panel)
+    public void The_complete_or_failed_panel_takes_the_steering_and_pause_off_and_pause_leaves_it_up(int panel)
     {
         using var f = new LevelFixture(gameModes: "buttons");
         var c = f.Controls;
+        var pause = f.Find("PauseBtn")!;
         Assert.True(c.buttons[0].Shown);
+        Assert.True(pause.ShownInTree);
         f.Call(panel == 1 ? c.GameComplete : c.GameOver);
         Assert.False(c.buttons[0].ShownInTree, "the on-screen steering stays over the end panel");
-        f.Find("PauseBtn")!.Get<Korvex.Media.Ui.Button>()!.Click();
+        Assert.False(pause.ShownInTree, "the on-screen Pause stays over the end panel");
+        pause.Get<Korvex.Media.Ui.Button>()!.Click();
         Assert.Equal([false, panel == 1, panel == 2, false], c.panels.Select(p => p.Shown));
         Assert.Equal(1f, f.Engine.Clock.Scale);
         Assert.DoesNotContain(f.Log.Entries, e => e.Message == "paused");

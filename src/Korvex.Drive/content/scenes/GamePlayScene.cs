@@ -114,6 +114,7 @@ internal static class GamePlayScene
         controls.playerPosition = starts;
         controls.Cars = cars;
         controls.vehicleKit = kit;
+        controls.pauseButton = pause.Node;
         controls.loadingBar = bar;
         controls.perLevelCoins = perLevelCoins;
         controls.gameOverCoins = gameOverCoins;
