@@ -11,6 +11,9 @@ internal sealed class AdOverlay
     private static readonly Vector4 Shade = new(0.02f, 0.03f, 0.05f, 0.92f);
     private static readonly Vector4 Muted = Colors.Rgb(205, 212, 225);
 
+    /// <summary>Every full-window card's corners, a plain card or one that can be clicked through alike.</summary>
+    public const float CardRoundness = 0.06f;
+
     private AdOverlay(SceneNode root) => Root = root;
 
     public SceneNode Root { get; }
@@ -43,8 +46,8 @@ internal sealed class AdOverlay
         root.Attach(new Panel { Color = Shade, Roundness = 0f, BlocksPointer = true });
         var body = root.AddChild("Card");
         var size = new Vector2(760f, 420f);
-        if (follow is null) body.Attach(new Panel { Color = card.Color, Roundness = 0.06f, BlocksPointer = true, Rect = UiRect.At(UiRect.Center, Vector2.Zero, size) });
-        else body.Attach(new Button { Color = card.Color, Rect = UiRect.At(UiRect.Center, Vector2.Zero, size) }).Bind(follow);
+        if (follow is null) body.Attach(new Panel { Color = card.Color, Roundness = CardRoundness, BlocksPointer = true, Rect = UiRect.At(UiRect.Center, Vector2.Zero, size) });
+        else body.Attach(new Button { Color = card.Color, Roundness = CardRoundness, Rect = UiRect.At(UiRect.Center, Vector2.Zero, size) }).Bind(follow);
         body.AddChild("Kind").Attach(new Label { Text = kind, FontSize = 16f, Color = Muted, Alignment = TextAlignment.Left, Rect = UiRect.At(UiRect.TopLeft, new Vector2(24f, 18f), new Vector2(300f, 22f)) });
         body.AddChild("Title").Attach(new Label { Text = card.Title, FontSize = 48f, Rect = UiRect.At(UiRect.Center, new Vector2(0f, -50f), new Vector2(720f, 64f)) });
         body.AddChild("Line").Attach(new Label { Text = card.Line, FontSize = 24f, Color = Muted, Rect = UiRect.At(UiRect.Center, new Vector2(0f, 20f), new Vector2(720f, 34f)) });

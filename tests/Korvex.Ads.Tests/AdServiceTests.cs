@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Media.Ui;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Ads.Tests;
 
@@ -89,6 +90,28 @@ public class AdServiceTests
         world.Frame();
         Assert.False(ad.IsShowing);
         Assert.DoesNotContain(world.Engine.Roots, r => r.Name == "AdFullWindow");
+    }
+
+    /// <summary>The video's card is a button (a click follows it), the interstitial's a panel: their corners once differed.</summary>
+    [Fact]
+    public void The_interstitial_and_the_rewarded_video_cards_share_one_corner()
+    {
+        using var world = new AdWorld(Quick);
+        var ad = world.Ads.CreateInterstitial("inters");
+        ad.Load(new AdRequest());
+        world.Ads.RewardedVideo.Load(new AdRequest(), "unit");
+        world.Run(1.05f);
+        SceneNode Card()
+        {
+            world.Frame();
+            return world.Engine.Roots.Single(r => r.Name == "AdFullWindow").FindChild("Card")!;
+        }
+        ad.Show();
+        float interstitial = Card().Get<Panel>()!.Roundness;
+        world.Run(3f);
+        ad.Close();
+        world.Ads.RewardedVideo.Show();
+        Assert.Equal(interstitial, Card().Get<Button>()!.Roundness);
     }
 
     [Fact]

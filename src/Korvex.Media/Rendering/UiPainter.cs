@@ -36,8 +36,8 @@ internal sealed class UiPainter
                     if (b.IsPressed) face = face.Scaled(0.75f);
                     else if (Hovered(ui, w)) face = face.Scaled(1.15f);
                     if (!b.Interactable) face = face.Faded(0.5f);
-                    DrawRectangleRounded(r, 0.3f, 8, face);
-                    DrawRectangleRoundedLinesEx(r, 0.3f, 8, float.Max(1f, 2f * s), face.Scaled(0.6f));
+                    DrawRectangleRounded(r, b.Roundness, 8, face);
+                    DrawRectangleRoundedLinesEx(r, b.Roundness, 8, float.Max(1f, 2f * s), face.Scaled(0.6f));
                     Text(b.Text, w.ScreenRect, b.FontSize * s, b.TextColor.ToColor(), TextAlignment.Center, false);
                     break;
                 case Sketch sketch:

@@ -16,6 +16,9 @@ public sealed class Button : Widget
 
     public Vector4 TextColor { get; set; } = Colors.White;
 
+    /// <summary>Corner rounding, 0 (square) to 1, as a panel's.</summary>
+    public float Roundness { get; set; } = 0.3f;
+
     public event Action? Clicked;
 
     /// <summary>Clicks call <paramref name="handler"/>(<paramref name="argument"/>), e.g. a level button's index.</summary>
