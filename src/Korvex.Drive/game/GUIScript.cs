@@ -42,6 +42,9 @@ internal sealed class GUIScript : Component
     public List<SceneNode> panels = new();
     public List<SceneNode> Graphics = new();
     public SceneNode? musicCheck;
+
+    /// <summary>Shown while music is off, in musicCheck's place: the page always says which is in force.</summary>
+    public SceneNode? musicOff;
     /// <summary>Says what of the chosen quality waits for the next start (smooth edges come with the window).</summary>
     public Label? qualityNote;
     /// <summary>The player's volumes in percent: everything, music, the other sounds (by <see cref="VolumeDown"/>'s channel).</summary>
@@ -70,7 +73,7 @@ internal sealed class GUIScript : Component
         // The page shows what is in force (a stored choice, the command line), not a fixed start.
         ShowQuality();
         music = Engine.GetSystem<AudioSystem>() is not { Paused: true };
-        musicCheck?.Shown = music;
+        ShowMusic();
         ShowVolumes();
 
         // Page 0 keeps its scene state; the page shown is drawn over it.
@@ -160,7 +163,13 @@ internal sealed class GUIScript : Component
     {
         music = !music;
         if (Engine.GetSystem<AudioSystem>() is { } audio) audio.Paused = !music;
+        ShowMusic();
+    }
+
+    private void ShowMusic()
+    {
         musicCheck?.Shown = music;
+        musicOff?.Shown = !music;
     }
 
     public void GraphicsHandler(int i)

@@ -125,12 +125,13 @@ public class MainMenuTests
         using var world = MenuScenes.Start(SceneNames.MainUI, w => w.Engine.GetSystem<AudioSystem>()!.Paused = pausedBefore);
         var menu = world.Controller<GUIScript>();
         var audio = world.Engine.GetSystem<AudioSystem>()!;
-        Assert.Equal((!pausedBefore, !pausedBefore), (menu.music, menu.musicCheck!.Shown));
+        // Exactly one of "On" and "Off" stands beside the button, the one in force.
+        Assert.Equal((!pausedBefore, !pausedBefore, pausedBefore), (menu.music, menu.musicCheck!.Shown, menu.musicOff!.Shown));
         world.Click("SettingsBtn");
         world.Click("MusicBtn");
-        Assert.Equal((!pausedBefore, pausedBefore, pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.music));
+        Assert.Equal((!pausedBefore, pausedBefore, !pausedBefore, pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.musicOff.Shown, menu.music));
         world.Click("MusicBtn");
-        Assert.Equal((pausedBefore, !pausedBefore, !pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.music));
+        Assert.Equal((pausedBefore, !pausedBefore, pausedBefore, !pausedBefore), (audio.Paused, menu.musicCheck.Shown, menu.musicOff.Shown, menu.music));
     }
 
     [Fact]

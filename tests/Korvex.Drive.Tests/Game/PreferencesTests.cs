@@ -42,7 +42,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((true, 0.5f, 1f, 0.2f), (sound.Paused, sound.MasterVolume, sound.MusicVolume, sound.EffectsVolume));
         Assert.Equal(["50%", "100%", "20%"], menu.volumeLabels.Select(l => l.Text));
         Assert.Equal(Enumerable.Range(0, 3).Select(k => k == indicator), menu.Graphics.Select(g => g.Shown));
-        Assert.Equal((false, false), (menu.music, menu.musicCheck!.Shown));
+        Assert.Equal((false, false, true), (menu.music, menu.musicCheck!.Shown, menu.musicOff!.Shown));
         Assert.Equal(0, again.Log.Count(LogLevel.Warning));
     }
 

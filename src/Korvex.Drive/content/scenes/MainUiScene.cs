@@ -160,10 +160,8 @@ internal static class MainUiScene
 
         Text(page, "MusicCaption", "Sound", 24f, new Vector2(-390f, -45f), new Vector2(200f, 34f), Caption, UiRect.Center, TextAlignment.Left);
         AddButton(page, "MusicBtn", "Music on / off", new Vector2(-110f, -45f), new Vector2(190f, 50f), Blue).Bind(menu.MusicOnOff);
-        var check = page.AddChild("MusicOn");
-        check.Attach(new Panel { Color = Green, Roundness = 0.3f, Rect = UiRect.At(UiRect.Center, new Vector2(60f, -45f), new Vector2(80f, 40f)) });
-        Text(check, "Text", "On", 20f, Vector2.Zero, new Vector2(80f, 40f), Colors.White);
-        menu.musicCheck = check;
+        menu.musicCheck = MusicState(page, "MusicOn", "On", Green);
+        menu.musicOff = MusicState(page, "MusicOff", "Off", Grey);
         string[] channels = ["all", "music", "effects"];
         for (int k = 0; k < channels.Length; k++)
         {
@@ -187,6 +185,15 @@ internal static class MainUiScene
         AddButton(page, "ShowcaseBtn", "Showcase", new Vector2(100f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.Showcase);
         AddButton(page, "MultiplayerBtn", "Multiplayer", new Vector2(310f, 130f), new Vector2(190f, 44f), Grey, 20f).Bind(dev.Multiplayer);
         AddBack(page, menu);
+    }
+
+    // One of the two stands beside the music button, as one quality bar stands under its button.
+    private static SceneNode MusicState(SceneNode page, string name, string text, Vector4 color)
+    {
+        var state = page.AddChild(name);
+        state.Attach(new Panel { Color = color, Roundness = 0.3f, Rect = UiRect.At(UiRect.Center, new Vector2(60f, -45f), new Vector2(80f, 40f)) });
+        Text(state, "Text", text, 20f, Vector2.Zero, new Vector2(80f, 40f), Colors.White);
+        return state;
     }
 
     private static void BuildExit(SceneNode page, GUIScript menu)
