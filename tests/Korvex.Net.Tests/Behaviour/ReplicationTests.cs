@@ -215,6 +215,28 @@ public class ReplicationTests
         Assert.Single(host.Net.Connections);
     }
 
+    [Fact]
+    public void A_client_whose_server_goes_silent_leaves_after_its_disconnect_timeout_and_drops_every_copy()
+    {
+        using var host = TestPeer.Host();
+        using var client = JoinReady(host);
+        var car = SpawnCar(host, "seen");
+        Assert.True(Pump.Until(() => client.Car(car.NetId) is not null, host, client));
+        var copy = client.Car(car.NetId)!.Node;
+
+        host.Network!.Silence(host.Net);
+        double silentAt = client.Engine.Clock.UnscaledTime;
+        Assert.True(Pump.Until(() => !client.Net.IsClientActive, 6000, host, client), "the client never gave the silent server up");
+        Assert.InRange(client.Engine.Clock.UnscaledTime - silentAt, 1.5, 1.5 + 0.1);
+        Assert.Equal("timed out", client.Net.LastDisconnectReason);
+        Assert.Contains(client.Lines(LogLevel.Info), l => l == $"disconnected from server 127.0.0.1:{host.Net.Port} (timed out)");
+        Pump.Frames(1, client);
+        Assert.True(copy.IsRemoved);
+        Assert.Empty(client.Net.Objects);
+        // The host, no longer hearing the client either, lets it go in turn.
+        Assert.True(Pump.Until(() => host.Net.Connections.Count == 1, 6000, host, client));
+    }
+
     // Over the real socket on 127.0.0.1, end-to-end: a packet layer drops datagrams and the library resends.
     [Fact]
     public void Channel_1_state_survives_losses_while_channel_0_commands_all_arrive_in_order()
