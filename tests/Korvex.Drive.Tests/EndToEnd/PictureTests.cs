@@ -20,4 +20,14 @@ public class PictureTests
         for (int i = 0; i < luma.Length; i++)
             Assert.True(luma[i] > usual * 0.95, $"column {630 + i} of the road below the car: {luma[i]:F1}, the columns round it {usual:F1}");
     }
+
+    /// <summary>Level 1 at night from the start: the green bay with its four cones at the far end of the lot, some 18 m on.</summary>
+    [WindowFact]
+    public void A_level_at_night_shows_its_bay_and_cones()
+    {
+        var (bay, asphalt, cone) = Pictures.Take("level-night", ["--level", "1", "--time-of-day", "night", "--frames", "60"], image =>
+            (Pictures.Luma(image, 590, 690, 135, 165), Pictures.Luma(image, 440, 540, 135, 165), GetImageColor(image, 552, 158)));
+        Assert.True(bay > 60 && bay > 2 * asphalt, $"bay {bay:F1}, the asphalt beside it {asphalt:F1}");
+        Assert.True(cone.R > 120 && cone.R > cone.B + 60, $"a cone reads {cone.R},{cone.G},{cone.B}");
+    }
 }

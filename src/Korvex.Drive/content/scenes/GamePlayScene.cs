@@ -164,6 +164,7 @@ internal static class GamePlayScene
 
         for (int i = 0; i < level.Obstacles.Count; i++) BuildObstacle(root, level.Obstacles[i], i, failOverlay, parked);
         BuildLotEdge(root, lot, failOverlay);
+        LotFloodLamps.Build(root, level);
         return root;
     }
 
