@@ -1,7 +1,9 @@
+using System.Numerics;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Game;
 using Korvex.Media.Input;
 using Korvex.Physics;
+using Korvex.Runtime.Maths;
 using Korvex.Runtime.Scene;
 using Korvex.Drive.Shared;
 
@@ -37,6 +39,7 @@ public sealed class Client_Vehicle_Local : Component
     private InputAction? _camera, _pause, _headlights, _horn;
     private PhysicsWorld? _world;
     private readonly CameraClearance _clearance = new();
+    private Vector3? _deathSpot;
 
     public Client_Vehicle_Local() => Enabled = false;
 
@@ -107,7 +110,7 @@ public sealed class Client_Vehicle_Local : Component
                 Label(FirstPersonLabel);
                 break;
             case 4:
-                SceneCamera?.LookAt(Node.DrawnPosition);
+                WatchWreck();
                 Label("");
                 break;
             case 5:
@@ -144,9 +147,29 @@ public sealed class Client_Vehicle_Local : Component
     {
         if (point is null || SceneCamera is null) return;
         var target = point.DrawnPosition;
+        var orbit = Quaternion.Identity;
         if (_world is not null && CameraAnchor is not null)
-            target = _clearance.Place(_world, CameraAnchor.DrawnPosition, target, Client_Manager?.Vehicle_Body, Clock.UnscaledDelta);
-        SceneCamera.SetPose(target, point.DrawnRotation);
+            target = _clearance.Place(_world, CameraAnchor.DrawnPosition, target, Client_Manager?.Vehicle_Body, Clock.UnscaledDelta, out orbit);
+        // Swung up over the roof, it turns down with its line, so the car stays where it was in view.
+        SceneCamera.SetPose(target, orbit * point.DrawnRotation);
+    }
+
+    /// <summary>
+    /// The death camera: from where the camera stood when the car died, looking at the wreck, kept
+    /// clear as the chase is (the wreck tumbling, traffic driving through that spot, a wall).
+    /// </summary>
+    private void WatchWreck()
+    {
+        if (SceneCamera is null) return;
+        var wreck = Node.DrawnPosition;
+        _deathSpot ??= SceneCamera.Position;
+        if (_world is not null)
+        {
+            // Over the wreck whichever way it has rolled: the pivot is the roof's height above it in the world's up.
+            float roof = CameraAnchor?.LocalPosition.Y ?? 1f;
+            SceneCamera.Position = _clearance.Place(_world, wreck + Axes.Up * roof, _deathSpot.Value, Client_Manager?.Vehicle_Body, Clock.UnscaledDelta);
+        }
+        SceneCamera.LookAt(wreck);
     }
 
     private void Label(string text) => Client_UI?.ChangeCameraStanceText(text);

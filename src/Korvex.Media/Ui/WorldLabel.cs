@@ -25,6 +25,23 @@ public sealed class WorldLabel : Component
 
     public bool FaceCamera { get; set; } = true;
 
+    /// <summary>
+    /// Largest share of the view's height a line of the text may fill: nearer the camera it fades,
+    /// and it is gone by half as large again, so a label right beside or in front of the lens never
+    /// covers the view. 0 draws it at any size.
+    /// </summary>
+    public float MostOfView { get; set; }
+
+    /// <summary>How much of the label shows, 0 to 1, with its centre <paramref name="distance"/> metres from a camera whose view is <paramref name="fieldOfView"/> degrees high.</summary>
+    public float Visibility(float distance, float fieldOfView)
+    {
+        if (!(MostOfView > 0f)) return 1f;
+        float viewHeight = 2f * float.Max(distance, 0f) * float.Tan(float.Clamp(fieldOfView, 1f, 179f) * (float.Pi / 360f));
+        if (!(viewHeight > 0f)) return 0f;
+        float share = Height / viewHeight;
+        return float.Clamp((1.5f * MostOfView - share) / (0.5f * MostOfView), 0f, 1f);
+    }
+
     protected override void OnAfterFrame()
     {
         if (!FaceCamera || _pass is null) return;

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Korvex.Drive.Camera;
+using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Tests.Traffic;
 using Korvex.Media.Input;
+using Korvex.Media.Rendering;
+using Korvex.Media.Ui;
 using Korvex.Net.Testing;
 using Korvex.Physics;
 using Korvex.Runtime;
@@ -10,9 +15,12 @@ using Korvex.Runtime.Scene;
 namespace Korvex.Drive.Tests.Camera;
 
 /// <summary>
-/// The chase camera on the real town with its traffic, hosted in memory: a bus passes the car at
-/// its start, the car crashes into a wall at speed, looks round in free look, backs out and drives on, and in every frame the
-/// camera keeps clear of every collider, the car's own body included.
+/// The network game's cameras on the real town with its traffic, hosted in memory: a bus passes
+/// the car at its start, the car is shoved nose to tail between a bus and a van, crashes into a
+/// wall at speed, looks round in free look with another player's car beside it, backs out, drives
+/// on and blows up while a bus drives through the death camera's spot, and a new car comes. In
+/// every frame the camera keeps clear of every collider, the car's own body included, and no name
+/// plate covers the view.
 /// </summary>
 public class TownCameraClearanceTests
 {
@@ -29,6 +37,63 @@ public class TownCameraClearanceTests
         return bus;
     }
 
+    /// <summary>A standing box (a parked bus or van) along <paramref name="ahead"/>, its middle at <paramref name="at"/>'s height over the road.</summary>
+    private static SceneNode Standing(Engine engine, string name, Vector3 at, Vector3 ahead, Vector3 size)
+    {
+        var node = engine.Create(name, at);
+        node.Rotation = Rotations.Facing(ahead, Axes.Up);
+        node.Attach(new ColliderBox { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
+        node.Attach(new Body { Mass = 9000f, Mode = BodyMode.Driven });
+        return node;
+    }
+
+    /// <summary>The share of the view's height the largest name plate drawn now fills (a plate faded to nothing is not drawn), and how near the nearest plate is.</summary>
+    private static (float Share, float Nearest) Plates(Engine engine, SceneNode camera)
+    {
+        float share = 0f, nearest = float.MaxValue;
+        float fov = camera.Get<CameraView>()!.FieldOfView;
+        foreach (var plate in engine.FindAll<WorldLabel>())
+        {
+            if (!plate.IsActive || plate.Text.Length == 0) continue;
+            float distance = Vector3.Distance(plate.Node.DrawnPosition, camera.Position);
+            nearest = float.Min(nearest, distance);
+            if (plate.Visibility(distance, fov) <= 0f) continue;
+            share = float.Max(share, plate.Height / (2f * distance * float.Tan(fov * float.Pi / 360f)));
+        }
+        return (share, nearest);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Waiting_for_its_car_the_scene_camera_keeps_clear_of_a_bus_driving_through_its_spot(int fps)
+    {
+        // The scene without a game: no car of this peer's comes to place the camera.
+        using var peer = new TownPeer(new MemoryNetwork(), seed: 3);
+        float dt = 1f / fps;
+        var world = PhysicsWorld.Of(peer.Engine)!;
+        var camera = peer.Engine.Find("SceneCamera")!;
+        peer.Engine.RunFrame(dt);
+        var spot = camera.Position;
+        var look = camera.Forward;
+        Assert.True(world.Clearance(spot, 2f) >= CameraClearance.Radius, $"the camera starts {world.Clearance(spot, 2f):F2} m from a collider");
+
+        var across = Vector3.Normalize(Vector3.Cross(Axes.Up, look with { Y = 0f }));
+        Bus(peer.Engine, spot - new Vector3(0f, 2.5f, 0f) - across * 16f, across * 9f);
+        float farthest = 0f;
+        for (int i = 0; i < 4 * fps; i++)
+        {
+            peer.Engine.RunFrame(dt);
+            float room = world.Clearance(camera.Position, 2f);
+            Assert.True(room >= Least, $"frame {i}: the camera is {room:F2} m from a collider at {camera.Position}");
+            farthest = float.Max(farthest, Vector3.Distance(camera.Position, spot));
+        }
+        Assert.True(farthest > 1f, "the bus never came through the camera's spot");
+        Assert.True(Vector3.Distance(camera.Position, spot) < 1e-3f, $"back {Vector3.Distance(camera.Position, spot):F2} m off its spot");
+        Assert.True(Vector3.Dot(camera.Forward, look) > 0.999f, "it still looks along the start");
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
@@ -40,28 +105,49 @@ public class TownCameraClearanceTests
         var world = PhysicsWorld.Of(host.Engine)!;
         var input = host.Engine.GetSystem<InputSystem>()!;
         var camera = host.Engine.Find("SceneCamera")!;
-        for (int i = 0; i < 5 * fps && host.Own is null; i++) host.Engine.RunFrame(dt);
+        float least = float.MaxValue, largestPlate = 0f, nearestPlate = float.MaxValue;
+        int checkedFrames = 0;
+        void Check(string when)
+        {
+            float room = world.Clearance(camera.Position, 2f);
+            least = float.Min(least, room);
+            checkedFrames++;
+            Assert.True(room >= Least, $"{when}: the camera is {room:F2} m from a collider at {camera.Position}");
+            var (share, nearest) = Plates(host.Engine, camera);
+            (largestPlate, nearestPlate) = (float.Max(largestPlate, share), float.Min(nearestPlate, nearest));
+            Assert.True(share <= 0.15f, $"{when}: a name plate fills {share:P0} of the view's height");
+        }
+
+        for (int i = 0; i < 5 * fps && host.Own is null; i++)
+        {
+            host.Engine.RunFrame(dt);
+            Check($"waiting, frame {i}");
+        }
         var own = host.Own;
         Assert.NotNull(own);
         Assert.True(host.Traffic.Count >= 40, "the town's traffic is out");
         var car = own.Node;
         var local = own.Client_Local!;
         var body = own.Vehicle_Body!;
+        own.PlayerNamePlate!.Text = "Hana";
 
-        float least = float.MaxValue;
-        int checkedFrames = 0;
+        // Set while the camera must also have found a view of the car rather than sit on its roof.
+        bool wantView = false;
+        int raisedFrames = 0;
         void Frames(float seconds, float throttle = 0f, float steer = 0f)
         {
             input.SetAxisOverride(InputSystem.Vertical, throttle);
             input.SetAxisOverride(InputSystem.Horizontal, steer);
-            for (int i = 0; i < (int)(seconds * fps); i++)
+            for (int i = 0; i < (int)float.Round(seconds * fps); i++)
             {
                 host.Engine.RunFrame(dt);
-                if (local.CameraStance is not (0 or 1 or 5) || !car.IsLive) continue;
-                float room = world.Clearance(camera.Position, 2f);
-                least = float.Min(least, room);
-                checkedFrames++;
-                Assert.True(room >= Least, $"frame {i}: the camera is {room:F2} m from a collider at {camera.Position}, the car at {car.Position}");
+                Check($"frame {i}, stance {local.CameraStance}, the car at {car.Position}");
+                if (!wantView) continue;
+                var roof = local.CameraAnchor!.DrawnPosition;
+                float back = Vector3.Distance(camera.Position, roof);
+                Assert.True(back >= CameraClearance.ShortReach, $"frame {i}: the camera sits {back:F2} m from the roof");
+                Assert.True(Vector3.Dot(camera.Forward, Vector3.Normalize(roof - camera.Position)) > 0.8f, $"frame {i}: the car is out of view");
+                if (camera.Position.Y > local.CameraPoint!.DrawnPosition.Y + 0.5f) raisedFrames++;
             }
         }
 
@@ -71,6 +157,22 @@ public class TownCameraClearanceTests
         var across = Vector3.Normalize(Vector3.Cross(Axes.Up, car.Forward));
         Bus(host.Engine, new Vector3(spot.X, car.Position.Y - 0.3f, spot.Z) - across * 16f, across * 9f);
         Frames(3.6f);
+
+        // Nose to tail: shoved against a standing bus with a van stopped right behind the boot.
+        var flat = Vector3.Normalize(car.Forward with { Y = 0f });
+        var outline = car.FindChild("BodyCollider")!;
+        float nose = outline.LocalPosition.Z + outline.Get<ColliderBox>()!.Size.Z / 2f, tail = outline.Get<ColliderBox>()!.Size.Z / 2f - outline.LocalPosition.Z;
+        var road = car.Position with { Y = car.Position.Y - 0.15f };
+        var busAhead = Standing(host.Engine, "StandingBus", road + flat * (nose + 0.3f + 5f), flat, new Vector3(2.5f, 3.1f, 10f));
+        var vanBehind = Standing(host.Engine, "StoppedVan", road - flat * (tail + 0.3f + 2f), flat, new Vector3(2f, 2.5f, 4f));
+        Frames(0.5f, throttle: 0.5f);
+        wantView = true;
+        Frames(2f, throttle: 0.5f);
+        wantView = false;
+        Assert.True(raisedFrames > fps, $"the camera looked from higher over the roof in {raisedFrames} frames");
+        busAhead.Remove();
+        vanBehind.Remove();
+        Frames(1.5f);
 
         // Full throttle at a wall across the road ahead: a crash at speed.
         var ahead = car.Forward with { Y = 0f };
@@ -88,7 +190,18 @@ public class TownCameraClearanceTests
         Assert.True(fastest > 13f, $"the car reached only {fastest:F1} m/s before the crash");
         Frames(1f, throttle: 1f);
 
-        // Free look swung all the way round against the wall, then back to the chase view.
+        // Another player's car stopped behind, its plate right under the chase camera.
+        flat = Vector3.Normalize(car.Forward with { Y = 0f });
+        var other = host.Engine.Spawn(PlayerVehicleTemplates.Players(host.Engine)[1], car.Position - flat * 7.5f, car.Rotation);
+        other.Get<Client_Vehicle_Manager>()!.PlayerNamePlate!.Text = "Ada";
+        Frames(0.5f);
+        Assert.True(nearestPlate < 2f, $"the other player's plate came no nearer the camera than {nearestPlate:F2} m");
+        other.Remove();
+
+        // Free look swung all the way round against the wall and past a lamp post beside the car, then back to the chase view.
+        var post = host.Engine.Create("LampPost", car.Position + Vector3.Cross(Axes.Up, flat) * 1.8f);
+        post.Attach(new ColliderBox { Size = new Vector3(0.2f, 8f, 0.2f), Center = new Vector3(0f, 4f, 0f) });
+        nearestPlate = float.MaxValue;
         input.SetAxisOverride(InputSystem.MouseX, 2f);
         local.CameraStance = 1;
         Frames(1.5f, throttle: 0.3f);
@@ -96,11 +209,31 @@ public class TownCameraClearanceTests
         Frames(1.5f);
         input.SetAxisOverride(InputSystem.MouseX, 0f);
         local.CameraStance = 0;
+        Assert.True(nearestPlate < 2f, $"the own plate came no nearer the camera than {nearestPlate:F2} m");
+        post.Remove();
         Frames(2f, throttle: -1f, steer: 1f);
         Frames(2.5f, throttle: 1f, steer: -0.6f);
         Frames(1.5f, throttle: -1f);
 
+        // Blown up: the death camera watches the wreck from where it stood while a bus drives through that spot, then a new car comes.
+        own.RespawnVehicle();
+        Frames(0.3f);
+        Assert.Equal(4, local.CameraStance);
+        var deathSpot = camera.Position;
+        across = Vector3.Normalize(Vector3.Cross(Axes.Up, camera.Forward with { Y = 0f }));
+        Bus(host.Engine, new Vector3(deathSpot.X, car.Position.Y - 0.3f, deathSpot.Z) - across * 16f, across * 9f);
+        float movedOff = 0f;
+        for (int i = 0; i < 3 * fps && car.IsLive; i++)
+        {
+            Frames(1f / fps);
+            if (car.IsLive) movedOff = float.Max(movedOff, Vector3.Distance(camera.Position, deathSpot));
+        }
+        Assert.True(movedOff > 1f, "the bus never came through the death camera's spot");
+        Frames(1f);
+        Assert.True(host.Own is { } again && again != own && again.Client_Local!.CameraStance == 0, "a new car in the chase view");
+
         Assert.True(checkedFrames > 8 * fps, $"{checkedFrames} frames checked");
         Assert.True(least >= Least, $"closest {least:F2} m");
+        Assert.True(largestPlate > 0.02f, "no plate was drawn");
     }
 }

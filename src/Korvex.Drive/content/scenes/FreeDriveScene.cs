@@ -7,6 +7,7 @@ using Korvex.Media.Audio;
 using Korvex.Media.Rendering;
 using Korvex.Net;
 using Korvex.Runtime;
+using Korvex.Runtime.Maths;
 using Korvex.Drive.Data.Town;
 
 namespace Korvex.Drive.Content.Scenes;
@@ -32,14 +33,15 @@ internal static class FreeDriveScene
         // The host spawns the traffic when the scene starts; clients receive the cars.
         if (town is not null) TrafficGraphBuilder.Build(engine, town);
 
-        var first = starts.Count > 0 ? starts[0].Position : Vector3.Zero;
-        var camera = engine.Create("SceneCamera", first + new Vector3(0f, 4f, -8f));
+        // Until this peer's own vehicle places it for its stance, the camera looks along the first start from behind it.
+        var (first, ahead) = starts.Count > 0 ? (starts[0].Position, starts[0].Forward) : (Vector3.Zero, Axes.Forward);
+        var camera = engine.Create("SceneCamera", first - ahead * 8f + new Vector3(0f, 4f, 0f));
         camera.Tag = CameraView.MainCameraTag;
         camera.Attach(new CameraView { FieldOfView = 60f, Near = 0.3f, Far = 800f });
         camera.Attach(new AudioListener());
-        camera.LookAt(first + new Vector3(0f, 1f, 0f));
-        // This peer's own vehicle places the camera for its stance once it has started here.
+        camera.LookAt(first + Axes.Up);
         var hud = MultiplayerHud.Add(engine, town);
+        camera.Attach(new WaitingCamera { hud = hud, focus = first + Axes.Up });
         // Over the HUD: the first frames in the town are drawn behind it.
         TownEntryCurtain.Add(engine, hud);
     }

@@ -26,6 +26,13 @@ internal static class PlayerVehicleTemplates
 {
     public const string File = "data/multiplayer/PlayerVehicles.json";
 
+    /// <summary>
+    /// A name plate fills at most a tenth of the view's height (about 4 m off) and is gone nearer
+    /// than about 2.6 m: a plate swung past by free look, or over a car right beside the camera,
+    /// would otherwise cover the screen.
+    /// </summary>
+    public const float PlateMostOfView = 0.1f;
+
     private static readonly Lock Gate = new();
     private static (PlayerVehicleList Source, PlayerVehicleInfo[] Infos, Template[] Players, Template[] Previews)? _built;
 
@@ -70,7 +77,7 @@ internal static class PlayerVehicleTemplates
         });
 
         var plate = root.AddChild("NamePlate", new Vector3(0f, info.PlateHeight, 0f));
-        var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false });
+        var label = plate.Attach(new WorldLabel { Height = 0.45f, Color = Colors.White, FaceCamera = false, MostOfView = PlateMostOfView });
         plate.Attach(new CameraFacingBillBoard());
 
         var effects = PlayerVehicleRig.AddDamageEffects(root, body);

@@ -31,10 +31,13 @@ internal sealed class LabelPass : RenderPass
             float spacing = FontSet.Spacing(font.BaseSize);
             var size = MeasureTextEx(font, l.Text, font.BaseSize, spacing) * k;
             var world = DrawnPose.World(l.Node);
+            var centre = Vector3.Transform(l.Offset, world);
+            float shown = l.Visibility(Vector3.Distance(centre, frame.Eye), frame.Camera.FovY);
+            if (shown <= 0f) continue;
             var right = Vector3.Normalize(new Vector3(world.M11, world.M12, world.M13));
             var up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
-            var origin = Vector3.Transform(l.Offset, world) - right * (size.X / 2f) + up * (size.Y / 2f);
-            var col = l.Color.ToColor();
+            var origin = centre - right * (size.X / 2f) + up * (size.Y / 2f);
+            var col = (l.Color with { W = l.Color.W * shown }).ToColor();
             float tw = font.Texture.Width, th = font.Texture.Height;
             Rlgl.CheckRenderBatchLimit(4 * l.Text.Length);
             Rlgl.SetTexture(font.Texture.Id);
