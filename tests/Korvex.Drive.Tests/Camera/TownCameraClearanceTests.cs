@@ -221,7 +221,8 @@ public class TownCameraClearanceTests
         Assert.Equal(4, local.CameraStance);
         var deathSpot = camera.Position;
         across = Vector3.Normalize(Vector3.Cross(Axes.Up, camera.Forward with { Y = 0f }));
-        Bus(host.Engine, new Vector3(deathSpot.X, car.Position.Y - 0.3f, deathSpot.Z) - across * 16f, across * 9f);
+        // Its middle at the camera's height, however high the camera stands.
+        Bus(host.Engine, deathSpot - new Vector3(0f, 1.55f, 0f) - across * 16f, across * 9f);
         float movedOff = 0f;
         for (int i = 0; i < 3 * fps && car.IsLive; i++)
         {
