@@ -51,9 +51,6 @@ internal sealed class CameraClearance
     // Seconds the low line has been too short.
     private float _short;
 
-    /// <summary>Degrees the camera's line is swung up round the pivot this frame; 0 on the line to the wanted spot.</summary>
-    public float Raise => _raise;
-
     /// <inheritdoc cref="Place(PhysicsWorld, Vector3, Vector3, Body?, float, out Quaternion)"/>
     public Vector3 Place(PhysicsWorld world, Vector3 roof, Vector3 wanted, Body? own, float seconds) =>
         Place(world, roof, wanted, own, seconds, out _);
