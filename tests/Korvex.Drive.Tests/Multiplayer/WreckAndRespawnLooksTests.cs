@@ -103,6 +103,7 @@ public sealed class WreckAndRespawnLooksTests : IDisposable
         Assert.Equal(1, Client_Vehicle_Manager.DataToHeadLights(wreck.syncPlayerAction));
         Assert.True(wreck.DestroyedCarChassis!.ShownInTree);
         Assert.All(wreck.HeadLights, l => Assert.False(l.Shown));
+        Assert.Empty(LampsShowing(wreck.Node));
         _pump.Remove(late.Engine);
     }
 }
