@@ -91,5 +91,6 @@ internal static class SpCarLooks
     }
 
     private static ShapeView Lamp(SceneNode model, string name, Vector3 at, Vector3 size, Vector4 colour) =>
-        model.AddChild(name, at).Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Color = colour, Visible = false, CastsShadow = false });
+        // Their own light: a brake lamp over a burning tail lamp at night must be the brighter.
+        model.AddChild(name, at).Attach(new ShapeView { Shape = ShapeKind.Box, Size = size, Color = colour, Surface = Surface.Glow, Visible = false, CastsShadow = false });
 }
