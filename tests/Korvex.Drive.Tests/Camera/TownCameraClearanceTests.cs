@@ -170,9 +170,20 @@ public class TownCameraClearanceTests
         Frames(2f, throttle: 0.5f);
         wantView = false;
         Assert.True(raisedFrames > fps, $"the camera looked from higher over the roof in {raisedFrames} frames");
+        // Once they have gone it glides back down behind the car, never jumping, and lands on its spot.
         busAhead.Remove();
         vanBehind.Remove();
-        Frames(1.5f);
+        var offset = camera.Position - car.DrawnPosition;
+        float biggestStep = 0f;
+        for (int i = 0; i < (int)(1.5f * fps); i++)
+        {
+            Frames(1f / fps);
+            var now = camera.Position - car.DrawnPosition;
+            biggestStep = float.Max(biggestStep, Vector3.Distance(now, offset));
+            offset = now;
+        }
+        Assert.True(biggestStep < 0.5f, $"the camera jumped {biggestStep:F2} m in a frame on its way down");
+        Assert.True(Vector3.Distance(camera.Position, local.CameraPoint!.DrawnPosition) < 0.01f, "back on its spot behind the car");
 
         // Full throttle at a wall across the road ahead: a crash at speed.
         var ahead = car.Forward with { Y = 0f };
