@@ -2,7 +2,11 @@ using Korvex.Net;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>A dedicated server and its clients as separate processes over UDP on this machine.</summary>
+/// <summary>
+/// End-to-end: a dedicated server and its clients as separate processes over UDP on this machine,
+/// on free ports read back from the server's log.
+/// </summary>
+[Trait("Category", "EndToEnd")]
 public class DedicatedServerTests
 {
     [Theory]
@@ -20,7 +24,7 @@ public class DedicatedServerTests
         using (var scanner = LanScanner.Start(lanPort, broadcast: false)!)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (scanner.Games.Count == 0 && clock.Elapsed.TotalSeconds < 10)
+            while (scanner.Games.Count == 0 && clock.Elapsed.TotalSeconds < LoggedProcess.Patience)
             {
                 scanner.Poll();
                 Thread.Sleep(20);

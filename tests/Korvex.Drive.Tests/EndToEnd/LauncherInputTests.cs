@@ -3,7 +3,8 @@ using Korvex.Drive.Shared;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>Scripted input given to the game on its command line (headless, so no display is needed).</summary>
+/// <summary>End-to-end: scripted input given to the built game on its command line (headless, so no display is needed).</summary>
+[Trait("Category", "EndToEnd")]
 public class LauncherInputTests
 {
     // Centres of the menu's buttons in window pixels at the default 1280 × 720: the development

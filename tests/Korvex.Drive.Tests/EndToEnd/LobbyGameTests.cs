@@ -1,13 +1,11 @@
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>Two game processes on this machine meet through the lobby, driven by scripted clicks and typing.</summary>
+/// <summary>End-to-end: two game processes on this machine meet through the lobby, driven by scripted clicks and typing.</summary>
+[Trait("Category", "EndToEnd")]
 public class LobbyGameTests
 {
     // Centres of the lobby's controls in window pixels at the default 1280 × 720.
     private const string NameField = "204 221", SportsCarButton = "204 398", HostButton = "1066 299", JoinButton = "1066 235", FirstGame = "1066 403";
-
-    // A loaded machine starts a game process slowly; every wait is for a line, bounded only against a hang.
-    private const double Patience = 90;
 
     private static LoggedProcess Start(TempFile script, int lanPort) =>
         new("--headless", "--multiplayer", "--no-broadcast", "--port", "0", "--lan-port", $"{lanPort}", "--frames", "100000", "--input", script.Path);
@@ -23,14 +21,14 @@ public class LobbyGameTests
         // Port 0 for both: the host's game and discovery ports are free ones, read back from its log,
         // so no other game on this machine answers this client or is listed.
         using var host = Start(hostScript, lanPort: 0);
-        Assert.True(host.WaitFor("answering lobbies on port", Patience), $"the host should be hosting:\n{host.Log}");
+        Assert.True(host.WaitFor("answering lobbies on port"), $"the host should be hosting:\n{host.Log}");
         int port = host.Number(@"server listening on port (\d+)");
         int lanPort = host.Number(@"answering lobbies on port (\d+)");
 
         using var client = Start(clientScript, lanPort);
-        Assert.True(client.WaitFor("(SportsCarPlayer), this peer's own, is here", Patience), $"client:\n{client.Log}\nhost:\n{host.Log}");
-        Assert.True(client.WaitUntil(log => Count(log, " is here") >= 2, Patience) && host.WaitUntil(log => Count(log, " is here") >= 2, Patience)
-            && host.WaitFor("is called \"Ada\"", Patience) && host.WaitFor("is called \"Hana\"", Patience),
+        Assert.True(client.WaitFor("(SportsCarPlayer), this peer's own, is here"), $"client:\n{client.Log}\nhost:\n{host.Log}");
+        Assert.True(client.WaitUntil(log => Count(log, " is here") >= 2) && host.WaitUntil(log => Count(log, " is here") >= 2)
+            && host.WaitFor("is called \"Ada\"") && host.WaitFor("is called \"Hana\""),
             $"client:\n{client.Log}\nhost:\n{host.Log}");
         string h = host.Log, c = client.Log;
         Assert.Equal(2, Count(h, " is here"));

@@ -6,6 +6,12 @@ namespace Korvex.Drive.Tests.EndToEnd;
 /// <summary>The built game running as a child process, its log gathered as it comes, waited on by lines.</summary>
 internal sealed class LoggedProcess : IDisposable
 {
+    /// <summary>
+    /// Seconds any wait gives the game: every wait is for a line or an exit, so this bounds only a
+    /// hang, and a machine running several builds starts and runs a game process slowly.
+    /// </summary>
+    public const double Patience = 90;
+
     private readonly Process _process;
     private readonly StringBuilder _log = new();
 
@@ -28,10 +34,10 @@ internal sealed class LoggedProcess : IDisposable
     public string Log { get { lock (_log) return _log.ToString(); } }
 
     /// <summary>Waits until the log has a line containing <paramref name="text"/>; false after <paramref name="seconds"/> or when the process ended without it.</summary>
-    public bool WaitFor(string text, double seconds = 30) => WaitUntil(log => log.Contains(text), seconds);
+    public bool WaitFor(string text, double seconds = Patience) => WaitUntil(log => log.Contains(text), seconds);
 
     /// <summary>Waits until <paramref name="holds"/> is true of the log so far; false after <paramref name="seconds"/> or when the process ended first.</summary>
-    public bool WaitUntil(Func<string, bool> holds, double seconds = 30)
+    public bool WaitUntil(Func<string, bool> holds, double seconds = Patience)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -52,7 +58,7 @@ internal sealed class LoggedProcess : IDisposable
         System.Text.RegularExpressions.Regex.Match(Log, pattern) is { Success: true } m ? int.Parse(m.Groups[1].Value) : throw new Xunit.Sdk.XunitException($"no line matches {pattern}:\n{Log}");
 
     /// <summary>The exit code, or null when it is still running after <paramref name="seconds"/>.</summary>
-    public int? WaitForExit(double seconds = 30)
+    public int? WaitForExit(double seconds = Patience)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
         _process.WaitForExit();

@@ -2,7 +2,8 @@ using static Raylib_cs.Raylib;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>What the player sees, read back from screenshots of the real game at 1280 x 720.</summary>
+/// <summary>End-to-end: what the player sees, read back from screenshots of the real game at 1280 x 720.</summary>
+[Trait("Category", "EndToEnd")]
 public class PictureTests
 {
     /// <summary>

@@ -3,9 +3,10 @@ using System.Text.Json;
 namespace Korvex.Drive.Tests.EndToEnd;
 
 /// <summary>
-/// One scripted play-through of the single-player loop in the built game, clicking its real
-/// buttons: headless, since clicks reach the UI without a window.
+/// End-to-end: one scripted play-through of the single-player loop in the built game, clicking its
+/// real buttons: headless, since clicks reach the UI without a window.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public class PlayThroughTests
 {
     // Button centres at 1280 × 720. Menu: front page Play, level 1 and 2 on the first level page,

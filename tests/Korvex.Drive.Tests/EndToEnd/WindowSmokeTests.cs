@@ -3,7 +3,8 @@ using static Raylib_cs.Raylib;
 
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>The real game in a real window (under a virtual display when the session has none).</summary>
+/// <summary>End-to-end: the built game in a real window (under a virtual display when the session has none).</summary>
+[Trait("Category", "EndToEnd")]
 public class WindowSmokeTests
 {
     [WindowFact]
