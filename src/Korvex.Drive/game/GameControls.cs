@@ -47,6 +47,9 @@ internal sealed class GameControls : Component
 
     /// <summary>The on-screen Pause: gone once the level is over, as it would do nothing there.</summary>
     public SceneNode? pauseButton;
+
+    /// <summary>The key line (drive, view, pause): gone with Pause, as those keys do nothing over an end panel.</summary>
+    public SceneNode? keyLine;
     public int load;
     public FilledImage? loadingBar;
     public Label? perLevelCoins;
@@ -117,7 +120,7 @@ internal sealed class GameControls : Component
         AdsManager.Instance.ShowInterstitial();
         load = 1;
         Log.Info("home");
-        if (pauseButton is not null) pauseButton.Shown = false;
+        HideLevelButtons();
         HideAllPanels();
         panels[3].Shown = true;
         StartRoutine(splashLoading());
@@ -160,12 +163,20 @@ internal sealed class GameControls : Component
         panels[2].Shown = false;
     }
 
-    // The level is over: the pedals, the on-screen steering and Pause go, so nothing inert stands over the panel.
+    // The level is over: the pedals, the on-screen steering, View, Pause and the key line go, so
+    // nothing stands over the panel but the panel.
     private void EndDriving()
     {
         vehicleKit!.Shown = false;
         buttons[0].Shown = false;
+        HideLevelButtons();
+    }
+
+    private void HideLevelButtons()
+    {
+        buttons[1].Shown = false;
         if (pauseButton is not null) pauseButton.Shown = false;
+        if (keyLine is not null) keyLine.Shown = false;
     }
 
     private void ApplyControlScheme(string mode)

@@ -124,7 +124,7 @@ public class LevelPlayTests
         Assert.Equal(["paused", "resume"], f.Log.Entries.Select(e => e.Message).Where(m => m is "paused" or "resume"));
     }
 
-    /// <summary>The end panels take the on-screen steering and Pause off; pressing Pause there once swapped the panel for Resume into a finished level.</summary>
+    /// <summary>The end panels take the on-screen steering, View, Pause and the key line off; pressing Pause there once swapped the panel for Resume into a finished level.</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -133,11 +133,14 @@ public class LevelPlayTests
         using var f = new LevelFixture(gameModes: "buttons");
         var c = f.Controls;
         var pause = f.Find("PauseBtn")!;
+        var (view, keys) = (f.Find("ViewBtn")!, f.Find("Keys")!);
         Assert.True(c.buttons[0].Shown);
-        Assert.True(pause.ShownInTree);
+        Assert.True(pause.ShownInTree && view.ShownInTree && keys.ShownInTree);
         f.Call(panel == 1 ? c.GameComplete : c.GameOver);
         Assert.False(c.buttons[0].ShownInTree, "the on-screen steering stays over the end panel");
         Assert.False(pause.ShownInTree, "the on-screen Pause stays over the end panel");
+        Assert.False(view.ShownInTree, "the on-screen View stays over the end panel");
+        Assert.False(keys.ShownInTree, "the key line (\"Esc pause\") stays over the end panel");
         pause.Get<Korvex.Media.Ui.Button>()!.Click();
         Assert.Equal([false, panel == 1, panel == 2, false], c.panels.Select(p => p.Shown));
         Assert.Equal(1f, f.Engine.Clock.Scale);

@@ -83,7 +83,8 @@ internal static class GamePlayScene
             Rect = UiRect.At(UiRect.TopRight, new Vector2(-22f, 72f), new Vector2(200f, 40f)),
         });
         hud.Attach(new SpeedReadout { label = speed, target = () => (uint)store.CarNo < (uint)cars.Count ? cars[store.CarNo] : null });
-        hud.AddChild("Keys").Attach(new Label
+        var keyLine = hud.AddChild("Keys");
+        keyLine.Attach(new Label
         {
             Text = KeyHints(engine),
             FontSize = 16, Color = Colors.Rgb(230, 232, 238), Alignment = TextAlignment.Center,
@@ -115,6 +116,7 @@ internal static class GamePlayScene
         controls.Cars = cars;
         controls.vehicleKit = kit;
         controls.pauseButton = pause.Node;
+        controls.keyLine = keyLine;
         controls.loadingBar = bar;
         controls.perLevelCoins = perLevelCoins;
         controls.gameOverCoins = gameOverCoins;
