@@ -38,24 +38,28 @@ public sealed class CopyFollowingTests
         }
     }
 
-    [Fact]
-    public void A_copy_not_yet_reported_stays_where_it_was_made_instead_of_being_pulled_to_the_origin()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_copy_not_yet_reported_stays_where_it_was_made_instead_of_being_pulled_to_the_origin(int fps)
     {
         // A slow link: the host has the driver's car long before the driver's first report comes back.
-        using var game = new Game(1f / 60f, new MemoryNetwork { Delay = 0.4 });
-        Assert.True(game.Pump.RunUntil(() => game.Driver.Vehicles.Any(v => v.IsLocalPlayer), 600));
+        using var game = new Game(1f / fps, new MemoryNetwork { Delay = 0.4 });
+        Assert.True(game.Pump.RunUntil(() => game.Driver.Vehicles.Any(v => v.IsLocalPlayer), 10 * fps));
         var copy = game.Host.CopyOf(game.Driver);
         var pose = copy.Get<Client_Transform_Sync>()!;
         var made = copy.Node.Position;
         Assert.True(made.Length() > 20f, $"the car should start away from the origin, at {made}");
         int unreported = 0;
-        while (pose.syncRot == default && unreported < 200)
+        while (pose.syncRot == default && unreported < 3 * fps)
         {
             game.Pump.Tick();
             unreported++;
             Assert.True(Vector3.Distance(made, copy.Node.Position) < 0.05f, $"after {unreported} ticks unreported the copy moved from {made} to {copy.Node.Position}");
         }
-        Assert.InRange(unreported, 10, 199);
+        // The first report is 0.4 s on its way: the copy stood that long unreported.
+        Assert.InRange(unreported, fps * 0.4 - 1, 3 * fps - 1);
         game.Pump.RunFor(1.0);
         Assert.True(Vector3.Distance(game.Driver.Own.Node.Position, copy.Node.Position) < 0.2f);
     }
