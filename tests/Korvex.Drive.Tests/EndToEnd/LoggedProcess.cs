@@ -17,6 +17,7 @@ internal sealed class LoggedProcess : IDisposable
 
     public LoggedProcess(params string[] args)
     {
+        InterruptDefault.ForChildren();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
         start.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
