@@ -55,6 +55,8 @@ internal sealed class GameControls : Component
     public Label? perLevelCoins;
     public Label? gameOverCoins;
 
+    private bool _steeringPaused;
+
     protected override void OnCreated()
     {
         if (GUIScript.LevelNo < levelErrors.Count && levelErrors[GUIScript.LevelNo] is not null)
@@ -92,6 +94,9 @@ internal sealed class GameControls : Component
         // the pause panel, and Resume would then drive on in a level already won or lost.
         if (panels[1].Shown || panels[2].Shown || panels[3].Shown) return;
         vehicleKit!.Shown = false;
+        // The on-screen steering goes with the pedals (it stood over the pause panel steering nothing).
+        if (buttons[0].Shown) _steeringPaused = true;
+        buttons[0].Shown = false;
         Log.Info("paused");
         Clock.Scale = 0f;
         panels[0].Shown = true;
@@ -102,6 +107,8 @@ internal sealed class GameControls : Component
     public void ResumeBtn()
     {
         vehicleKit!.Shown = true;
+        if (_steeringPaused) buttons[0].Shown = true;
+        _steeringPaused = false;
         Log.Info("resume");
         Clock.Scale = 1f;
         panels[0].Shown = false;

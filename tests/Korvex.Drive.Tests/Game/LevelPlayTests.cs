@@ -124,6 +124,22 @@ public class LevelPlayTests
         Assert.Equal(["paused", "resume"], f.Log.Entries.Select(e => e.Message).Where(m => m is "paused" or "resume"));
     }
 
+    /// <summary>Pausing takes the on-screen steering off with the pedals; resuming brings back only what the scheme shows.</summary>
+    [Theory]
+    [InlineData("buttons", true)]
+    [InlineData("steering", false)]
+    public void Pause_takes_the_on_screen_steering_off_and_resume_brings_back_the_schemes_own(string mode, bool steeringShown)
+    {
+        using var f = new LevelFixture(gameModes: mode);
+        var c = f.Controls;
+        Assert.Equal(steeringShown, c.buttons[0].ShownInTree);
+        f.Call(c.PauseBtn);
+        Assert.False(c.buttons[0].ShownInTree, "the on-screen steering stays over the pause panel");
+        f.Call(c.PauseBtn);
+        f.Call(c.ResumeBtn);
+        Assert.Equal((true, steeringShown), (c.vehicleKit!.Shown, c.buttons[0].ShownInTree));
+    }
+
     /// <summary>The end panels take the on-screen steering, View, Pause and the key line off; pressing Pause there once swapped the panel for Resume into a finished level.</summary>
     [Theory]
     [InlineData(1)]
