@@ -23,8 +23,10 @@ internal sealed class LanGameList : Component
     protected override void OnActivated()
     {
         bool broadcast = Engine.GetSystem<MultiplayerOptions>() is { LanBroadcast: true };
-        _scanner = MultiplayerOptions.DiscoveryOf(Engine) ? LanScanner.Start(MultiplayerOptions.LanPortOf(Engine), broadcast) : null;
-        if (_scanner is null && MultiplayerOptions.DiscoveryOf(Engine)) Log.Warning("cannot look for network games: no socket could be opened");
+        // Port 0 lets a host answer on a free port, but leaves a lobby no port to ask on: every probe would fail.
+        bool look = MultiplayerOptions.DiscoveryOf(Engine) && MultiplayerOptions.LanPortOf(Engine) != 0;
+        _scanner = look ? LanScanner.Start(MultiplayerOptions.LanPortOf(Engine), broadcast) : null;
+        if (_scanner is null && look) Log.Warning("cannot look for network games: no socket could be opened");
         if (EmptyText is not null) EmptyText.Text = _scanner is null ? "Cannot look for games on this network" : "Looking for games on your network...";
         _shownVersion = -1;
         Refresh();
