@@ -34,7 +34,7 @@ public class DedicatedServerTests
         }
 
         using var ada = new LoggedProcess("--headless", "--join", $"{address}:{port}", "--name", "Ada");
-        Assert.True(ada.WaitFor("this peer's own, is here"), ada.Log);
+        Assert.True(ada.WaitFor("this peer's own, is here"), $"player:\n{ada.Log}\nserver:\n{server.Log}");
         Assert.True(server.WaitFor("status: 1 player, 40 traffic cars"), server.Log);
         // The cap counts players only: the server holds no slot of its own, so a second player is one too many.
         using var bo = new LoggedProcess("--headless", "--join", $"127.0.0.1:{port}", "--name", "Bo");

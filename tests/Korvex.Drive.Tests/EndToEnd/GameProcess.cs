@@ -30,7 +30,8 @@ internal static class GameProcess
         }
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["KORVEX_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"korvex-test-settings-{Guid.NewGuid():N}.json");
+        using var home = new TempFolder();
+        start.Environment["KORVEX_SETTINGS"] = home.File("settings.json");
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -14,6 +14,7 @@ internal sealed class LoggedProcess : IDisposable
 
     private readonly Process _process;
     private readonly StringBuilder _log = new();
+    private readonly TempFolder _home = new();
 
     public LoggedProcess(params string[] args)
     {
@@ -21,7 +22,7 @@ internal sealed class LoggedProcess : IDisposable
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
         start.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["KORVEX_SETTINGS"] = Path.Combine(Path.GetTempPath(), $"korvex-test-settings-{Guid.NewGuid():N}.json");
+        start.Environment["KORVEX_SETTINGS"] = _home.File("settings.json");
         _process = new Process { StartInfo = start };
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.OutputDataReceived += (_, e) => Add(e.Data);
@@ -82,6 +83,8 @@ internal sealed class LoggedProcess : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
         _process.Dispose();
+        _home.Dispose();
     }
 }

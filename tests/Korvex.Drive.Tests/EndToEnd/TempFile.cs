@@ -1,15 +1,17 @@
 namespace Korvex.Drive.Tests.EndToEnd;
 
-/// <summary>A file in the temporary folder with the given text, deleted when disposed.</summary>
+/// <summary>A file with the given text in a temporary folder of its own (see <see cref="TempFolder"/>), deleted when disposed.</summary>
 internal sealed class TempFile : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
     public TempFile(string text)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"korvex-e2e-{Guid.NewGuid():N}.txt");
+        Path = _folder.File("file.txt");
         File.WriteAllText(Path, text);
     }
 
     public string Path { get; }
 
-    public void Dispose() => File.Delete(Path);
+    public void Dispose() => _folder.Dispose();
 }
