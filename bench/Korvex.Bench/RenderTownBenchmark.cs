@@ -30,7 +30,7 @@ public sealed class RenderTownBenchmark : IBenchmark
 
     public string Name => "render-town";
 
-    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --time-of-day day|dusk|night, --frames N, --screenshot FILE";
+    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --time-of-day day|dusk|night, --frames N, --screenshot FILE, --fixed-step (every frame 1/60 s of game time, so a screenshot shows the same moment each run)";
 
     public int Run(string[] args)
     {
@@ -50,13 +50,14 @@ public sealed class RenderTownBenchmark : IBenchmark
         }
         int shotAt = Array.IndexOf(args, "--screenshot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+        bool fixedStep = Array.IndexOf(args, "--fixed-step") >= 0;
 
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         InitWindow(1280, 720, "render-town benchmark");
         SetTargetFPS(0);
         try
         {
-            using var town = new TownDrive(quality, time);
+            using var town = new TownDrive(quality, time, fixedStep);
             for (int i = 0; i < WarmFrames; i++) town.Frame();
             var times = new List<double>(frames);
             var clock = Stopwatch.StartNew();
@@ -106,11 +107,13 @@ public sealed class RenderTownBenchmark : IBenchmark
         private readonly List<Vector3> _route = new();
         private readonly SceneNode _car;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly bool _fixedStep;
         private double _last;
         private double _driven;
 
-        public TownDrive(int quality, TimeOfDay time)
+        public TownDrive(int quality, TimeOfDay time, bool fixedStep)
         {
+            _fixedStep = fixedStep;
             GameSystems.Install(_engine);
             GameContent.Register(_engine);
             GraphicsSettings.Of(_engine)!.QualityLevel = quality;
@@ -139,11 +142,11 @@ public sealed class RenderTownBenchmark : IBenchmark
 
         public int Traffic => _engine.FindAll<Server_Vehicle_TrafficHandler>().Count;
 
-        /// <summary>One frame in real time: the route's input, the game's frame and the buffer swap.</summary>
+        /// <summary>One frame in real time (or a fixed 1/60 s): the route's input, the game's frame and the buffer swap.</summary>
         public void Frame()
         {
             double now = _clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - _last, 1e-4, 0.1);
+            float dt = _fixedStep ? 1f / 60f : (float)Math.Clamp(now - _last, 1e-4, 0.1);
             _last = now;
             _driven += dt;
             Route(_driven);
