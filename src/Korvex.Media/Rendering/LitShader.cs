@@ -111,8 +111,9 @@ internal static class LitShader
 
     /// <summary>
     /// <paramref name="source"/> built for <paramref name="lights"/> lamps: a software rasteriser
-    /// runs every pixel through a loop's whole length whether its lights are there or not, so a
-    /// scene without lamps in view is drawn by a copy without the loop.
+    /// runs every pixel through a loop's whole length whether its lights are there or not (a
+    /// count in a uniform, or a test inside, saves nothing), so each draw takes the copy built for
+    /// as many lights as reach it.
     /// </summary>
     public static string WithLights(string source, int lights, bool textured = true) =>
         source.Replace("#version 330\n", $"#version 330\n#define LIGHTS {lights}\n#define TEXTURED {(textured ? 1 : 0)}\n");

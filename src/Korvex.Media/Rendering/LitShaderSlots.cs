@@ -9,18 +9,30 @@ internal sealed unsafe class LitShaderSlots
 {
     private readonly int _view, _fogStart, _fogEnd, _fogColor, _sun, _sunColor, _sky, _ground, _glow, _lamps;
     private readonly int _lightPos, _lightAim, _lightColor, _surfaces;
+    private readonly Vector3[] _positions = new Vector3[Passes.LightPass.MaxLights];
+    private readonly Vector4[] _aims = new Vector4[Passes.LightPass.MaxLights], _colors = new Vector4[Passes.LightPass.MaxLights];
+    private int _lights = -1;
 
-    /// <summary>Compiles a lit shader (without lamps, or with <see cref="Passes.LightPass.MaxLights"/>) and finds its settings.</summary>
-    public static LitShaderSlots Compile(string vertex, string fragment, bool lamps, string name, bool textured = true)
+    /// <summary>Compiles a lit shader for <paramref name="lights"/> lights (0 to <see cref="Passes.LightPass.MaxLights"/>) and finds its settings.</summary>
+    public static LitShaderSlots Compile(string vertex, string fragment, int lights, string name, bool textured = true)
     {
-        var shader = LoadShaderFromMemory(LitShader.WithLights(vertex, 0), LitShader.WithLights(fragment, lamps ? Passes.LightPass.MaxLights : 0, textured));
+        var shader = LoadShaderFromMemory(LitShader.WithLights(vertex, 0), LitShader.WithLights(fragment, lights, textured));
         if (!IsShaderValid(shader)) throw new InvalidOperationException($"the {name} shader did not compile (see the graphics log above)");
-        return new LitShaderSlots(shader);
+        return new LitShaderSlots(shader, lights);
     }
 
-    public LitShaderSlots(Shader shader)
+    /// <summary>Every light count's copy of one lit shader, index = lights.</summary>
+    public static LitShaderSlots[] CompileAll(List<LitShaderSlots> into, string vertex, string fragment, string name, bool textured = true)
+    {
+        var all = new LitShaderSlots[Passes.LightPass.MaxLights + 1];
+        for (int n = 0; n < all.Length; n++) into.Add(all[n] = Compile(vertex, fragment, n, name, textured));
+        return all;
+    }
+
+    public LitShaderSlots(Shader shader, int lights)
     {
         Shader = shader;
+        Lights = lights;
         _view = GetShaderLocation(shader, "viewPos");
         _fogStart = GetShaderLocation(shader, "fogStart");
         _fogEnd = GetShaderLocation(shader, "fogEnd");
@@ -40,6 +52,9 @@ internal sealed unsafe class LitShaderSlots
 
     public Shader Shader { get; }
 
+    /// <summary>How many lights it adds up per pixel.</summary>
+    public int Lights { get; }
+
     /// <summary>Where the instanced shaders take the camera's matrix (−1 in the others).</summary>
     public int ViewProjection { get; }
 
@@ -58,15 +73,32 @@ internal sealed unsafe class LitShaderSlots
         Vec3(_ground, light.Ground);
         Float(_glow, light.WindowGlow);
         Float(_lamps, light.LampLevel);
-        int count = frame.LightCount;
-        if (count > 0 && _lightPos >= 0)
+        _lights = -1;
+        UseLights(frame, (1 << frame.LightCount) - 1);
+    }
+
+    /// <summary>
+    /// Lights the next draws with the frame's lights in <paramref name="mask"/> (bit i for slot i,
+    /// see <see cref="RenderFrame.LightsReaching"/>), the first <see cref="Lights"/> of them; slots
+    /// left over give no light. Nothing is sent when they are the ones already set.
+    /// </summary>
+    public void UseLights(RenderFrame frame, int mask)
+    {
+        if (Lights == 0 || mask == _lights) return;
+        _lights = mask;
+        int n = 0;
+        for (int i = 0; i < frame.LightCount && n < Lights; i++)
         {
-            // All of them: slots past the frame's lights hold none (no colour).
-            int all = frame.LightPositions.Length;
-            fixed (Vector3* p = frame.LightPositions) SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, all);
-            fixed (Vector4* p = frame.LightAims) SetShaderValueV(Shader, _lightAim, p, ShaderUniformDataType.Vec4, all);
-            fixed (Vector4* p = frame.LightColors) SetShaderValueV(Shader, _lightColor, p, ShaderUniformDataType.Vec4, all);
+            if ((mask & (1 << i)) == 0) continue;
+            _positions[n] = frame.LightPositions[i];
+            _aims[n] = frame.LightAims[i];
+            _colors[n] = frame.LightColors[i];
+            n++;
         }
+        for (; n < Lights; n++) _colors[n] = new Vector4(0f, 0f, 0f, 1f);
+        fixed (Vector3* p = _positions) SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, Lights);
+        fixed (Vector4* p = _aims) SetShaderValueV(Shader, _lightAim, p, ShaderUniformDataType.Vec4, Lights);
+        fixed (Vector4* p = _colors) SetShaderValueV(Shader, _lightColor, p, ShaderUniformDataType.Vec4, Lights);
     }
 
     /// <summary>The surface atlas on texture unit <paramref name="unit"/> (bound by whoever draws).</summary>

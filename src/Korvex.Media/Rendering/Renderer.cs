@@ -67,19 +67,16 @@ public sealed class Renderer : EngineSystem
         _painter = new UiPainter(_fonts);
         _frame = new RenderFrame(Engine, _graphics, _fonts);
 
-        for (int v = 0; v < 2; v++)
-        {
-            bool lamps = v == 1;
-            _frame.LitShaders.Add(_frame.Lit[v] = LitShaderSlots.Compile(LitShader.Vertex, LitShader.Fragment, lamps, "lit"));
-            _frame.LitShaders.Add(_frame.Instanced[v] = LitShaderSlots.Compile(LitShader.InstancedVertex, LitShader.Fragment, lamps, "instanced lit"));
-            _frame.LitShaders.Add(_frame.Faceted[v] = LitShaderSlots.Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, lamps, "faceted lit"));
-            _frame.LitShaders.Add(_frame.InstancedPlain[v] = LitShaderSlots.Compile(LitShader.InstancedVertex, LitShader.Fragment, lamps, "instanced lit", textured: false));
-            _frame.LitShaders.Add(_frame.FacetedPlain[v] = LitShaderSlots.Compile(LitShader.InstancedFacetVertex, LitShader.FacetFragment, lamps, "faceted lit", textured: false));
-            // Drawn without a material, so nothing else sets the base colour.
-            var white = Vector4.One;
-            foreach (var instanced in new[] { _frame.Instanced[v].Shader, _frame.InstancedPlain[v].Shader })
-                unsafe { SetShaderValue(instanced, GetShaderLocation(instanced, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
-        }
+        var shaders = _frame.LitShaders;
+        _frame.Lit = LitShaderSlots.CompileAll(shaders, LitShader.Vertex, LitShader.Fragment, "lit");
+        _frame.Instanced = LitShaderSlots.CompileAll(shaders, LitShader.InstancedVertex, LitShader.Fragment, "instanced lit");
+        _frame.Faceted = LitShaderSlots.CompileAll(shaders, LitShader.InstancedFacetVertex, LitShader.FacetFragment, "faceted lit");
+        _frame.InstancedPlain = LitShaderSlots.CompileAll(shaders, LitShader.InstancedVertex, LitShader.Fragment, "instanced lit", textured: false);
+        _frame.FacetedPlain = LitShaderSlots.CompileAll(shaders, LitShader.InstancedFacetVertex, LitShader.FacetFragment, "faceted lit", textured: false);
+        // Drawn without a material, so nothing else sets the base colour.
+        var white = Vector4.One;
+        foreach (var instanced in _frame.Instanced.Concat(_frame.InstancedPlain))
+            unsafe { SetShaderValue(instanced.Shader, GetShaderLocation(instanced.Shader, "colDiffuse"), &white, ShaderUniformDataType.Vec4); }
         _surfaces = SurfaceTextures.Load();
         _lighting = SceneLighting.Of(Engine);
         _frame.LitMaterial = LoadMaterialDefault();
@@ -141,7 +138,7 @@ public sealed class Renderer : EngineSystem
             pass.Loaded = true;
         }
         for (int i = 0; i < passes.Count; i++) passes[i].Prepare(frame);
-        frame.LitMaterial.Shader = frame.Lit[frame.Variant].Shader;
+        frame.LitMaterial.Shader = frame.Lit[frame.LightCount].Shader;
         SetLight(frame, light);
         for (int i = 0; i < passes.Count; i++) passes[i].Opaque(frame);
         if (_graphics.Shadows)

@@ -45,20 +45,19 @@ internal sealed unsafe class MeshPainter : IDisposable
     /// <summary>Beyond this (metres, nearest side) a far copy is drawn without its surface textures: their coarsest copies are all but even there.</summary>
     public const float PlainBeyond = 48f;
 
-    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, Vector3 eye, float distance, in ViewVolume volume, Matrix4x4? toGround,
-        LitShaderSlots lit, LitShaderSlots faceted, LitShaderSlots litPlain, LitShaderSlots facetedPlain)
+    public MeshFrameStats DrawSolids(IReadOnlyList<MeshView> views, RenderFrame frame)
     {
         _frame++;
         foreach (var u in _active) u.Solids = u.Shadows = 0;
         _active.Clear();
         var stats = new MeshFrameStats();
-        Gather(views, eye, distance, volume, toGround, ref stats);
+        Gather(views, frame.Eye, frame.Distance, frame.Volume, frame.Graphics.Shadows ? frame.ToGround : null, ref stats);
         if (_active.Count > 0)
         {
             _instances.Upload();
             Rlgl.DrawRenderBatchActive();
             _viewProjection = ViewProjection();
-            DrawSolids(_viewProjection, [lit, litPlain, faceted, facetedPlain], ref stats);
+            DrawSolids(_viewProjection, frame, ref stats);
         }
         if (_frame % IdleFrames == 0) FreeIdle();
         return stats;
@@ -109,7 +108,7 @@ internal sealed unsafe class MeshPainter : IDisposable
             else shown.Nearest = float.Min(shown.Nearest, nearest);
             if (solid)
             {
-                shown.Solid(Transform(world), v.Tint);
+                shown.Solid(world, v.Tint);
                 stats.Drawn++;
             }
             if (shadow)
@@ -126,30 +125,104 @@ internal sealed unsafe class MeshPainter : IDisposable
     private static Matrix4x4 ViewProjection() =>
         Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
 
-    private void DrawSolids(Matrix4x4 viewProjection, ReadOnlySpan<LitShaderSlots> shaders, ref MeshFrameStats stats)
+    private void DrawSolids(Matrix4x4 viewProjection, RenderFrame frame, ref MeshFrameStats stats)
     {
+        _shader = 0;
         // Full meshes first, then the far copies, each textured and then plain, under its own shader.
         for (int pass = 0; pass < 4; pass++)
         {
             bool faceted = pass >= 2, textured = (pass & 1) == 0;
-            bool started = false;
+            var kind = pass switch { 0 => frame.Instanced, 1 => frame.InstancedPlain, 2 => frame.Faceted, _ => frame.FacetedPlain };
             foreach (var u in _active)
             {
                 if (u.Solids == 0 || u.Faceted != faceted || Textured(u) != textured) continue;
-                if (!started)
-                {
-                    var shader = shaders[pass];
-                    Rlgl.EnableShader(shader.Shader.Id);
-                    Rlgl.SetUniformMatrix(shader.ViewProjection, viewProjection);
-                    started = true;
-                }
-                DrawInstances(u.Vao, u.IndexCount, u.SolidAt, u.Solids);
-                stats.DrawCalls++;
+                BindInstances(u.Vao, u.SolidAt);
                 stats.Vertices += u.VertexCount * u.Solids;
+                if (u.Solids == 1 && u.Tiles.Length > 1)
+                {
+                    DrawTiles(u, kind, frame, ref stats);
+                    continue;
+                }
+                Use(kind, frame.LightCount > 0 ? Reaching(u, frame) : 0, frame, viewProjection);
+                Rlgl.DrawVertexArrayElementsInstanced(0, u.IndexCount, null, u.Solids);
+                stats.DrawCalls++;
             }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    private uint _shader;
+
+    /// <summary>The copy of <paramref name="kind"/> built for as many lights as <paramref name="lights"/> holds, lit by those.</summary>
+    private void Use(LitShaderSlots[] kind, int lights, RenderFrame frame, in Matrix4x4 viewProjection)
+    {
+        var shader = kind[BitOperations.PopCount((uint)lights)];
+        if (shader.Shader.Id != _shader)
+        {
+            _shader = shader.Shader.Id;
+            Rlgl.EnableShader(_shader);
+            Rlgl.SetUniformMatrix(shader.ViewProjection, viewProjection);
+        }
+        shader.UseLights(frame, lights);
+    }
+
+    /// <summary>
+    /// A single copy piece by piece: those out of view are skipped, and each run of neighbouring
+    /// pieces reached by the same lights is one draw lit by those alone.
+    /// </summary>
+    private void DrawTiles(MeshUpload u, LitShaderSlots[] kind, RenderFrame frame, ref MeshFrameStats stats)
+    {
+        var world = u.SolidWorlds[0];
+        float scale = ScaleBound(world);
+        var tiles = u.Tiles;
+        bool lamps = frame.LightCount > 0;
+        int runFirst = 0, runEnd = -1, runLights = 0;
+        for (int t = 0; t < tiles.Length; t++)
+        {
+            var tile = tiles[t];
+            var centre = Vector3.Transform(tile.Centre, world);
+            float radius = tile.Radius * scale;
+            if (!frame.Volume.Sees(centre, radius)) continue;
+            int lights = 0;
+            if (lamps)
+            {
+                // The box through the copy's turn and scale: the centre moved, each half-side the sum of what the axes give it.
+                var half = (tile.Max - tile.Min) / 2f;
+                var reach = new Vector3(
+                    half.X * float.Abs(world.M11) + half.Y * float.Abs(world.M21) + half.Z * float.Abs(world.M31),
+                    half.X * float.Abs(world.M12) + half.Y * float.Abs(world.M22) + half.Z * float.Abs(world.M32),
+                    half.X * float.Abs(world.M13) + half.Y * float.Abs(world.M23) + half.Z * float.Abs(world.M33));
+                lights = frame.LightsReaching(centre - reach, centre + reach);
+            }
+            if (t == runEnd && lights == runLights)
+            {
+                runEnd = t + 1;
+                continue;
+            }
+            if (runEnd > 0) DrawRun(kind, frame, tiles, runFirst, runEnd, runLights, ref stats);
+            runFirst = t;
+            runEnd = t + 1;
+            runLights = lights;
+        }
+        if (runEnd > 0) DrawRun(kind, frame, tiles, runFirst, runEnd, runLights, ref stats);
+    }
+
+    private void DrawRun(LitShaderSlots[] kind, RenderFrame frame, MeshTile[] tiles, int first, int end, int lights, ref MeshFrameStats stats)
+    {
+        Use(kind, lights, frame, _viewProjection);
+        int from = tiles[first].First, to = tiles[end - 1].First + tiles[end - 1].Count;
+        Rlgl.DrawVertexArrayElementsInstanced(from * 3, (to - from) * 3, null, 1);
+        stats.DrawCalls++;
+    }
+
+    /// <summary>The lights that reach any of this frame's copies of <paramref name="u"/>.</summary>
+    private static int Reaching(MeshUpload u, RenderFrame frame)
+    {
+        int lights = 0;
+        foreach (ref readonly var world in u.SolidWorlds)
+            lights |= frame.LightsReaching(Vector3.Transform(u.Centre, world), u.Radius * ScaleBound(world));
+        return lights;
     }
 
     private static bool Textured(MeshUpload u) => u.HasSurfaces && (!u.Faceted || u.Nearest < PlainBeyond);
@@ -165,7 +238,8 @@ internal sealed unsafe class MeshPainter : IDisposable
             if (u.Shadows == 0) continue;
             if (u.HullPending) u.TakeHull();
             var shape = u.ShadowShape;
-            DrawInstances(shape.Vao, shape.IndexCount, u.ShadowAt, u.Shadows);
+            BindInstances(shape.Vao, u.ShadowAt);
+            Rlgl.DrawVertexArrayElementsInstanced(0, shape.IndexCount, null, u.Shadows);
             stats.DrawCalls++;
             stats.Vertices += shape.VertexCount * u.Shadows;
         }
@@ -173,7 +247,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawInstances(uint vao, int indexCount, int first, int count)
+    /// <summary>Binds <paramref name="vao"/> with the instances from <paramref name="first"/> on, for the draws that follow.</summary>
+    private void BindInstances(uint vao, int first)
     {
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(_instances.Id);
@@ -189,7 +264,6 @@ internal sealed unsafe class MeshPainter : IDisposable
         Rlgl.SetVertexAttribute(tint, 4, GlFloat, false, sizeof(MeshInstance), offset + 64);
         Rlgl.EnableVertexAttribute(tint);
         Rlgl.SetVertexAttributeDivisor(tint, 1);
-        Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, count);
     }
 
     /// <summary>The largest stretch the matrix gives any direction, at most.</summary>

@@ -28,9 +28,10 @@ internal sealed unsafe class MeshUpload : IDisposable
     private MeshInstance[] _solid = new MeshInstance[4];
     private MeshInstance[] _shadow = new MeshInstance[4];
 
-    private MeshUpload(MeshData source, uint vao, uint[] buffers, int vertices, int indices, bool faceted)
+    private MeshUpload(MeshData source, uint vao, uint[] buffers, int vertices, int indices, bool faceted, MeshTile[] tiles)
     {
         _source = source;
+        Tiles = tiles;
         Faceted = faceted;
         Vao = vao;
         _buffers = buffers;
@@ -39,6 +40,14 @@ internal sealed unsafe class MeshUpload : IDisposable
     }
 
     public uint Vao { get; }
+
+    /// <summary>The ball round the whole mesh, in its own frame.</summary>
+    public Vector3 Centre => _source.Centre;
+
+    public float Radius => _source.Radius;
+
+    /// <summary>Its pieces, in index order (one for a small mesh); counted in triangles.</summary>
+    public MeshTile[] Tiles { get; }
 
     /// <summary>Some of its colours name a textured surface (see <see cref="Surface"/>).</summary>
     public bool HasSurfaces => _source.HasSurfaces;
@@ -68,7 +77,18 @@ internal sealed unsafe class MeshUpload : IDisposable
 
     public int ShadowAt { get; private set; }
 
-    public void Solid(in Matrix4x4 transform, Vector4 tint) => Add(ref _solid, Solids++, new MeshInstance(transform, tint));
+    /// <summary>Adds a copy drawn at <paramref name="world"/> (the game's frame, row vectors).</summary>
+    public void Solid(in Matrix4x4 world, Vector4 tint)
+    {
+        if (Solids == _worlds.Length) Array.Resize(ref _worlds, _worlds.Length * 2);
+        _worlds[Solids] = world;
+        Add(ref _solid, Solids++, new MeshInstance(Transform(world), tint));
+    }
+
+    private Matrix4x4[] _worlds = new Matrix4x4[4];
+
+    /// <summary>Where this frame's copies stand, in the game's frame.</summary>
+    public ReadOnlySpan<Matrix4x4> SolidWorlds => _worlds.AsSpan(0, Solids);
 
     public void Shadow(in Matrix4x4 transform) => Add(ref _shadow, Shadows++, new MeshInstance(transform, Vector4.One));
 
@@ -103,12 +123,14 @@ internal sealed unsafe class MeshUpload : IDisposable
         }
         var srcIndices = data.Indices;
         var indices = new ushort[srcIndices.Length];
-        for (int i = 0; i < srcIndices.Length; i += 3)
+        var (order, tiles) = MeshTiles.Split(data);
+        for (int t = 0; t < order.Length; t++)
         {
             // The mirror turns triangles inside out; swapping two corners turns them back.
-            indices[i] = (ushort)srcIndices[i];
-            indices[i + 1] = (ushort)srcIndices[i + 2];
-            indices[i + 2] = (ushort)srcIndices[i + 1];
+            int i = t * 3, from = order[t] * 3;
+            indices[i] = (ushort)srcIndices[from];
+            indices[i + 1] = (ushort)srcIndices[from + 2];
+            indices[i + 2] = (ushort)srcIndices[from + 1];
         }
 
         uint vao = Rlgl.LoadVertexArray();
@@ -119,7 +141,7 @@ internal sealed unsafe class MeshUpload : IDisposable
         fixed (Color* p = colors) buffers[2] = Attribute(LitShader.ColorLocation, p, n * 4, 4, GlUnsignedByte, true);
         fixed (ushort* p = indices) buffers[3] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
-        return new MeshUpload(data, vao, buffers, n, indices.Length, faceted);
+        return new MeshUpload(data, vao, buffers, n, indices.Length, faceted, tiles);
     }
 
     /// <summary>What to draw at <paramref name="distance"/> metres: this mesh or a coarser copy (with a hull of its own for the shadow), made once in the background the first time it is asked for.</summary>

@@ -14,7 +14,7 @@ namespace Korvex.Media.Rendering.Passes;
 internal sealed class GroundPass : RenderPass
 {
     private Mesh _mesh;
-    private readonly LitShaderSlots[] _shaders = new LitShaderSlots[2];
+    private LitShaderSlots[] _shaders = [];
     private Material _grass;
     private bool _loaded;
 
@@ -26,7 +26,7 @@ internal sealed class GroundPass : RenderPass
 
     public override void Load(RenderFrame frame)
     {
-        for (int v = 0; v < 2; v++) frame.LitShaders.Add(_shaders[v] = LitShaderSlots.Compile(LitShader.Vertex, LitShader.GroundFragment, v == 1, "ground"));
+        _shaders = LitShaderSlots.CompileAll(frame.LitShaders, LitShader.Vertex, LitShader.GroundFragment, "ground");
         _grass = LoadMaterialDefault();
         _mesh = GenMeshPlane(1f, 1f, 4, 4);
         _loaded = true;
@@ -35,7 +35,7 @@ internal sealed class GroundPass : RenderPass
     public override void Opaque(RenderFrame frame)
     {
         if (!Enabled || !_loaded) return;
-        _grass.Shader = _shaders[frame.Variant].Shader;
+        _grass.Shader = _shaders[frame.LightCount].Shader;
         // Follows the camera in whole steps so the pattern (from world position) never swims.
         float size = frame.Distance * 2.2f;
         var centre = new Vector3(float.Round(frame.Eye.X / 10f) * 10f, Sunk, float.Round(frame.Eye.Z / 10f) * 10f);

@@ -14,7 +14,7 @@ internal sealed class MeshPass : RenderPass
     public override void Opaque(RenderFrame frame)
     {
         if (_painter is null || MeshList.Of(frame.Engine) is not { } list) return;
-        var stats = _painter.DrawSolids(list.Views, frame.Eye, frame.Distance, frame.Volume, frame.Graphics.Shadows ? frame.ToGround : null, frame.Instanced[frame.Variant], frame.Faceted[frame.Variant], frame.InstancedPlain[frame.Variant], frame.FacetedPlain[frame.Variant]);
+        var stats = _painter.DrawSolids(list.Views, frame);
         Count(frame, stats);
         frame.MeshesDrawn += stats.Drawn;
         frame.MeshesCulled += stats.Culled;

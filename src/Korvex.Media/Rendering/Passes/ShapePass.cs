@@ -54,6 +54,8 @@ internal sealed class ShapePass : RenderPass
         if (frame.Graphics.RoundDetail != _detail) BuildGeometry(frame.Graphics.RoundDetail);
         var eye = frame.Eye;
         float distance = frame.Distance;
+        int lights = 0;
+        bool lamps = frame.LightCount > 0;
         foreach (var s in _shapes.AsSpan())
         {
             if (!s.Visible || s.Color.W <= 0f) continue;
@@ -67,11 +69,16 @@ internal sealed class ShapePass : RenderPass
                 continue;
             }
             frame.ShapesDrawn++;
+            if (lamps) lights |= frame.LightsReaching(at, r);
             bool small = r * r < LowDetailSize * LowDetailSize * Vector3.DistanceSquared(at, eye);
             var color = s.Surface == Surface.Plain ? s.Color : s.Color.On(s.Surface);
             EachPart(_solid, small ? _lowGeometry : _geometry, s, world, Matrix4x4.Identity, color.ToColor(), flat: false);
         }
         RenderFrame.SetColor(ref frame.LitMaterial, Color.White);
+        // One batch: lit by every light that reaches any of its shapes.
+        var shader = frame.Lit[BitOperations.PopCount((uint)lights)];
+        shader.UseLights(frame, lights);
+        frame.LitMaterial.Shader = shader.Shader;
         frame.Flush(_solid, frame.LitMaterial);
     }
 
