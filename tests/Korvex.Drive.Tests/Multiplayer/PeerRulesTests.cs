@@ -46,7 +46,7 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
         var client = game.Client;
         long memory = GC.GetTotalMemory(forceFullCollection: true);
         int lines = client.Log.Entries.Count, made = 0;
-        double longest = 0;
+        double longest = 0; // wall-clock ms, printed for a reader and never asserted
         client.Net.ClientDisconnected += (_, _) => made = client.Engine.FindAll<Korvex.Drive.Traffic.Server_Vehicle_TrafficHandler>().Count;
         var templates = Korvex.Drive.Content.Templates.TrafficCarTemplate.All;
         int sent = 0;
@@ -121,7 +121,7 @@ public sealed class PeerRulesTests(ITestOutputHelper output)
         var cars = new HashSet<uint>();
         int requests = 0;
         long memory = GC.GetTotalMemory(forceFullCollection: true);
-        double longest = 0;
+        double longest = 0; // wall-clock ms, printed for a reader and never asserted
         for (int tick = 0; tick < 500; tick++) // 10 s
         {
             if (game.Client.Vehicles.FirstOrDefault(v => v.IsLocalPlayer) is { } own)
