@@ -1,4 +1,6 @@
+using System.Numerics;
 using Korvex.Drive.Game;
+using Korvex.Media.Rendering;
 using Korvex.Runtime.Settings;
 using Korvex.Drive.Shared;
 
@@ -34,6 +36,22 @@ public class StoreTests
         Assert.Equal(left.ToString(), shop.haveTotalCoins!.Text);
         Assert.Equal(bought ? 1 : 0, store.CarNo);
         Assert.Equal(["in buy", "trying to buy 1"], world.Log.Entries.Select(e => e.Message).Where(m => m.Contains("buy")));
+    }
+
+    /// <summary>The store follows the chosen time of day: under the moon alone the car on show was a black shape.</summary>
+    [Fact]
+    public void After_dark_a_lamp_lights_the_car_on_show_within_the_lights_the_renderer_sums()
+    {
+        using var world = Store();
+        SceneLighting.Of(world.Engine)!.TimeOfDay = TimeOfDay.Night;
+        world.Frames(2);
+        var lamp = world.Engine.Find("ShowroomLamp")!.Get<LightView>()!;
+        Assert.True(lamp.AfterDarkOnly, "the lamp burns by day too");
+        var car = world.Controller<store>().cars[0];
+        // The shaders' fall-off: the square of the share of the range left.
+        float left = float.Max(0f, 1f - Vector3.Distance(lamp.Node.Position, car.Position) / lamp.Range);
+        Assert.True(lamp.Color.X * left * left > 0.6f, $"the car on show gets {lamp.Color.X * left * left:F2}");
+        Assert.InRange(world.Engine.FindAll<LightView>().Count(l => l.Node.ShownInTree), 1, 4);
     }
 
     [Fact]

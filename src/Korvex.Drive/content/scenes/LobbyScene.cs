@@ -91,6 +91,7 @@ internal static class LobbyScene
         camera.Attach(new CameraView { FieldOfView = 45f });
         camera.Attach(new AudioListener());
         camera.LookAt(new Vector3(0f, 0.6f, 0f));
+        ShowroomLamp.Build(engine, spawnPoint.Position, camera.Position);
     }
 
     private static UiRect Row(float y, float height) => UiRect.At(UiRect.Top, new Vector2(0f, y), new Vector2(-40f, height)) with { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 0f) };

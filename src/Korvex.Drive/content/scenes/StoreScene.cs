@@ -33,6 +33,7 @@ internal static class StoreScene
         var table = engine.Create("Turntable");
         table.Attach(new ShapeView { Shape = ShapeKind.Cylinder, Size = new Vector3(7f, 0.2f, 7f), Offset = new Vector3(0f, 0.1f, 0f), Color = Colors.Rgb(45, 48, 56) });
         table.Attach(new Turntable());
+        ShowroomLamp.Build(engine, table.Position, camera.Position);
 
         var controller = new store();
         for (int k = 0; k < store.CarCount; k++)
