@@ -98,8 +98,9 @@ internal static class PlayerVehicleRig
 
     /// <summary>
     /// The beam of a car whose lamps nobody switches (traffic, the levels' car): it burns only as
-    /// the time of day's lamps do, and dimmer and shorter than a player's own, so another car's
-    /// lights do not outshine the street lamps round the player.
+    /// the time of day's lamps do, at <paramref name="share"/> of a player's beam, and reaches
+    /// less far with it (traffic's is dimmer, so another car's lights do not outshine the street
+    /// lamps round the player).
     /// </summary>
     public static void AddAfterDarkBeam(SceneNode headLights, CarBodyInfo info, float share)
     {
