@@ -188,14 +188,16 @@ internal static class LitShader
             vec2 laid = abs(n.y) > 0.6 ? p.xz : vec2(dot(p.xz, along), p.y);
             vec2 uv = laid * tileScale[clamp(tile, 0, 5)];
             // The tiles sit side by side in one atlas, so a filtered read at a tile's edge takes in
-            // its neighbour's edge (a dark line wherever the texture wraps): the read keeps half a
-            // texel of the level in use inside its own tile. The level comes from the unwrapped
-            // coordinate, so the wrap does not make its pixels pick a coarse one. 256: texels a tile.
+            // its neighbour's edge (a dark line wherever the texture wraps): the read keeps inside
+            // its own tile by the texels a pixel spans (256 a tile), at least half a texel of the
+            // level it reads. That level comes from the unwrapped coordinate, so the wrap's own
+            // pixels do not read a coarse one (a dotted line).
             vec2 dx = dFdx(uv), dy = dFdy(uv);
-            float level = ceil(log2(max(max(length(dx), length(dy)) * 256.0, 1.0)));
-            vec2 f = clamp(fract(uv), vec2(min(exp2(level) * (0.5 / 256.0), 0.5)), vec2(1.0 - min(exp2(level) * (0.5 / 256.0), 0.5)));
+            float span = clamp(max(dot(dx, dx), dot(dy, dy)) * 65536.0, 1.0, 16384.0);
+            float inset = sqrt(span) * (1.0 / 256.0);
+            vec2 f = clamp(fract(uv), vec2(inset), vec2(1.0 - inset));
             vec2 at = (vec2(float(tile - (tile / 4) * 4), float(tile / 4)) + f) * vec2(0.25, 0.5);
-            vec3 t = textureGrad(surfaces, at, dx * vec2(0.25, 0.5), dy * vec2(0.25, 0.5)).rgb * (1.0 / 0.6);
+            vec3 t = textureLod(surfaces, at, 0.5 * log2(span)).rgb * (1.0 / 0.6);
             return tile >= 0 && tile < 6 ? t : vec3(1.0);
         }
 
