@@ -96,7 +96,8 @@ internal static class Launcher
         var controls = engine.GetSystem<InputSystem>()!;
         DriveActions.Declare(controls);
         BindingsFile.Attach(controls, BindingsFile.BesideSettings(engine.Settings.FilePath!), engine.Log);
-        engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(engine.Settings.FilePath!), engine.Log));
+        var preferences = engine.AddSystem(PlayerPreferences.Open(PreferencesFile.BesideSettings(engine.Settings.FilePath!), engine.Log));
+        if (options.Window.SizeGiven) preferences.SizeForThisRun = (options.Window.Width, options.Window.Height);
         engine.AddSystem(new FrameRateReadout());
         if (options.TimeOfDay is { } time && SceneLighting.Of(engine) is { } lighting) lighting.TimeOfDay = time;
         if (options.Window.InputPath is { } inputPath)

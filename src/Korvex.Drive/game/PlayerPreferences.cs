@@ -42,6 +42,12 @@ internal sealed class PlayerPreferences : EngineSystem
     private AudioSystem? _audio;
     private SceneLighting? _lighting;
     private (int Width, int Height) _seenSize;
+
+    /// <summary>
+    /// A size given for this run only (the command line's width and height): the window standing at
+    /// it is not kept, so the next start opens at the kept size again; a size the player drags it to is.
+    /// </summary>
+    public (int Width, int Height)? SizeForThisRun { get; set; }
     private float _sizeHeld;
 
     private PlayerPreferences(Func<IEnumerable<PreferenceField>, PreferencesFile> open) => File = open(All);
@@ -100,7 +106,7 @@ internal sealed class PlayerPreferences : EngineSystem
             {
                 _sizeHeld = size == _seenSize ? _sizeHeld + dt : 0f;
                 _seenSize = size;
-                if (_sizeHeld >= WindowSizeSettleSeconds) StoreSize(size);
+                if (_sizeHeld >= WindowSizeSettleSeconds && size != SizeForThisRun) StoreSize(size);
             }
         }
         if (_audio is { } audio)
@@ -124,6 +130,6 @@ internal sealed class PlayerPreferences : EngineSystem
     public override void Dispose()
     {
         Mirror(0f);
-        if (_seenSize is { Width: > 0, Height: > 0 }) StoreSize(_seenSize);
+        if (_seenSize is { Width: > 0, Height: > 0 } && _seenSize != SizeForThisRun) StoreSize(_seenSize);
     }
 }

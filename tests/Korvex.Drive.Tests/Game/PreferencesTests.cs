@@ -85,6 +85,34 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((900, 500), GraphicsSettings.Of(again.Engine)!.WindowSize);
     }
 
+    /// <summary>A run given its size on the command line once left that size as the next start's.</summary>
+    [Fact]
+    public void A_size_given_for_one_run_is_not_kept_but_a_size_dragged_to_from_it_is()
+    {
+        using (var first = Start())
+        {
+            var graphics = GraphicsSettings.Of(first.Engine)!;
+            graphics.WindowSize = (1000, 600);
+            first.Run(PlayerPreferences.WindowSizeSettleSeconds + 0.1f);
+        }
+        using (var once = Start())
+        {
+            PlayerPreferences.Of(once.Engine)!.SizeForThisRun = (800, 600);
+            GraphicsSettings.Of(once.Engine)!.WindowSize = (800, 600);
+            once.Run(PlayerPreferences.WindowSizeSettleSeconds + 0.1f);
+        }
+        using (var dragged = Start())
+        {
+            var graphics = GraphicsSettings.Of(dragged.Engine)!;
+            Assert.Equal((1000, 600), graphics.WindowSize);
+            PlayerPreferences.Of(dragged.Engine)!.SizeForThisRun = (800, 600);
+            graphics.WindowSize = (900, 500);
+            dragged.Run(PlayerPreferences.WindowSizeSettleSeconds + 0.1f);
+        }
+        using var again = Start();
+        Assert.Equal((900, 500), GraphicsSettings.Of(again.Engine)!.WindowSize);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[3]")]
