@@ -31,7 +31,7 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     /// <summary>A player car standing elsewhere (parked, say) is stopped for this far off, leaving room to go round it.</summary>
     public const float StandingGap = 9f;
 
-    private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f;
+    private const float SlowDownSpeed = 5f, SpeedAfterSlowDown = 30f, SqueezeGap = 2.5f, BackingSpeed = 5f, TouchSlack = 0.5f, LaneAheadNear = 3f;
     private const float SlowDownTime = 1f, ObstacleStopTime = 1f, StopNodeTime = 5f;
 
     public SceneNode? CurrentNode;
@@ -59,6 +59,7 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     private PhysicsWorld? _physics;
     private bool _warnedNotServer;
     private SceneNode? _warnedNode;
+    private SceneNode? _touched;
     private readonly Stack<TrafficDriverRoutine> _spareRoutines = new();
     private readonly TrafficJunctionPass _pass;
 
@@ -112,9 +113,16 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
     }
 
+    /// <summary>Half the width and half the length of the car's body box (x, y), for telling whether it is in another car's way.</summary>
+    public System.Numerics.Vector2 HalfSize { get; private set; } = PlayerHalfSize;
+
+    // A player car's body is not known here: a family car's.
+    private static readonly System.Numerics.Vector2 PlayerHalfSize = new(1f, 2.3f);
+
     protected override void OnBegin()
     {
         _physics = PhysicsWorld.Of(Engine);
+        if (Node.FindChild("BodyCollider")?.Get<ColliderBox>() is { } box) HalfSize = new System.Numerics.Vector2(box.Size.X, box.Size.Z) / 2f;
         if (IsServer) CurrentNode = UsedSpawnPoint?.Get<Traffic_SpawnPoint>()?.FirstNode;
     }
 
@@ -152,10 +160,16 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     {
         BrakeDistance = ArrivalDistance;
         Rays.Look(_physics, SensorLength, FrontMiddleSensor, FrontLeftSensor, FrontRightSensor);
+        FeelTouched();
+        if (Overtake.Squeezes) SqueezeBy(Overtake.Passing!);
         GiveWayToNewCars();
         for (int i = 0; i < TrafficSensors.Count; i++)
         {
-            if (Rays.Seen(i) is not { } root || root == Overtake.Passing) continue;
+            if (Rays.Seen(i) is not { } root) continue;
+            // Going round it, it stands beside the way; one coming round is squeezed by below.
+            if (root == Overtake.Passing) continue;
+            // Backing away from a car met head on: what is ahead only gets further.
+            if (Overtake.BacksOff) continue;
             // Head on with a car going round something, neither takes the ring's way: they would meet.
             if (root.Get<Server_Vehicle_TrafficHandler>() is { } other
                 && ((DriverState != TrafficDriverState.Passing && other.DriverState != TrafficDriverState.Passing && TrafficSensors.GivesWay(other, this)) || _pass.IgnoresAtMouth(other))) continue;
@@ -172,6 +186,55 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
     }
 
+    /// <summary>
+    /// Keeping right for a car that comes the other way round something: at a crawl until past it,
+    /// braking while that car is in its way and near (or this one still runs faster than a crawl),
+    /// so the two never meet nose to nose. The rays lose it aslant: where it is counts, not what they saw.
+    /// </summary>
+    private void SqueezeBy(SceneNode passer)
+    {
+        // The slow-down's limit without its coasting: the car crawls on toward the kerb.
+        RunRoutine(SlowDownVehicle(SlowDownTime).GetEnumerator());
+        if (isBraking || !InPath(passer) || (CurrentSpeed <= SlowDownSpeed && GapTo(passer) >= SqueezeGap)) return;
+        isBraking = true;
+        RunRoutine(StopVehicle(ObstacleStopTime, false).GetEnumerator());
+    }
+
+    /// <summary>Metres from this car's front to the nearest end of <paramref name="body"/> along its heading (roughly: boxes, not corners).</summary>
+    private float GapTo(SceneNode body)
+    {
+        var half = body.Get<Server_Vehicle_TrafficHandler>()?.HalfSize ?? PlayerHalfSize;
+        var forward = Node.Forward;
+        float reach = float.Abs(System.Numerics.Vector3.Dot(body.Forward, forward)) * half.Y + float.Abs(System.Numerics.Vector3.Dot(body.Right, forward)) * half.X;
+        return System.Numerics.Vector3.Dot(body.Position - Node.Position, forward) - HalfSize.Y - reach;
+    }
+
+    /// <summary>Whether <paramref name="body"/> stands ahead in the strip this car's width sweeps: driving on would hit it.</summary>
+    public bool InPath(SceneNode body) =>
+        TrafficSensors.InPath(Node, HalfSize.X, body, body.Get<Server_Vehicle_TrafficHandler>()?.HalfSize ?? PlayerHalfSize);
+
+    /// <summary>
+    /// A car pressed against another sees nothing of it, its rays starting inside it: the car it
+    /// bumped into counts as seen right ahead while the two still touch and it is in the way.
+    /// </summary>
+    private void FeelTouched()
+    {
+        if (_touched is not { } other) return;
+        var half = other.Get<Server_Vehicle_TrafficHandler>()?.HalfSize ?? PlayerHalfSize;
+        if (!other.IsLive || System.Numerics.Vector3.Distance(Node.Position, other.Position) > HalfSize.Y + float.Max(half.X, half.Y) + TouchSlack || !InPath(other))
+        {
+            _touched = null;
+            return;
+        }
+        Rays.Feel(other);
+    }
+
+    protected override void OnContactBegan(Contact contact)
+    {
+        var root = contact.Other.Root;
+        if (IsServer && root != Node && TrafficSensors.IsTagged(root)) _touched = root;
+    }
+
     /// <summary>Stops for a car that has just spawned on a start position ahead, which the straight rays miss on a bend.</summary>
     private void GiveWayToNewCars()
     {
@@ -185,7 +248,25 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
     }
 
     /// <summary>Whether <paramref name="body"/> is ahead of this car and in its way, not beside its lane (in the other one, say).</summary>
-    public bool InLaneAhead(SceneNode body) => TrafficSensors.InWayAhead(Node, body);
+    public bool InLaneAhead(SceneNode body) => TrafficSensors.InWayAhead(Node.Position, LaneAhead, body);
+
+    /// <summary>
+    /// Which way the car's lane runs ahead (level, unit): toward its waypoint, unless that is close.
+    /// Just out of a turn the car still points aslant, and a car parked in the other lane would
+    /// seem to stand in its own.
+    /// </summary>
+    public System.Numerics.Vector3 LaneAhead
+    {
+        get
+        {
+            var to = (CurrentNode?.Position ?? Node.Position) - Node.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > LaneAheadNear * LaneAheadNear) return System.Numerics.Vector3.Normalize(to);
+            var forward = Node.Forward;
+            forward.Y = 0f;
+            return forward.LengthSquared() > 1e-8f ? System.Numerics.Vector3.Normalize(forward) : Korvex.Runtime.Maths.Axes.Forward;
+        }
+    }
 
     // ---- Driving ----------------------------------------------------------------------------
 
@@ -201,9 +282,12 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         }
         var speedWheel = WheelColliders[2];
         CurrentSpeed = speedWheel.Radius * 2f * float.Pi * speedWheel.Rpm * 60f / 1000f;
-        CurrentTorque = CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && !_pass.IsHeld ? MaxTorque : 0f;
+        CurrentTorque = Overtake.BacksOff ? (CurrentSpeed > -BackingSpeed ? -MaxTorque : 0f)
+            : CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && !_pass.IsHeld ? MaxTorque : 0f;
         WheelColliders[2].MotorTorque = CurrentTorque;
         WheelColliders[3].MotorTorque = CurrentTorque;
+        // Backing off, it lets go of any stop still running: the brakes would hold it nose to nose.
+        if (Overtake.BacksOff && CurrentBrakeTorque > 0f) ReleaseBrakes();
 
         float steer = 0f;
         if (CurrentNode is not null)
@@ -219,7 +303,8 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
 
     private void CheckForWayPoints()
     {
-        if (CurrentNode is null || _pass.IsHeld) return;
+        // Backing off, it is going the other way.
+        if (CurrentNode is null || _pass.IsHeld || Overtake.BacksOff) return;
         if (System.Numerics.Vector3.Distance(Node.Position, Overtake.Reach(CurrentNode.Position)) < ArrivalDistance && !isBraking) GetNextNode();
     }
 

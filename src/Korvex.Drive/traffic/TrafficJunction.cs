@@ -31,7 +31,11 @@ internal sealed class TrafficJunction : Component
     /// <summary>Longer than any stop a car makes inside a junction on its own.</summary>
     public const float StalledSeconds = 12f;
 
-    private const float BoxEdge = 6f, RoomHeight = 0.8f, StandingMetresPerSecond = 1f;
+    /// <summary>How far along the lane out a car coming the wrong way keeps a car from turning in.</summary>
+    public const float OncomingReach = 45f;
+
+    // The line a car going round takes lies this far toward the road's middle from the lane's.
+    private const float BoxEdge = 6f, RoomHeight = 0.8f, StandingMetresPerSecond = 1f, InnerSide = 1.5f, LaneWidth = 3f;
 
     public string Id = "";
     public TrafficMovement[] Movements = [];
@@ -76,7 +80,7 @@ internal sealed class TrafficJunction : Component
         bool held = false;
         foreach (var other in _claims)
             held |= other.Car != car && other.Movement.ConflictsWith(movement) && Holds(other, claim, now);
-        claim.WaitsForRoom = !held && ExitBlockedBy(movement) is not null;
+        claim.WaitsForRoom = !held && (ExitBlockedBy(movement) ?? ComingAgainst(movement)) is not null;
         if (held || claim.WaitsForRoom)
         {
             _claims[mine] = claim;
@@ -125,6 +129,7 @@ internal sealed class TrafficJunction : Component
             if (other.Car != car && other.Movement.ConflictsWith(claim.Movement) && Holds(other, claim, now))
                 why.Add($"{other.Car.Node.Name}@{other.Car.NetId}{(other.Inside ? "(inside)" : "(earlier)")}");
         if (ExitBlockedBy(claim.Movement) is { } stands) why.Add($"no room out: {stands.Name} at ({stands.Position.X:F1},{stands.Position.Z:F1})");
+        else if (ComingAgainst(claim.Movement) is { } coming) why.Add($"coming the wrong way on the road out: {coming.Name} at ({coming.Position.X:F1},{coming.Position.Z:F1})");
         return $"{Id}: " + string.Join(",", why);
     }
 
@@ -132,6 +137,34 @@ internal sealed class TrafficJunction : Component
     {
         for (int i = 0; i < _claims.Count; i++) if (_claims[i].Car == car) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// A car coming toward the junction in the lane out, out of its own lane (going round something
+    /// parked, or a player on the wrong side), within <see cref="OncomingReach"/>: turning in, the
+    /// car would meet it nose to nose. Null when there is none. Two rays run along the lane, one
+    /// down its middle and one along its inner side, where a car going round drives.
+    /// </summary>
+    private SceneNode? ComingAgainst(TrafficMovement movement)
+    {
+        if (_physics is null || movement.ExitDirection == Vector3.Zero) return null;
+        var centre = Node.Position;
+        var exit = movement.Exit.Position;
+        var dir = movement.ExitDirection;
+        var side = new Vector3(-dir.Z, 0f, dir.X);
+        float back = float.Max(0f, Vector3.Dot(exit - centre, dir) - BoxEdge);
+        var from = exit - dir * back + new Vector3(0f, RoomHeight - exit.Y + centre.Y, 0f);
+        return ComingAgainst(from, dir, exit, side) ?? ComingAgainst(from + side * InnerSide, dir, exit, side);
+    }
+
+    private SceneNode? ComingAgainst(Vector3 from, Vector3 dir, Vector3 exit, Vector3 side)
+    {
+        if (!_physics!.RayCast(from, dir, OncomingReach, out var hit)) return null;
+        var root = hit.Node.Root;
+        // Where the road bends the ray runs on across the other lane: only a car over this lane counts.
+        if (!TrafficSensors.IsTagged(root) || Vector3.Dot(root.Forward, dir) > -0.5f || float.Abs(Vector3.Dot(root.Position - exit, side)) > LaneWidth) return null;
+        bool comesRound = root.Get<Server_Vehicle_TrafficHandler>()?.Overtake.GoesRound == true;
+        return comesRound || (root.Get<Body>() is { } body && Vector3.Dot(body.Velocity, dir) < -StandingMetresPerSecond) ? root : null;
     }
 
     /// <summary>The tagged body that stands on the road out between the junction's edge and a bus's length into it, or null.</summary>

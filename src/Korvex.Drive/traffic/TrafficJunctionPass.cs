@@ -92,8 +92,11 @@ internal sealed class TrafficJunctionPass
     /// </summary>
     public bool IgnoresAtMouth(Server_Vehicle_TrafficHandler other)
     {
+        // Only on its way through and out: a car that went round something on the way out is back on its lane.
+        if (State is not (TrafficDriverState.InJunction or TrafficDriverState.LeavingJunction or TrafficDriverState.JustLeft)) return false;
         var junction = _granted?.Junction ?? _left;
-        if (junction is null || other.IsInJunction) return false;
+        // One coming the wrong way round something is not queued: it is in the way.
+        if (junction is null || other.IsInJunction || other.Overtake.GoesRound) return false;
         var toCentre = junction.Node.Position - other.Node.Position;
         toCentre.Y = 0f;
         return toCentre.LengthSquared() < TrafficJunction.QueueReach * TrafficJunction.QueueReach
@@ -117,7 +120,9 @@ internal sealed class TrafficJunctionPass
     /// <summary>Back in its own lane, unless a junction took over on the way.</summary>
     public void EndPassing()
     {
-        if (State == TrafficDriverState.Passing) Move(TrafficDriverState.Lane);
+        if (State != TrafficDriverState.Passing) return;
+        _left = null;
+        Move(TrafficDriverState.Lane);
     }
 
     private void GoThrough(TrafficMovement way)

@@ -25,13 +25,19 @@ internal sealed class TrafficOvertake
     /// <summary>A pass ends this far past the body gone round.</summary>
     public const float PassedBy = 10f;
 
-    // A pass that has not got by in this time gives up (the body moved with it, say).
+    /// <summary>Standing this long nose to nose with a car coming the other way, the car going round backs off.</summary>
+    public const float BackOffAfter = 2f;
+
+    // A pass that has not got by in this time gives up (the body moved with it, say). Backing off
+    // lasts at most BackOffSeconds and goes no further back than BackedOff short of where the car pulled out.
     private const float SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
+    private const float BackOffSeconds = 6f, BackedOff = 1f, HeadOnCosine = -0.5f, BackInLane = 0.8f;
 
     private readonly Server_Vehicle_TrafficHandler _car;
     private readonly TrafficJunctionPass _pass;
     private Vector3 _across, _along, _from;
-    private float _passingFor, _offset;
+    private float _passingFor, _offset, _noseToNose, _backingFor;
+    private bool _returning;
 
     public TrafficOvertake(Server_Vehicle_TrafficHandler car, TrafficJunctionPass pass)
     {
@@ -42,19 +48,34 @@ internal sealed class TrafficOvertake
     /// <summary>The body the car is going round, while it passes.</summary>
     public SceneNode? Passing { get; private set; }
 
+    /// <summary>Whether the car keeps right for one coming the other way round something (rather than going round itself).</summary>
+    public bool Squeezes => Passing is not null && _offset < 0f && !_returning;
+
+    /// <summary>Whether the car goes round what stands in its lane, out in the other one (or on its way back from it).</summary>
+    public bool GoesRound => Passing is not null && _offset > 0f;
+
+    /// <summary>
+    /// Whether the car, met nose to nose while going round, backs toward where it pulled out so
+    /// that the car in its own lane has room to keep right and get by; then it goes on round.
+    /// </summary>
+    public bool BacksOff { get; private set; }
+
     /// <summary>How long the car has stood behind a standing body that is not traffic.</summary>
     public float Waited { get; private set; }
 
     /// <summary>Where the car steers for <paramref name="waypoint"/>: the same place in the other lane while it goes round.</summary>
     /// <summary>Where <paramref name="waypoint"/> counts as reached: the same place in the other lane while the car goes round.</summary>
-    public Vector3 Reach(Vector3 waypoint) => Passing is null ? waypoint : waypoint + _across * _offset;
+    public Vector3 Reach(Vector3 waypoint) => Passing is null || _returning ? waypoint : waypoint + _across * _offset;
 
     public Vector3 Aim(Vector3 waypoint)
     {
         if (Passing is not { } body || _offset == 0f) return waypoint;
-        // Out first, at full lock from close behind it, then on along the other lane.
+        // Backing, straight back: the way it came out.
+        if (BacksOff) return _car.Node.Position - _car.Node.Forward * PullOutAhead;
+        if (_returning) return waypoint;
+        // Out first, at full lock from close behind it, then on along the other lane (or over to the kerb).
         var at = _car.Node.Position;
-        if (Vector3.Dot(at - _from, _across) < _offset * PulledOut && Vector3.Dot(at - body.Position, _along) < 0f)
+        if (Vector3.Dot(at - _from, _across) / _offset < PulledOut && Vector3.Dot(at - body.Position, _along) < 0f)
             return at + _along * PullOutAhead + _across * _offset;
         return waypoint + _across * _offset;
     }
@@ -65,8 +86,26 @@ internal sealed class TrafficOvertake
         if (Passing is { } body)
         {
             _passingFor += seconds;
-            bool by = Vector3.Dot(_car.Node.Position - body.Position, _along) > PassedBy;
-            if (by || !body.IsLive || body.IsRemoved || _passingFor > GiveUpSeconds || _car.DriverState != TrafficDriverState.Passing) End();
+            if (BacksOff)
+            {
+                // Back as far as where it pulled out, until the car in its way has room to get by.
+                _backingFor += seconds;
+                if (_backingFor > BackOffSeconds || Vector3.Dot(_car.Node.Position - _from, _along) < BackedOff || !HeadOnInPath()) BacksOff = false;
+                return;
+            }
+            _noseToNose = GoesRound && MetHeadOn() ? _noseToNose + seconds : 0f;
+            if (_noseToNose > BackOffAfter)
+            {
+                BacksOff = true;
+                _backingFor = 0f;
+                return;
+            }
+            // Past it, the car heads back into its lane; the pass ends once it is there.
+            if (Vector3.Dot(_car.Node.Position - body.Position, _along) > PassedBy) _returning = true;
+            // Given up (the body moved with it, say), it heads back too; it is not left out of its lane.
+            if (_passingFor > GiveUpSeconds) _returning = true;
+            if ((_returning && float.Abs(Vector3.Dot(_car.Node.Position - _from, _across)) < BackInLane)
+                || !body.IsLive || body.IsRemoved || _passingFor > GiveUpSeconds * 2f || _car.DriverState != TrafficDriverState.Passing) End();
             return;
         }
         var blocker = StandingBlocker(out bool headOn);
@@ -98,7 +137,24 @@ internal sealed class TrafficOvertake
     public void Reset()
     {
         Passing = null;
+        BacksOff = false;
+        _returning = false;
+        _noseToNose = 0f;
         Waited = 0f;
+    }
+
+    /// <summary>Two going round head on would both back off and meet again: the one with the lower network id keeps its way.</summary>
+    private bool BacksOffFirst(SceneNode other) =>
+        other.Get<Server_Vehicle_TrafficHandler>() is { Overtake.GoesRound: true } passer && passer.NetId > _car.NetId;
+
+    /// <summary>Whether the car stands with a car that comes the other way in its path: neither can drive on.</summary>
+    private bool MetHeadOn() => float.Abs(_car.CurrentSpeed) < Server_Vehicle_TrafficHandler.StandingSpeed && HeadOnInPath();
+
+    private bool HeadOnInPath()
+    {
+        for (int i = 0; i < TrafficSensors.Count; i++)
+            if (_car.Rays.Seen(i) is { } root && root != Passing && Vector3.Dot(root.Forward, _car.Node.Forward) < HeadOnCosine && _car.InPath(root) && !BacksOffFirst(root)) return true;
+        return false;
     }
 
     /// <summary>What a ray saw that stands and is not traffic, or a car coming head on round something (<paramref name="headOn"/>); null when neither.</summary>
@@ -108,7 +164,7 @@ internal sealed class TrafficOvertake
         for (int i = 0; i < TrafficSensors.Count; i++)
         {
             if (_car.Rays.Seen(i) is not { } root) continue;
-            if (root.Get<Server_Vehicle_TrafficHandler>() is { DriverState: TrafficDriverState.Passing } passer
+            if (root.Get<Server_Vehicle_TrafficHandler>() is { Overtake.GoesRound: true } passer
                 && Vector3.Dot(passer.Node.Forward, _car.Node.Forward) < -0.5f && _car.DriverState is TrafficDriverState.Lane or TrafficDriverState.JustLeft)
             {
                 headOn = true;
@@ -156,6 +212,9 @@ internal sealed class TrafficOvertake
     private void End()
     {
         Passing = null;
+        BacksOff = false;
+        _returning = false;
+        _noseToNose = 0f;
         _pass.EndPassing();
     }
 

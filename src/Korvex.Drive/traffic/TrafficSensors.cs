@@ -16,7 +16,7 @@ internal sealed class TrafficSensors
     // Rings longer than this are not looked for: a junction's four mouths and the cars turning in it.
     private const int RingSearchDepth = 8;
 
-    private const float ClearSideways = 3f, StartRadius = 3f, StandingMetresPerSecond = 1f, AheadCosine = 0.5f;
+    private const float ClearSideways = 3f, StartRadius = 3f, StandingMetresPerSecond = 1f, AheadCosine = 0.5f, PathMargin = 0.3f;
 
     private readonly SceneNode?[] _seen = new SceneNode?[Count];
     private readonly float[] _distance = new float[Count];
@@ -45,6 +45,16 @@ internal sealed class TrafficSensors
         if (!IsTagged(root)) return;
         _seen[index] = root;
         _distance[index] = hit.Distance;
+    }
+
+    /// <summary>
+    /// Counts <paramref name="root"/>, which the car presses against, as seen straight ahead by the
+    /// middle ray: a ray that starts inside a body does not see it, and sees past it instead.
+    /// </summary>
+    public void Feel(SceneNode root)
+    {
+        _seen[0] = root;
+        _distance[0] = 0f;
     }
 
     /// <summary>
@@ -85,11 +95,30 @@ internal sealed class TrafficSensors
         return false;
     }
 
-    /// <summary>Whether <paramref name="body"/> is ahead of <paramref name="car"/> and in its way, not beside its lane (in the other one, say).</summary>
-    public static bool InWayAhead(SceneNode car, SceneNode body)
+    /// <summary>
+    /// Whether <paramref name="body"/> is ahead of a car at <paramref name="at"/> going
+    /// <paramref name="along"/> (level, unit) and in its way, not beside its lane (in the other one, say).
+    /// </summary>
+    public static bool InWayAhead(Vector3 at, Vector3 along, SceneNode body)
+    {
+        var d = body.Position - at;
+        d.Y = 0f;
+        return Vector3.Dot(d, along) > 0f && float.Abs(along.X * d.Z - along.Z * d.X) < ClearSideways;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="body"/>, of half width and half length <paramref name="bodyHalf"/>,
+    /// stands ahead of <paramref name="car"/> across the strip its own half width
+    /// <paramref name="carHalfWidth"/> sweeps, with a hand's breadth to spare: driving on would hit it.
+    /// A car turned aslant reaches further across than its width.
+    /// </summary>
+    public static bool InPath(SceneNode car, float carHalfWidth, SceneNode body, Vector2 bodyHalf)
     {
         var d = body.Position - car.Position;
-        return Vector3.Dot(d, car.Forward) > 0f && float.Abs(Vector3.Dot(d, car.Right)) < ClearSideways;
+        if (Vector3.Dot(d, car.Forward) <= 0f) return false;
+        var right = car.Right;
+        float reach = float.Abs(Vector3.Dot(body.Right, right)) * bodyHalf.X + float.Abs(Vector3.Dot(body.Forward, right)) * bodyHalf.Y;
+        return float.Abs(Vector3.Dot(d, right)) < carHalfWidth + PathMargin + reach;
     }
 
     public static bool IsTagged(SceneNode root) => root.Tag is Server_Vehicle_TrafficHandler.TrafficVehicleTag or Server_Vehicle_TrafficHandler.PlayerTag;

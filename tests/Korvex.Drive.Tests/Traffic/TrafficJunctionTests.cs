@@ -171,4 +171,39 @@ public class TrafficJunctionTests
         junction.Leave(later);
         Assert.True(junction.Enter(earlier, blocked));
     }
+
+    [Theory]
+    [InlineData(0f)]   // down the lane's middle (a player on the wrong side)
+    [InlineData(1.2f)] // over toward the other lane, where a car going round drives
+    public void A_car_does_not_turn_into_a_road_out_while_one_comes_the_wrong_way_along_its_lane(float inward)
+    {
+        using var f = new TrafficFixture();
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var way = junction.Movements[0];
+        var car = f.Car(nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!, new Vector3(-60f, 0f, -60f), 0f);
+        car.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
+
+        // 20 m out along the lane, facing the junction.
+        var dir = way.ExitDirection;
+        var at = way.Exit.Position + dir * 20f + new Vector3(-dir.Z, 0f, dir.X) * inward;
+        var coming = f.Engine.Create("Coming", new Vector3(at.X, 0.8f, at.Z));
+        coming.Tag = Server_Vehicle_TrafficHandler.PlayerTag;
+        coming.Rotation = Quaternion.CreateFromAxisAngle(Korvex.Runtime.Maths.Axes.Up, float.Atan2(-dir.X, -dir.Z));
+        var body = coming.Attach(new Korvex.Physics.Body { Mode = Korvex.Physics.BodyMode.Driven, Mass = 1200f });
+        coming.Attach(new Korvex.Physics.ColliderBox { Size = new Vector3(1.8f, 1.4f, 4.4f) });
+        f.Frames(1);
+        Assert.True(junction.Enter(car, way), "one standing there (parked the wrong way) holds no one up from that far");
+        junction.Leave(car);
+
+        body.Velocity = -dir * 5f;
+        f.Frames(1);
+        Assert.False(junction.Enter(car, way));
+        Assert.Contains("wrong way", junction.Explain(car));
+        coming.Remove();
+        f.Frames(2);
+        Assert.True(junction.Enter(car, way), junction.Explain(car));
+    }
 }

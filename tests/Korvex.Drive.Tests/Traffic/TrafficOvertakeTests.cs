@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Drive.Content.Templates;
 using Korvex.Drive.Traffic;
 using Korvex.Physics;
 
@@ -101,6 +102,39 @@ public class TrafficOvertakeTests
         Assert.True(passer.Node.Position.Z > 60f, $"the one going round stands at ({passer.Node.Position.X:F1}, {passer.Node.Position.Z:F1})");
         Assert.True(oncoming.Node.Position.Z < -10f, $"the oncoming one stands at ({oncoming.Node.Position.X:F1}, {oncoming.Node.Position.Z:F1})");
         Assert.True(widest > 0.8f, $"kept right by {widest:F2} m");
+        Assert.Equal(new Vector3(0f, 0.8f, parked.Position.Z), parked.Position);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_car_met_close_and_fast_by_one_going_round_does_not_ram_it_and_neither_stands_nose_to_nose(float frameTime)
+    {
+        using var f = new TrafficFixture(frameTime);
+        var passer = f.Car(Lane(f, 0f, 12f, 150f), template: TrafficCarTemplate.Minibus, maxSpeed: 30f);
+        var parked = f.Obstacle(TrafficFixture.Ahead(passer, 20f), Server_Vehicle_TrafficHandler.PlayerTag, width: 2f);
+        for (int i = 0; i < (int)(20f / frameTime) && !(passer.DriverState == TrafficDriverState.Passing && passer.Node.Position.X < -1.5f); i++) f.Frames(1);
+        Assert.Equal(TrafficDriverState.Passing, passer.DriverState);
+        // Turned into its lane just ahead (off a side road, say), already at town speed.
+        var at = passer.Node.Position;
+        var oncoming = f.Car(Lane(f, -5f, at.Z + 8f, -100f), new Vector3(-5.4f, 0f, at.Z + 22f), 180f, TrafficCarTemplate.Taxi, maxSpeed: 30f);
+        oncoming.Node.Get<Body>()!.Velocity = new Vector3(0f, 0f, -8f);
+        // A ram shows as a jolt: more speed lost or gained in a tenth of a second than the brakes can.
+        int tenth = (int)float.Round(0.1f / frameTime);
+        var was = (Passer: Vector3.Zero, Oncoming: oncoming.Node.Get<Body>()!.Velocity);
+        float hardest = 0f;
+        for (int i = 0; i < (int)(40f / frameTime) && !(passer.Node.Position.Z > parked.Position.Z + 15f && oncoming.Node.Position.Z < at.Z - 15f); i++)
+        {
+            f.Frames(1);
+            if (i % tenth != 0) continue;
+            var now = (Passer: passer.Node.Get<Body>()!.Velocity, Oncoming: oncoming.Node.Get<Body>()!.Velocity);
+            if (i > 0) hardest = float.Max(hardest, float.Max(Vector3.Distance(now.Passer, was.Passer), Vector3.Distance(now.Oncoming, was.Oncoming)) / (tenth * frameTime));
+            was = now;
+        }
+        Assert.True(passer.Node.Position.Z > parked.Position.Z + 15f, $"the one going round stands at ({passer.Node.Position.X:F1}, {passer.Node.Position.Z:F1}), {passer.DriverState}");
+        Assert.True(oncoming.Node.Position.Z < at.Z - 15f, $"the oncoming one stands at ({oncoming.Node.Position.X:F1}, {oncoming.Node.Position.Z:F1}), {oncoming.DriverState}");
+        Assert.True(hardest < 15f, $"jolted at {hardest:F0} m/s²");
         Assert.Equal(new Vector3(0f, 0.8f, parked.Position.Z), parked.Position);
     }
 
