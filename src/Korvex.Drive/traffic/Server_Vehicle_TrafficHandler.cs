@@ -283,7 +283,7 @@ internal sealed class Server_Vehicle_TrafficHandler : Networked, INetworkedClass
         var speedWheel = WheelColliders[2];
         CurrentSpeed = speedWheel.Radius * 2f * float.Pi * speedWheel.Rpm * 60f / 1000f;
         CurrentTorque = Overtake.BacksOff ? (CurrentSpeed > -BackingSpeed ? -MaxTorque : 0f)
-            : CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && !_pass.IsHeld ? MaxTorque : 0f;
+            : CurrentSpeed < MaxSpeed && !isBraking && !isSlowingDown && !_pass.IsHeld && !Overtake.Yields ? MaxTorque : 0f;
         WheelColliders[2].MotorTorque = CurrentTorque;
         WheelColliders[3].MotorTorque = CurrentTorque;
         // Backing off, it lets go of any stop still running: the brakes would hold it nose to nose.

@@ -31,13 +31,13 @@ internal sealed class TrafficOvertake
     // A pass that has not got by in this time gives up (the body moved with it, say). Backing off
     // lasts at most BackOffSeconds and goes no further back than BackedOff short of where the car pulled out.
     private const float SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
-    private const float BackOffSeconds = 6f, BackedOff = 1f, HeadOnCosine = -0.5f, BackInLane = 0.8f;
+    private const float BackOffSeconds = 6f, BackedOff = 1f, HeadOnCosine = -0.5f, BackInLane = 0.8f, YieldSeconds = 6f;
 
     private readonly Server_Vehicle_TrafficHandler _car;
     private readonly TrafficJunctionPass _pass;
     private Vector3 _across, _along, _from;
     private float _passingFor, _offset, _noseToNose, _backingFor;
-    private bool _returning;
+    private bool _returning, _yielding;
 
     public TrafficOvertake(Server_Vehicle_TrafficHandler car, TrafficJunctionPass pass)
     {
@@ -60,6 +60,9 @@ internal sealed class TrafficOvertake
     /// </summary>
     public bool BacksOff { get; private set; }
 
+    /// <summary>Backed off, whether the car stands until the car it met has gone by.</summary>
+    public bool Yields => _yielding;
+
     /// <summary>How long the car has stood behind a standing body that is not traffic.</summary>
     public float Waited { get; private set; }
 
@@ -70,8 +73,8 @@ internal sealed class TrafficOvertake
     public Vector3 Aim(Vector3 waypoint)
     {
         if (Passing is not { } body || _offset == 0f) return waypoint;
-        // Backing, straight back: the way it came out.
-        if (BacksOff) return _car.Node.Position - _car.Node.Forward * PullOutAhead;
+        // Backing, the rear is steered for where it pulled out, back toward its own lane.
+        if (BacksOff) return _from;
         if (_returning) return waypoint;
         // Out first, at full lock from close behind it, then on along the other lane (or over to the kerb).
         var at = _car.Node.Position;
@@ -90,8 +93,20 @@ internal sealed class TrafficOvertake
             {
                 // Back as far as where it pulled out, until the car in its way has room to get by.
                 _backingFor += seconds;
-                if (_backingFor > BackOffSeconds || Vector3.Dot(_car.Node.Position - _from, _along) < BackedOff || !HeadOnInPath()) BacksOff = false;
+                if (_backingFor > BackOffSeconds || Vector3.Dot(_car.Node.Position - _from, _along) < BackedOff || !HeadOnInPath())
+                {
+                    BacksOff = false;
+                    _yielding = true;
+                    _backingFor = BackOffSeconds;
+                }
                 return;
+            }
+            // Backed off, it waits there until the car it met has gone by, rather than meet it again.
+            if (_yielding)
+            {
+                _backingFor += seconds;
+                if (SeesHeadOn() && _backingFor < BackOffSeconds + YieldSeconds) return;
+                _yielding = false;
             }
             _noseToNose = GoesRound && MetHeadOn() ? _noseToNose + seconds : 0f;
             if (_noseToNose > BackOffAfter)
@@ -138,6 +153,7 @@ internal sealed class TrafficOvertake
     {
         Passing = null;
         BacksOff = false;
+        _yielding = false;
         _returning = false;
         _noseToNose = 0f;
         Waited = 0f;
@@ -149,6 +165,14 @@ internal sealed class TrafficOvertake
 
     /// <summary>Whether the car stands with a car that comes the other way in its path: neither can drive on.</summary>
     private bool MetHeadOn() => float.Abs(_car.CurrentSpeed) < Server_Vehicle_TrafficHandler.StandingSpeed && HeadOnInPath();
+
+    /// <summary>Whether a ray sees a car that comes the other way, in its path or not.</summary>
+    private bool SeesHeadOn()
+    {
+        for (int i = 0; i < TrafficSensors.Count; i++)
+            if (_car.Rays.Seen(i) is { } root && root != Passing && Vector3.Dot(root.Forward, _car.Node.Forward) < HeadOnCosine) return true;
+        return false;
+    }
 
     private bool HeadOnInPath()
     {
@@ -213,6 +237,7 @@ internal sealed class TrafficOvertake
     {
         Passing = null;
         BacksOff = false;
+        _yielding = false;
         _returning = false;
         _noseToNose = 0f;
         _pass.EndPassing();
