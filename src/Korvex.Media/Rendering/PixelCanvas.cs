@@ -47,6 +47,8 @@ public sealed class PixelCanvas : IDisposable
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // With no window its log is not ours yet, and the library would print a line per file it writes.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return Raylib.ExportImage(_image, full);
     }
 

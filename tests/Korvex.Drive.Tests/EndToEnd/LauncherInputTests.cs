@@ -81,5 +81,17 @@ public class LauncherInputTests
         Assert.Contains(expectedText, output + err);
     }
 
+    /// <summary>The release script runs this: the graphics library once printed two lines of its own beside ours.</summary>
+    [Fact]
+    public void Writing_the_icon_prints_one_line_and_the_picture()
+    {
+        using var folder = new TempFolder();
+        var icon = folder.File("icon.png");
+        var (exit, output, err) = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--write-icon", icon);
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.Equal([$"icon written to {icon}"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.True(new FileInfo(icon).Length > 0);
+    }
+
     private static float Pos(JsonDocument line, int axis) => line.RootElement.GetProperty("pos")[axis].GetSingle();
 }
