@@ -140,6 +140,21 @@ internal sealed class TrafficJunction : Component
     }
 
     /// <summary>
+    /// Whether a car has its way through the junction (and has not left it) out along
+    /// <paramref name="direction"/> into the lane through <paramref name="lane"/>.
+    /// </summary>
+    public bool TurnsInto(Vector3 lane, Vector3 direction)
+    {
+        foreach (var claim in _claims)
+        {
+            if (!claim.Inside || Vector3.Dot(claim.Movement.ExitDirection, direction) < 0.5f) continue;
+            var d = claim.Movement.Exit.Position - lane;
+            if (float.Abs(direction.X * d.Z - direction.Z * d.X) < LaneWidth) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// A car coming toward the junction in the lane out, out of its own lane (going round something
     /// parked, or a player on the wrong side), within <see cref="OncomingReach"/>: turning in, the
     /// car would meet it nose to nose. Null when there is none. Two rays run along the lane, one

@@ -32,6 +32,7 @@ internal sealed class TrafficOvertake
     // lasts at most BackOffSeconds and goes no further back than BackedOff short of where the car pulled out.
     private const float SqueezeOffset = 1.6f, PullOutAhead = 2f, PulledOut = 0.7f, GiveUpSeconds = 40f, LaneHeight = 0.8f, RetrySeconds = 5f;
     private const float BackOffSeconds = 6f, BackedOff = 1f, HeadOnCosine = -0.5f, BackInLane = 0.8f, YieldSeconds = 6f;
+    private const int LookAheadHops = 8;
 
     private readonly Server_Vehicle_TrafficHandler _car;
     private readonly TrafficJunctionPass _pass;
@@ -217,8 +218,25 @@ internal sealed class TrafficOvertake
         }
         var across = new Vector3(-along.Z, 0f, along.X);
         var lane = at + across * _car.PassOffset;
+        if (TurnsInAhead(node, at, along, lane)) return false;
         lane.Y = blocker.Position.Y + LaneHeight - 0.5f;
         return !(physics.RayCast(lane, along, ClearAhead, out var hit) && TrafficSensors.IsTagged(hit.Node.Root));
+    }
+
+    /// <summary>
+    /// Whether, at the next junction along the lane from <paramref name="node"/> (within
+    /// <see cref="ClearAhead"/>), a car has its way out into the other lane, toward the car: not yet in
+    /// that lane, the ray along it misses it, and it would come head on.
+    /// </summary>
+    private static bool TurnsInAhead(SceneNode? node, Vector3 at, Vector3 along, Vector3 lane)
+    {
+        for (int hops = 0; node is not null && hops < LookAheadHops && Vector3.Dot(node.Position - at, along) < ClearAhead; hops++)
+        {
+            if (node.Get<TrafficJunctionGate>() is { Movements: [var way, ..] }) return way.Junction.TurnsInto(lane, -along);
+            if (node.Get<Traffic_Node>() is not { NextNodes: [var next] }) return false;
+            node = next;
+        }
+        return false;
     }
 
     private void Begin(SceneNode blocker, float offset)

@@ -206,4 +206,28 @@ public class TrafficJunctionTests
         f.Frames(2);
         Assert.True(junction.Enter(car, way), junction.Explain(car));
     }
+
+    [Fact]
+    public void A_car_let_through_counts_as_turning_into_its_lane_out_until_it_leaves_and_no_other_lane()
+    {
+        using var f = new TrafficFixture();
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var way = junction.Movements[0];
+        var car = f.Car(nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!, new Vector3(-60f, 0f, -60f), 0f);
+        car.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
+        // Where a car coming the other way would go round something in that lane, 30 m out.
+        var dir = way.ExitDirection;
+        var passLine = way.Exit.Position + dir * 30f + new Vector3(-dir.Z, 0f, dir.X) * 1.2f;
+
+        Assert.False(junction.TurnsInto(passLine, dir));
+        Assert.True(junction.Enter(car, way));
+        Assert.True(junction.TurnsInto(passLine, dir));
+        Assert.False(junction.TurnsInto(passLine, -dir)); // the other way along it
+        Assert.False(junction.TurnsInto(passLine + new Vector3(-dir.Z, 0f, dir.X) * 10f, dir)); // a lane over
+        junction.Leave(car);
+        Assert.False(junction.TurnsInto(passLine, dir));
+    }
 }
