@@ -30,7 +30,7 @@ public sealed class RenderTownBenchmark : IBenchmark
 
     public string Name => "render-town";
 
-    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --time-of-day day|dusk|night, --frames N, --screenshot FILE, --fixed-step (every frame 1/60 s of game time, so a screenshot shows the same moment each run)";
+    public string Description => "frame times in the town with 16 player cars and 40 traffic cars behind the chase camera, uncapped, 1280x720 (needs a display: xvfb-run -a); --quality N, --time-of-day day|dusk|night, --frames N, --screenshot FILE, --fixed-step (every frame 1/60 s of game time, so a screenshot shows the same moment each run), --cap FPS (as the game, 60)";
 
     public int Run(string[] args)
     {
@@ -54,7 +54,8 @@ public sealed class RenderTownBenchmark : IBenchmark
 
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         InitWindow(1280, 720, "render-town benchmark");
-        SetTargetFPS(0);
+        // --cap 60 draws as the game does, at most 60 frames a second.
+        SetTargetFPS(Option(args, "--cap", 0));
         try
         {
             using var town = new TownDrive(quality, time, fixedStep);
