@@ -8,6 +8,8 @@ using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Maths;
 using Korvex.Drive.Data.Town;
+using Korvex.Drive.Data.Looks;
+using Korvex.Media.Rendering.Meshes;
 
 namespace Korvex.Drive.Tests.Looks;
 
@@ -43,6 +45,78 @@ public class TownDataTests
                 Assert.True(Vector2.Distance(p, points[j]) >= StartSpacing, $"starts {j} and {i} are {Vector2.Distance(p, points[j]):0.0} m apart");
         }
     }
+
+    /// <summary>How far ahead of a start the way must be open: a full-throttle launch covers it in a couple of seconds.</summary>
+    private const float OpenAhead = 20f;
+
+    [Fact]
+    public void Every_start_stands_all_four_wheels_on_asphalt_with_the_way_ahead_open()
+    {
+        var town = Town();
+        var asphalt = TownBuilder.Roads(town);
+        var bodies = CarBodyReader.ReadAll(CarBodyReader.Folder, Quiet).Where(b => b.Player).ToList();
+        Assert.NotEmpty(bodies);
+
+        using var engine = new Engine(new EngineOptions { Log = Quiet });
+        MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        List<SceneNode> nodes = [];
+        engine.Scenes.Register("Town", e => nodes = TownBuilder.Build(e, town));
+        engine.Start();
+        engine.RunFrame(0.02f);
+        var world = engine.GetSystem<PhysicsWorld>()!;
+
+        var problems = new List<string>();
+        for (int i = 0; i < town.Starts.Length; i++)
+        {
+            var s = town.Starts[i];
+            var at = new Vector2(s.At[0], s.At[1]);
+            var ahead = new Vector2(float.Sin(s.Heading * Rotations.DegToRad), float.Cos(s.Heading * Rotations.DegToRad));
+            var right = new Vector2(ahead.Y, -ahead.X);
+            foreach (var body in bodies)
+            {
+                var w = body.Wheels;
+                // The outer edge of each tyre's patch: the part that leaves the road first.
+                float side = w.HalfTrack + w.Width / 2f;
+                foreach (float z in new[] { w.FrontZ, w.RearZ })
+                    foreach (float x in new[] { -side, side })
+                    {
+                        var patch = at + ahead * z + right * x;
+                        if (!OnMesh(asphalt, patch)) problems.Add($"start {i}: {body.Name}'s wheel at ({patch.X:0.0}, {patch.Y:0.0}) is off the asphalt");
+                    }
+                // A launch with the wheel straight keeps its front tyres on the road, not running onto a verge.
+                for (float d = 1f; d <= OpenAhead; d += 1f)
+                {
+                    var patch = at + ahead * (w.FrontZ + d);
+                    if (OnMesh(asphalt, patch + right * side) && OnMesh(asphalt, patch - right * side)) continue;
+                    problems.Add($"start {i}: {body.Name} runs off the asphalt {d:0} m ahead");
+                    break;
+                }
+            }
+            // From the start's own node, as the car is placed, at bumper height.
+            var origin = nodes[i].Position with { Y = 0.5f };
+            if (world.RayCast(origin, new Vector3(ahead.X, 0f, ahead.Y), OpenAhead, out var hit))
+                problems.Add($"start {i} faces something {Vector3.Distance(origin, hit.Point):0.0} m ahead at ({hit.Point.X:0.0}, {hit.Point.Z:0.0})");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Whether a ground point lies under a triangle of the mesh, seen from above.</summary>
+    private static bool OnMesh(MeshData mesh, Vector2 p)
+    {
+        var v = mesh.Positions;
+        var ix = mesh.Indices;
+        for (int k = 0; k < ix.Length; k += 3)
+        {
+            Vector2 a = new(v[ix[k]].X, v[ix[k]].Z), b = new(v[ix[k + 1]].X, v[ix[k + 1]].Z), c = new(v[ix[k + 2]].X, v[ix[k + 2]].Z);
+            float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
+            bool negative = d1 < 0f || d2 < 0f || d3 < 0f, positive = d1 > 0f || d2 > 0f || d3 > 0f;
+            if (!(negative && positive)) return true;
+        }
+        return false;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     [Fact]
     public void The_road_graph_is_connected_without_dead_ends_and_its_lines_end_at_their_junctions()
