@@ -57,13 +57,7 @@ public class TownDataTests
         var bodies = CarBodyReader.ReadAll(CarBodyReader.Folder, Quiet).Where(b => b.Player).ToList();
         Assert.NotEmpty(bodies);
 
-        using var engine = new Engine(new EngineOptions { Log = Quiet });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        List<SceneNode> nodes = [];
-        engine.Scenes.Register("Town", e => nodes = TownBuilder.Build(e, town));
-        engine.Start();
-        engine.RunFrame(0.02f);
+        using var engine = Built(town, out var nodes);
         var world = engine.GetSystem<PhysicsWorld>()!;
 
         var problems = new List<string>();
@@ -154,13 +148,7 @@ public class TownDataTests
     public void The_town_builds_headless_with_solid_buildings_and_a_start_point_per_start()
     {
         var town = Town();
-        using var engine = new Engine(new EngineOptions { Log = Quiet });
-        MediaSystems.Install(engine);
-        engine.AddSystem(new PhysicsWorld());
-        List<SceneNode> starts = [];
-        engine.Scenes.Register("Town", e => starts = TownBuilder.Build(e, town));
-        engine.Start();
-        engine.RunFrame(0.02f);
+        using var engine = Built(town, out var starts);
         Assert.Equal(town.Starts.Length, starts.Count);
         Assert.All(starts, s => Assert.NotNull(s.Get<NetStartPoint>()));
         var root = starts[0].Parent!;
@@ -172,6 +160,20 @@ public class TownDataTests
         var world = engine.GetSystem<PhysicsWorld>()!;
         Assert.True(world.RayCast(centre, -Axes.Up, 200f, out var hit));
         Assert.True(hit.Point.Y > BuildingShape.Height(b), $"hit at {hit.Point.Y}");
+    }
+
+    /// <summary>The town built headless with its colliders in place, and its start nodes.</summary>
+    private static Engine Built(TownInfo town, out List<SceneNode> starts)
+    {
+        var engine = new Engine(new EngineOptions { Log = Quiet });
+        MediaSystems.Install(engine);
+        engine.AddSystem(new PhysicsWorld());
+        List<SceneNode> built = [];
+        engine.Scenes.Register("Town", e => built = TownBuilder.Build(e, town));
+        engine.Start();
+        engine.RunFrame(0.02f);
+        starts = built;
+        return engine;
     }
 
     private static float Length(List<Vector2> line) => line.Zip(line.Skip(1), Vector2.Distance).Sum();
