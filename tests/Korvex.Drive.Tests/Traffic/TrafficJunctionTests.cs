@@ -38,6 +38,15 @@ public class TrafficJunctionTests
         return (town, layout! with { LeftTurnsAt = null, CrossMajorRoads = true });
     }
 
+    /// <summary>The crossing planned and laid out in <paramref name="f"/>'s scene: its graph, its nodes and its one junction.</summary>
+    private static (TrafficGraphInfo Graph, Korvex.Runtime.Scene.SceneNode Nodes, TrafficJunction Junction) CrossingIn(TrafficFixture f)
+    {
+        var (town, layout) = Crossing();
+        var graph = TrafficGraphLayout.Plan(town, layout);
+        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        return (graph, nodes, f.Engine.FindAll<TrafficJunction>().Single());
+    }
+
     [Theory]
     [InlineData("S", "N", "N", "S", false)] // opposite straights
     [InlineData("S", "E", "N", "W", false)] // opposite right turns
@@ -69,9 +78,7 @@ public class TrafficJunctionTests
     public void Cars_that_reach_a_crossing_together_all_get_through_it(float frameTime, int seed, int perLane)
     {
         using var f = new TrafficFixture(frameTime, seed);
-        var (town, layout) = Crossing();
-        var graph = TrafficGraphLayout.Plan(town, layout);
-        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
+        var (graph, nodes, _) = CrossingIn(f);
         // One car on each lane into the crossing, all as far from it (the spawn points lie a share along each lane).
         var cars = new List<Server_Vehicle_TrafficHandler>();
         foreach (var s in graph.Spawns)
@@ -106,10 +113,7 @@ public class TrafficJunctionTests
     public void A_car_that_stands_inside_for_good_stops_holding_its_way_but_one_that_moves_keeps_it(float frameTime)
     {
         using var f = new TrafficFixture(frameTime);
-        var (town, layout) = Crossing();
-        var graph = TrafficGraphLayout.Plan(town, layout);
-        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
-        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var (graph, nodes, junction) = CrossingIn(f);
         var ways = junction.Movements;
         var (mine, theirs) = ways.SelectMany(a => a.Conflicts.Select(b => (a, b))).First();
         var first = nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!;
@@ -138,10 +142,7 @@ public class TrafficJunctionTests
     public void An_earlier_car_held_only_for_room_on_its_road_out_does_not_hold_up_a_crossing_way_that_leaves_by_another()
     {
         using var f = new TrafficFixture();
-        var (town, layout) = Crossing();
-        var graph = TrafficGraphLayout.Plan(town, layout);
-        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
-        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var (graph, nodes, junction) = CrossingIn(f);
         var (blocked, crossing) = junction.Movements
             .SelectMany(a => a.Conflicts.Select(b => (a, b)))
             .First(p => Vector3.Dot(p.a.ExitDirection, p.b.ExitDirection) < 0.5f);
@@ -178,10 +179,7 @@ public class TrafficJunctionTests
     public void A_car_does_not_turn_into_a_road_out_while_one_comes_the_wrong_way_along_its_lane(float inward)
     {
         using var f = new TrafficFixture();
-        var (town, layout) = Crossing();
-        var graph = TrafficGraphLayout.Plan(town, layout);
-        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
-        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var (graph, nodes, junction) = CrossingIn(f);
         var way = junction.Movements[0];
         var car = f.Car(nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!, new Vector3(-60f, 0f, -60f), 0f);
         car.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
@@ -211,10 +209,7 @@ public class TrafficJunctionTests
     public void A_car_let_through_counts_as_turning_into_its_lane_out_until_it_leaves_and_no_other_lane()
     {
         using var f = new TrafficFixture();
-        var (town, layout) = Crossing();
-        var graph = TrafficGraphLayout.Plan(town, layout);
-        var (nodes, _) = TrafficGraphBuilder.AddTo(f.Engine.Create("TrafficGraph"), graph);
-        var junction = f.Engine.FindAll<TrafficJunction>().Single();
+        var (graph, nodes, junction) = CrossingIn(f);
         var way = junction.Movements[0];
         var car = f.Car(nodes.Children[graph.Spawns[0].First].Get<Traffic_Node>()!, new Vector3(-60f, 0f, -60f), 0f);
         car.Node.Get<Korvex.Physics.Body>()!.Mode = Korvex.Physics.BodyMode.Frozen;
