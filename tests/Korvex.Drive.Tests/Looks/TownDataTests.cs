@@ -8,6 +8,10 @@ using Korvex.Runtime.Logging;
 using Korvex.Runtime.Scene;
 using Korvex.Runtime.Maths;
 using Korvex.Drive.Data.Town;
+using Korvex.Drive.Content;
+using Korvex.Drive.Content.Scenes;
+using Korvex.Drive.Vehicle;
+using Korvex.Media.Input;
 using Korvex.Drive.Data.Looks;
 using Korvex.Media.Rendering.Meshes;
 
@@ -93,6 +97,63 @@ public class TownDataTests
                 problems.Add($"start {i} faces something {Vector3.Distance(origin, hit.Point):0.0} m ahead at ({hit.Point.X:0.0}, {hit.Point.Z:0.0})");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// The town's own car launched at full throttle from every start, the wheel straight: after
+    /// <see cref="OpenAhead"/> metres it is still in its lane, still gaining speed (nothing hit) and
+    /// on the asphalt with all four wheels.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_straight_launch_from_every_start_stays_in_its_lane_for_the_first_metres(int fps)
+    {
+        float frame = 1f / fps;
+        var town = Town();
+        var asphalt = TownBuilder.Roads(town);
+        using var engine = new Engine(new EngineOptions { Log = Quiet });
+        GameSystems.Install(engine);
+        GameContent.Register(engine);
+        engine.Start(TownScene.Name);
+        var car = engine.FindAll<CarController_Online>().Single().Node;
+        var body = car.Get<Body>()!;
+        engine.GetSystem<InputSystem>()!.SetAxisOverride("Vertical", 1f);
+        var problems = new List<string>();
+        for (int i = 0; i < town.Starts.Length; i++)
+        {
+            var s = town.Starts[i];
+            var at = new Vector2(s.At[0], s.At[1]);
+            var ahead = new Vector2(float.Sin(s.Heading * Rotations.DegToRad), float.Cos(s.Heading * Rotations.DegToRad));
+            car.Teleport(new Vector3(at.X, 0.4f, at.Y), Quaternion.CreateFromAxisAngle(Axes.Up, s.Heading * Rotations.DegToRad));
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            float along = 0f, lastSpeed = 0f, slowed = 0f;
+            for (int f = 0; f < 8 * fps && along < OpenAhead; f++)
+            {
+                engine.RunFrame(frame);
+                var p = new Vector2(car.Position.X, car.Position.Z) - at;
+                along = Vector2.Dot(p, ahead);
+                float speed = body.Velocity.Length();
+                if (along > 2f) slowed = float.Max(slowed, lastSpeed - speed);
+                lastSpeed = speed;
+            }
+            var where = new Vector2(car.Position.X, car.Position.Z);
+            float across = float.Abs(Vector2.Dot(where - at, new Vector2(ahead.Y, -ahead.X)));
+            if (along < OpenAhead) problems.Add($"start {i}: only {along:0.0} m in 8 s");
+            if (across > 0.5f) problems.Add($"start {i}: {across:0.00} m out of its lane after {along:0} m");
+            if (slowed > 0.5f) problems.Add($"start {i}: lost {slowed:0.0} m/s on the way (a hit)");
+            var forward = car.Forward;
+            var heading = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+            var right = new Vector2(heading.Y, -heading.X);
+            int off = 0;
+            foreach (float z in new[] { 1.3f, -1.3f })
+                foreach (float x in new[] { -0.9f, 0.9f })
+                    if (!OnMesh(asphalt, where + heading * z + right * x)) off++;
+            if (off > 0) problems.Add($"start {i}: {off} wheels off the asphalt after {along:0} m");
+        }
+        Assert.True(problems.Count == 0, $"{fps} fps:\n" + string.Join("\n", problems));
     }
 
     /// <summary>Whether a ground point lies under a triangle of the mesh, seen from above.</summary>
