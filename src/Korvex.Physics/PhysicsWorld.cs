@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _contacts = new ContactEvents(this);
         _triggers = new TriggerVolumes(this);
         _rayFilter = AcceptForRay;
+        _world.BroadPhaseFilter = new SightOnlyPairs();
     }
 
     /// <summary>The physics world of <paramref name="engine"/>, or null when it has none.</summary>
@@ -134,7 +135,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool AcceptForRay(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape
         && shape.RigidBody != _rayIgnore
-        && (_rayMask == Layers.AllMask || (_shapeOwners.TryGetValue(shape.ShapeId, out var c) && (_rayMask & (1 << c.Node.Layer)) != 0));
+        && (_rayMask == Layers.AllMask || OnLayerIn(shape, _rayMask));
+
+    // A static body's tag is its one collider, so the wheels' rays over the ground need no look-up.
+    private bool OnLayerIn(RigidBodyShape shape, int mask) =>
+        (shape.RigidBody?.Tag as Collider ?? ColliderOfShape(shape.ShapeId)) is { } c && (mask & (1 << c.Node.Layer)) != 0;
 
     internal Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? ColliderOfShape(shape.ShapeId) : null;
 

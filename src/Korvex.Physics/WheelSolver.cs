@@ -228,7 +228,7 @@ internal sealed class WheelSolver
             // Start the ray as far above the anchor as the car falls in this substep, so a
             // car coming down fast finds the ground before passing it.
             float falling = float.Max(0f, -Vector3.Dot(motion.At(anchor), up)) * h;
-            if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.AllMask, rb, out collider, out normal, out dist)) return false;
+            if (!world.CastRay(anchor + up * falling, -up, travel + r + falling, Layers.SolidMask, rb, out collider, out normal, out dist)) return false;
             dist -= falling;
         }
         wheel.Offset = Math.Clamp(dist - r, 0f, travel);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Korvex.Physics;
 using Korvex.Runtime.Maths;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Drive.Camera;
 
 /// <summary>
-/// Keeps a following camera clear of every collider, its own car's body included. The camera
-/// looks from a pivot just above the car (raised until a sphere there touches nothing) toward the
-/// spot it wants; a sphere of <see cref="Radius"/> swept along that line stops it in front of
+/// Keeps a following camera clear of every collider, its own car's body and the sight-only ones
+/// (tree crowns) included. The camera looks from a pivot just above the car (raised until a sphere
+/// there touches nothing) toward the spot it wants; a sphere of <see cref="Radius"/> swept along that line stops it in front of
 /// whatever is in the way. It comes in at once and eases back out, so it never passes through
 /// anything and never jumps back. Held in so near that it would sit on the roof (a car or a bus
 /// stopped right behind), it swings the line up round the pivot until it finds room, looking down
@@ -66,11 +67,11 @@ internal sealed class CameraClearance
     {
         orbit = Quaternion.Identity;
         // Rise no higher than something over the car allows (a bus alongside, a bridge).
-        float room = world.SphereCast(roof, Radius, Axes.Up, MaxLift, own, out var above) ? above.Distance : MaxLift;
+        float room = world.SphereCast(roof, Radius, Axes.Up, MaxLift, own, out var above, Layers.SightMask) ? above.Distance : MaxLift;
         float lift = float.Min(Radius + 0.05f, room);
         var pivot = roof + Axes.Up * lift;
         // A car on its side or roof: its body is above its roof point, so keep rising out of it.
-        while (lift < room && world.Clearance(pivot, Radius) < Radius)
+        while (lift < room && world.Clearance(pivot, Radius, layerMask: Layers.SightMask) < Radius)
         {
             lift = float.Min(lift + LiftStep, room);
             pivot = roof + Axes.Up * lift;
@@ -120,7 +121,7 @@ internal sealed class CameraClearance
 
     /// <summary>How far a sphere from <paramref name="pivot"/> goes along <paramref name="line"/> before it touches anything, at most <paramref name="length"/>.</summary>
     private static float Sweep(PhysicsWorld world, Vector3 pivot, Vector3 line, float length) =>
-        world.SphereCast(pivot, Radius, line, length, null, out var hit) ? hit.Distance : length;
+        world.SphereCast(pivot, Radius, line, length, null, out var hit, Layers.SightMask) ? hit.Distance : length;
 
     /// <summary>
     /// The least raise whose line is clear all the way; else the least that reaches

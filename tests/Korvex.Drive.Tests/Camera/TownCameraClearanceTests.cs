@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Drive.Camera;
 using Korvex.Drive.Content.Templates;
+using Korvex.Drive.Content.Town;
 using Korvex.Drive.Multiplayer;
 using Korvex.Drive.Tests.Traffic;
 using Korvex.Media.Input;
@@ -19,8 +20,8 @@ namespace Korvex.Drive.Tests.Camera;
 /// the car at its start, the car is shoved nose to tail between a bus and a van, crashes into a
 /// wall at speed, looks round in free look with another player's car beside it, backs out, drives
 /// on and blows up while a bus drives through the death camera's spot, and a new car comes. In
-/// every frame the camera keeps clear of every collider, the car's own body included, and no name
-/// plate covers the view.
+/// every frame the camera keeps clear of every collider, the car's own body included, stays out of
+/// the trees' crowns (drawn, but only their trunks are solid), and no name plate covers the view.
 /// </summary>
 public class TownCameraClearanceTests
 {
@@ -61,6 +62,56 @@ public class TownCameraClearanceTests
             share = float.Max(share, plate.Height / (2f * distance * float.Tan(fov * float.Pi / 360f)));
         }
         return (share, nearest);
+    }
+
+    /// <summary>The crowns the town draws, found from its trees' trunks rather than from anything the camera sees.</summary>
+    private static (Vector3 Centre, float Radius)[] Crowns(Engine engine) =>
+        engine.FindAll<ColliderBox>().Where(b => b.Node.Name == "Tree")
+            .Select(b => b.Node.Position - Axes.Up * 1.5f)
+            .Select(foot => Props.Crown(foot, TownBuilder.TreeScale(new Vector2(foot.X, foot.Z)))).ToArray();
+
+    /// <summary>How far the camera is outside the nearest crown's surface (less than 0 inside it).</summary>
+    private static float OutOfCrowns((Vector3 Centre, float Radius)[] crowns, Vector3 camera) =>
+        crowns.Length == 0 ? float.MaxValue : crowns.Min(c => Vector3.Distance(camera, c.Centre) - c.Radius);
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Driving_along_the_verge_past_a_tree_the_chase_camera_stays_out_of_its_crown(int fps)
+    {
+        using var host = TownPeer.Host(new MemoryNetwork(), seed: 3);
+        float dt = 1f / fps;
+        var input = host.Engine.GetSystem<InputSystem>()!;
+        var camera = host.Engine.Find("SceneCamera")!;
+        for (int i = 0; i < 5 * fps && host.Own is null; i++) host.Engine.RunFrame(dt);
+        var own = host.Own;
+        Assert.NotNull(own);
+        // The car can come before the first physics step has put the town's colliders in.
+        for (int i = 0; i < fps / 2; i++) host.Engine.RunFrame(dt);
+        var crowns = Crowns(host.Engine);
+        Assert.True(crowns.Length > 20, $"{crowns.Length} trees in the town");
+
+        // The verge tree by the north-east corner start, right behind the car and a little to the
+        // side of it, so the low line to the chase spot passes its trunk and goes into the crown.
+        var tree = new Vector3(81.12f, 0f, 111.66f);
+        var ahead = Vector3.Normalize(new Vector3(17f, 0f, -13.9f));
+        var side = Vector3.Cross(Axes.Up, ahead);
+        var car = own.Node;
+        car.Position = tree + ahead * 6.8f + side * 1.2f + Axes.Up * 0.6f;
+        car.Rotation = Rotations.Facing(ahead, Axes.Up);
+        own.Vehicle_Body!.Velocity = Vector3.Zero;
+        float closest = float.MaxValue;
+        input.SetAxisOverride(InputSystem.Vertical, 0.3f);
+        for (int i = 0; i < 3 * fps; i++)
+        {
+            host.Engine.RunFrame(dt);
+            float outside = OutOfCrowns(crowns, camera.Position);
+            closest = float.Min(closest, outside);
+            Assert.True(outside >= CameraClearance.Radius - 0.05f, $"frame {i}: the camera is {outside:F2} m from a crown at {camera.Position}, the car at {car.Position}");
+        }
+        Assert.True(closest < 1.5f, $"the camera came no nearer a crown than {closest:F2} m");
+        Assert.True(Vector3.Distance(car.Position, tree) > 8f, "the car drove on, under no crown it hit");
     }
 
     [Theory]
@@ -107,8 +158,11 @@ public class TownCameraClearanceTests
         var camera = host.Engine.Find("SceneCamera")!;
         float least = float.MaxValue, largestPlate = 0f, nearestPlate = float.MaxValue;
         int checkedFrames = 0;
+        var crowns = Crowns(host.Engine);
         void Check(string when)
         {
+            float outside = OutOfCrowns(crowns, camera.Position);
+            Assert.True(outside >= 0f, $"{when}: the camera is {-outside:F2} m inside a tree's crown at {camera.Position}");
             float room = world.Clearance(camera.Position, 2f);
             least = float.Min(least, room);
             checkedFrames++;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvex.Physics.Tests.Fixtures;
+using Korvex.Runtime.Maths;
+using Korvex.Runtime.Scene;
 
 namespace Korvex.Physics.Tests.Behaviour;
 
@@ -29,6 +31,26 @@ public sealed class SphereCastTests : IDisposable
         Assert.False(_scene.World.SphereCast(from, 0.5f, Vector3.UnitZ, 8f, null, out _));
         Assert.True(_scene.World.SphereCast(new Vector3(0f, 2f, 8.8f), 0.5f, -Vector3.UnitZ, 5f, null, out hit));
         Assert.Equal(0f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_sight_only_collider_pushes_nothing_and_is_seen_only_by_queries_that_ask_for_it()
+    {
+        // A crown-like slab over the ground with a box dropped through it.
+        _scene.AddStaticBox("Crown", new Vector3(0f, 3f, 0f), new Vector3(4f, 1f, 4f), layer: Layers.SightOnly);
+        var box = _scene.AddBox("Car", new Vector3(0f, 6f, 0f), new Vector3(1f, 1f, 1f));
+        _scene.RunSeconds(2f);
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+
+        var above = new Vector3(0f, 6f, 0f);
+        Assert.False(_scene.World.RayCast(above, -Axes.Up, 10f, out var hit) && hit.Node.Name == "Crown");
+        Assert.False(_scene.World.SphereCast(above, 0.4f, -Axes.Up, 2.5f, null, out _));
+        Assert.True(_scene.World.SphereCast(above, 0.4f, -Axes.Up, 2.5f, null, out hit, Layers.SightMask));
+        Assert.Equal("Crown", hit.Node.Name);
+        Assert.Equal(2.1f, hit.Distance, 2);
+        var inside = new Vector3(1f, 3f, 0f);
+        Assert.Equal(1f, _scene.World.Clearance(inside, 1f));
+        Assert.Equal(0f, _scene.World.Clearance(inside, 1f, layerMask: Layers.SightMask));
     }
 
     [Fact]

@@ -26,6 +26,9 @@ internal static class Props
         to.Transform = saved;
     }
 
+    /// <summary>A sphere holding the crown <see cref="Tree"/> draws at <paramref name="foot"/>.</summary>
+    public static (Vector3 Centre, float Radius) Crown(Vector3 foot, float scale) => (foot + Axes.Up * (3.2f * scale), 2f * scale);
+
     /// <summary>Where a lamp's lens hangs, from its foot, with its arm towards <paramref name="towards"/>.</summary>
     public static Vector3 LampHead(Vector3 foot, Vector2 towards)
     {

@@ -65,8 +65,15 @@ internal static class TownBuilder
         {
             var p = new Vector2(t[0], t[1]);
             var to = At(p, out float baseY);
-            Props.Tree(to, new Vector3(p.X, baseY, p.Y), 0.8f + 0.4f * Hash(p));
+            var foot = new Vector3(p.X, baseY, p.Y);
+            float scale = TreeScale(p);
+            Props.Tree(to, foot, scale);
             root.AddChild("Tree", new Vector3(p.X, baseY + 1.5f, p.Y)).Attach(new ColliderBox { Size = new Vector3(0.45f, 3f, 0.45f) });
+            // Cars drive under the crown; only the camera keeps out of it.
+            var (centre, radius) = Props.Crown(foot, scale);
+            var crown = root.AddChild("Crown", centre);
+            crown.Layer = Layers.SightOnly;
+            crown.Attach(new ColliderSphere { Radius = radius });
         }
         foreach (var l in town.Lamps)
         {
@@ -280,6 +287,9 @@ internal static class TownBuilder
         }
         return inside;
     }
+
+    /// <summary>How big the tree standing at <paramref name="p"/> is drawn (1 is the plain tree).</summary>
+    internal static float TreeScale(Vector2 p) => 0.8f + 0.4f * Hash(p);
 
     private static float Hash(Vector2 p) => float.Abs(float.Sin(p.X * 12.9898f + p.Y * 78.233f) * 43758.547f) % 1f;
 }
