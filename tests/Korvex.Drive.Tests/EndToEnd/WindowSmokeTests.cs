@@ -54,42 +54,11 @@ public class WindowSmokeTests
     [WindowFact]
     public void At_night_the_headlights_light_the_road_ahead()
     {
-        var dir = Directory.CreateTempSubdirectory("korvex-night-").FullName;
-        try
-        {
-            var script = Path.Combine(dir, "lights.txt");
-            File.WriteAllText(script, "30 down H\n31 up H\n");
-            double Road(bool lights)
-            {
-                var shot = Path.Combine(dir, lights ? "on.png" : "off.png");
-                string[] args = ["--scene", "Town", "--time-of-day", "night", "--frames", "90", "--screenshot", shot, "--settings", Path.Combine(dir, "settings.json")];
-                var (exit, _, err) = GameProcess.Run(Display.Wrapper, TimeSpan.FromSeconds(120), lights ? [.. args, "--input", script] : args);
-                Assert.True(exit == 0, $"exit {exit}: {err}");
-                var image = LoadImage(shot);
-                try
-                {
-                    // The road from the car's roof to some 30 m on, at 1280 x 720.
-                    double sum = 0;
-                    int n = 0;
-                    for (int y = 200; y < 258; y += 2)
-                        for (int x = 480; x < 800; x += 4, n++)
-                        {
-                            var c = GetImageColor(image, x, y);
-                            sum += 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
-                        }
-                    return sum / n;
-                }
-                finally
-                {
-                    UnloadImage(image);
-                }
-            }
-            double off = Road(lights: false), on = Road(lights: true);
-            Assert.True(on > off * 1.6 && on - off > 12, $"road ahead: {off:F1} with the headlights off, {on:F1} on");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var script = new TempFile("30 down H\n31 up H\n");
+        string[] night = ["--scene", "Town", "--time-of-day", "night", "--frames", "90"];
+        // The road from the car's roof to some 30 m on, at 1280 x 720.
+        double Road(string[] args) => Pictures.Take("night", args, image => Pictures.Luma(image, 480, 800, 200, 258));
+        double off = Road(night), on = Road([.. night, "--input", script.Path]);
+        Assert.True(on > off * 1.6 && on - off > 12, $"road ahead: {off:F1} with the headlights off, {on:F1} on");
     }
 }
